@@ -16,6 +16,9 @@ public sealed partial class Engine : IDisposable
     public BehaviourRegistry behaviours { get; }
     public LogStream log { get; }
 
+    /// <summary>The random source of this game; tests replace it with a seeded one.</summary>
+    public IRandomSource random { get; set; } = new SeededRandom();
+
     public Engine(LogStream? log = null)
     {
         this.log = log ?? new LogStream();

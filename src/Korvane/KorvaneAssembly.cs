@@ -1,1 +1,0 @@
-namespace Korvane; internal static class KorvaneAssembly { }
