@@ -15,6 +15,10 @@ public sealed partial class Engine : IDisposable
     public SceneManager scenes { get; }
     public BehaviourRegistry behaviours { get; }
     public LogStream log { get; }
+    public GameTime time { get; } = new();
+
+    /// <summary>Authored assets by address.</summary>
+    public AssetCatalog assets { get; } = new();
 
     /// <summary>The random source of this game; tests replace it with a seeded one.</summary>
     public IRandomSource random { get; set; } = new SeededRandom();
