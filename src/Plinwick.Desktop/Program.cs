@@ -1,10 +1,170 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Core;
+using Plinwick.Engine;
+using Raylib_cs;
+
 namespace Plinwick.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Plinwick");
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Plinwick: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return options.headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static GameApplication? StartGame(LaunchOptions options, IClock clock)
+    {
+        try
+        {
+            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock });
+            app.Start();
+            return app;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Plinwick: cannot use the data folder: " + e.Message);
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("Plinwick: cannot use the data folder: " + e.Message);
+            return null;
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var clock = new SystemClock();
+        using var app = StartGame(options, clock);
+        if (app == null) return 1;
+        var stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop);
+        app.Shutdown();
         return 0;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        // Without an X display the native window code crashes the process outright.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("Plinwick: no display found (DISPLAY is not set). Run it on an X11 desktop, or use --headless.");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Benchmarks measure the frame itself, so they run unthrottled.
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (options.benchFrames == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, "Plinwick");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Plinwick: the window could not be created.");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.benchFrames == null ? 60 : 0);
+
+        var clock = new SystemClock();
+        var app = StartGame(options, clock);
+        if (app == null)
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        using var desktop = new DesktopFrontEnd(app.engine);
+        var start = clock.now;
+        var frames = 0;
+        var benchUpdate = new List<double>();
+        var benchDraw = new List<double>();
+        var sw = new Stopwatch();
+        var wantScreenshot = options.screenshotPath;
+
+        while (!Raylib.WindowShouldClose() && !app.engine.quitRequested)
+        {
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UiScreen.size = screen;
+
+            sw.Restart();
+            desktop.FeedInput(screen);
+            app.engine.Tick();
+            var update = sw.Elapsed.TotalMilliseconds;
+
+            sw.Restart();
+            Raylib.BeginDrawing();
+            desktop.Draw(screen);
+            var last = (options.quitAfterSeconds is { } q && clock.now - start >= q)
+                || (options.benchFrames is { } n && frames + 1 >= n);
+            if (last && wantScreenshot != null)
+            {
+                DesktopFrontEnd.SaveScreenshot(wantScreenshot);
+                wantScreenshot = null;
+            }
+            Raylib.EndDrawing();
+            var draw = sw.Elapsed.TotalMilliseconds;
+
+            frames++;
+            if (options.benchFrames != null && frames > 10)
+            {
+                benchUpdate.Add(update);
+                benchDraw.Add(draw);
+            }
+            if (last) break;
+        }
+
+        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw);
+
+        app.Shutdown();
+        desktop.Dispose();
+        Raylib.CloseWindow();
+        app.Dispose();
+        return 0;
+    }
+
+    private static void PrintBench(List<double> update, List<double> draw)
+    {
+        if (update.Count == 0)
+        {
+            Console.WriteLine("bench: too few frames (the first 10 warm up)");
+            return;
+        }
+        var total = new List<double>(update.Count);
+        for (var i = 0; i < update.Count; i++) total.Add(update[i] + draw[i]);
+        Console.WriteLine($"bench: {update.Count} frames (after 10 warm-up)");
+        Console.WriteLine($"  update  median {Percentile(update, 0.5):F2} ms  p95 {Percentile(update, 0.95):F2} ms");
+        Console.WriteLine($"  draw    median {Percentile(draw, 0.5):F2} ms  p95 {Percentile(draw, 0.95):F2} ms");
+        Console.WriteLine($"  frame   median {Percentile(total, 0.5):F2} ms  p95 {Percentile(total, 0.95):F2} ms");
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var idx = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Plinwick.Engine;
+
+namespace Korvane.Core;
+
+/// <summary>
+/// The program's entry: blacks out the screen, freezes game time, and then step by step loads the
+/// core settings, shows the loading overlay, creates and loads the save store, sets up the utilities
+/// and hands the scene to the presenter controller.
+/// </summary>
+public sealed class GameEntry : GameBehaviour
+{
+    public const string FirstBootKey = "FirstBoot_SaveData";
+
+    /// <summary>What the host gives the boot: where records and settings live.</summary>
+    public static BootEnvironment? environment;
+
+    public CoreSettings? coreSettings;
+    public PresenterController? presenterController;
+    public bool isInitialized;
+    public LoadingCanvas? loadingCanvas;
+    public SaveData? saveData;
+    public RegularySaver? regularySaver;
+
+    private Scene? _startScene;
+
+    /// <summary>Called once by the host before the game's first frame.</summary>
+    public static GameEntry Initialize()
+    {
+        InitStatics();
+        return CreateInstance();
+    }
+
+    public static void InitStatics()
+    {
+        GameTask.UnobservedTaskException -= HandleUnobservedTaskException;
+        GameTask.UnobservedTaskException += HandleUnobservedTaskException;
+    }
+
+    public static void HandleUnobservedTaskException(Exception e) => Log.Error(e.ToString());
+
+    public static void OnFailedSave(Exception e) => Log.Error(e.Message);
+
+    public static GameEntry CreateInstance()
+    {
+        var go = new GameObject("PresenterController");
+        Engine.Current.scenes.DontDestroyOnLoad(go);
+        return go.AddComponent<GameEntry>();
+    }
+
+    protected override void Awake()
+    {
+        var engine = Engine.Current;
+        _startScene = engine.scenes.activeScene;
+        var blackOut = CreateBlackOutScene();
+        engine.scenes.SetActiveScene(blackOut);
+        engine.time.timeScale = 0f;
+        BootAsync(blackOut).Forget();
+    }
+
+    /// <summary>A scene with one opaque black overlay above everything.</summary>
+    public static Scene CreateBlackOutScene()
+    {
+        var scene = Engine.Current.scenes.CreateScene("BlackOutScene");
+        var canvasObject = GameObject.CreateIn(scene, "Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = 32767;
+        canvas.scaleMode = CanvasScaleMode.ConstantPhysicalSize;
+        var image = GameObject.CreateTemplate("Image");
+        image.transform.SetParent(canvasObject.transform, false);
+        var rect = image.AddComponent<UiRect>();
+        rect.sizeDelta = new Vector2(100000, 100000);
+        image.AddComponent<UiImage>().color = new Color(0, 0, 0, 1);
+        return scene;
+    }
+
+    private async Task BootAsync(Scene blackOut)
+    {
+        var engine = Engine.Current;
+        await engine.assets.InitializeAsync();
+        coreSettings = await engine.assets.LoadAsync<CoreSettings>(CoreSettings.Address)
+            ?? throw new InvalidOperationException($"The asset \"{CoreSettings.Address}\" could not be loaded.");
+
+        if (coreSettings.loadingCanvasPrefab != null)
+        {
+            var overlay = GameObject.Instantiate(coreSettings.loadingCanvasPrefab, transform);
+            loadingCanvas = overlay.GetComponent<LoadingCanvas>();
+        }
+        loadingCanvas?.SetProgressText("Scene Loading");
+
+        if (_startScene != null && _startScene.isLoaded) engine.scenes.SetActiveScene(_startScene);
+        engine.scenes.UnloadScene(blackOut);
+
+        saveData = await CreateSaveDataInstance(coreSettings);
+
+        loadingCanvas?.SetProgressText("Initializing CoreSettings");
+        var settingsInstance = new CoreSettingsInstance(coreSettings.utilityPresenters, saveData, new DefaultMasterDataContainer(coreSettings.masterDatas));
+
+        foreach (var utility in coreSettings.utilityPresenters)
+        {
+            loadingCanvas?.SetProgressText("Initializing utility \"" + utility.GetType().Name + "\"");
+            await utility.SetupAsync(settingsInstance);
+        }
+
+        loadingCanvas?.SetProgressText("Initializing Presenter Controller");
+        presenterController = gameObject.AddComponent<PresenterController>();
+        presenterController.Init(settingsInstance, loadingCanvas);
+        await presenterController.SetupAsync();
+
+        engine.time.timeScale = 1f;
+
+        loadingCanvas?.SetProgressText("Complete!");
+        await presenterController.FinishLoadingAsync();
+
+        if (loadingCanvas?.debugProgressText != null) loadingCanvas.debugProgressText.enabled = false;
+        isInitialized = true;
+    }
+
+    public async Task<SaveData> CreateSaveDataInstance(CoreSettings settings)
+    {
+        var env = environment ?? throw new InvalidOperationException("The boot has no environment.");
+        var store = env.CreateSaveData();
+        if (!env.settings.HasKey(FirstBootKey))
+        {
+            env.settings.SetInt(FirstBootKey, 1);
+            env.settings.Save();
+            store.ResetAll();
+        }
+        await store.LoadAllAsync();
+        store.onFailedSave += OnFailedSave;
+        regularySaver = gameObject.AddComponent<RegularySaver>();
+        regularySaver.saveData = store;
+        regularySaver.interval = settings.regularySaveInterval;
+        return store;
+    }
+}

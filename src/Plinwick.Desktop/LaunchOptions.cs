@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Plinwick.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public sealed record LaunchOptions
+{
+    public bool headless { get; init; }
+    public string? dataDir { get; init; }
+    public double? quitAfterSeconds { get; init; }
+    public string? screenshotPath { get; init; }
+    public int width { get; init; } = 540;
+    public int height { get; init; } = 960;
+    public int? benchFrames { get; init; }
+    public bool help { get; init; }
+
+    public const string Usage =
+        "Usage: Plinwick [options]\n" +
+        "  --headless             run without a window or sound (the game loop at 60 steps per second)\n" +
+        "  --data-dir DIR         keep saves, settings and the log in DIR\n" +
+        "  --quit-after SECONDS   quit cleanly after SECONDS of real time\n" +
+        "  --screenshot FILE      window mode: write a PNG of the last frame before quitting\n" +
+        "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --bench-frames N       window mode: render N frames, print frame times, quit\n" +
+        "  --help                 show this help";
+
+    /// <summary>Parses the arguments; on a bad one, <paramref name="error"/> says which, in one line.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { help = true };
+                    break;
+                case "--headless":
+                    o = o with { headless = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { dataDir = v };
+                    break;
+                }
+                case "--quit-after":
+                {
+                    var v = Value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                    {
+                        error = $"--quit-after needs a number of seconds (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { quitAfterSeconds = s };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    o = o with { screenshotPath = v };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out var w, out var h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT between 160x160 and 7680x7680 (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { width = w, height = h };
+                    break;
+                }
+                case "--bench-frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--bench-frames needs a positive whole number (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { benchFrames = n };
+                    break;
+                }
+                default:
+                    error = $"unknown option {a}";
+                    return null;
+            }
+        }
+        if (o.headless && o.screenshotPath != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.headless && o.benchFrames != null) { error = "--bench-frames needs a window: drop --headless"; return null; }
+        return o;
+    }
+
+    private static string Describe(string? v) => v == null ? "nothing" : $"\"{v}\"";
+
+    private static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        if (v == null) return false;
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 160 and <= 7680 && h is >= 160 and <= 7680;
+    }
+}
