@@ -1,0 +1,47 @@
+using System.Text;
+
+namespace Plinwick.Engine;
+
+/// <summary>
+/// The few file operations the game needs, so that saving and settings can run against the
+/// disk in the game and against memory (with simulated faults) in tests.
+/// Text is UTF-8 without a byte-order mark.
+/// </summary>
+public interface IFileSystem
+{
+    bool FileExists(string path);
+    bool DirectoryExists(string path);
+
+    /// <summary>Creates the folder and its parents; an existing folder is no error.</summary>
+    void CreateDirectory(string path);
+
+    byte[] ReadAllBytes(string path);
+
+    /// <summary>Creates or truncates the file, writes the bytes and flushes them to storage before returning.</summary>
+    void WriteAllBytes(string path, byte[] bytes);
+
+    /// <summary>Deletes the file; a missing file is no error.</summary>
+    void DeleteFile(string path);
+
+    /// <summary>Renames a file; with <paramref name="overwrite"/> an existing target is replaced in one step.</summary>
+    void MoveFile(string source, string destination, bool overwrite);
+
+    /// <summary>Creates or truncates the file and opens it for writing.</summary>
+    Stream OpenWrite(string path);
+}
+
+public static class FileSystemExtensions
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static string ReadAllText(this IFileSystem fileSystem, string path) => DecodeUtf8(fileSystem.ReadAllBytes(path));
+
+    public static void WriteAllText(this IFileSystem fileSystem, string path, string text) => fileSystem.WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+
+    /// <summary>UTF-8 text of the bytes; a leading byte-order mark is dropped, invalid bytes become U+FFFD.</summary>
+    public static string DecodeUtf8(byte[] bytes)
+    {
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Utf8NoBom.GetString(bytes, start, bytes.Length - start);
+    }
+}

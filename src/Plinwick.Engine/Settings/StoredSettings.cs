@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Plinwick.Engine;
+
+/// <summary>
+/// Key-value settings kept in "settings.json" in the data folder. Values live in memory;
+/// <see cref="Save"/> writes them at once, through a temporary file renamed over the old one so
+/// that a crash leaves either the old or the new file, never half of one. A damaged file gives
+/// defaults (with one warning) and is replaced at the next save; a folder that cannot be
+/// written gives an error line and the game goes on with the values in memory.
+/// A key holds one value of one kind: reading it as another kind gives the default.
+/// </summary>
+public sealed class StoredSettings
+{
+    public const string FileName = "settings.json";
+    private const string TempSuffix = ".tmp";
+
+    private readonly object _gate = new();
+    private readonly object _saveGate = new();
+    private readonly IFileSystem _fileSystem;
+    private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
+
+    public string filePath { get; }
+
+    /// <summary>Reads the settings file of <paramref name="dataPath"/> (missing or damaged: no values).</summary>
+    public StoredSettings(IFileSystem fileSystem, string dataPath)
+    {
+        _fileSystem = fileSystem;
+        filePath = Path.Combine(dataPath, FileName);
+        Load();
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        lock (_gate)
+        {
+            RemoveUnlocked(key);
+            _ints[key] = value;
+        }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        lock (_gate)
+        {
+            RemoveUnlocked(key);
+            _floats[key] = value;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            RemoveUnlocked(key);
+            _strings[key] = value;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate) RemoveUnlocked(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+        }
+    }
+
+    /// <summary>Writes every value to the file now. False (and one error line) when the file cannot be written.</summary>
+    public bool Save()
+    {
+        byte[] bytes;
+        lock (_gate) bytes = Encode();
+        var temp = filePath + TempSuffix;
+        lock (_saveGate)
+        {
+            try
+            {
+                _fileSystem.WriteAllBytes(temp, bytes);
+                _fileSystem.MoveFile(temp, filePath, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Error($"Stored settings could not be saved to [{filePath}]: {e.Message}");
+                try { _fileSystem.DeleteFile(temp); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // The folder refuses everything; the error above says so.
+                }
+                return false;
+            }
+        }
+    }
+
+    private void RemoveUnlocked(string key)
+    {
+        _ints.Remove(key);
+        _floats.Remove(key);
+        _strings.Remove(key);
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!_fileSystem.FileExists(filePath)) return;
+            bytes = _fileSystem.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Stored settings file [{filePath}] could not be read, using defaults: {e.Message}");
+            return;
+        }
+        try
+        {
+            Decode(bytes);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            DeleteAll();
+            Log.Warning($"Stored settings file [{filePath}] is damaged, using defaults: {e.Message}");
+        }
+    }
+
+    // {"ints":{"key":1},"floats":{"key":0.5},"strings":{"key":"text"}}, keys in ordinal order.
+    private byte[] Encode()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var (k, v) in _floats)
+            {
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var (k, v) in _strings) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void Decode(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+        var ints = new List<(string, int)>();
+        var floats = new List<(string, float)>();
+        var strings = new List<(string, string)>();
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case "ints":
+                        ints.Add((p.Name, p.Value.GetInt32()));
+                        break;
+                    case "floats":
+                        floats.Add((p.Name, p.Value.ValueKind == JsonValueKind.String
+                            ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                            : p.Value.GetSingle()));
+                        break;
+                    case "strings":
+                        strings.Add((p.Name, p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is null")));
+                        break;
+                }
+            }
+        }
+        lock (_gate)
+        {
+            foreach (var (k, v) in ints) _ints[k] = v;
+            foreach (var (k, v) in floats) _floats[k] = v;
+            foreach (var (k, v) in strings) _strings[k] = v;
+        }
+    }
+}
