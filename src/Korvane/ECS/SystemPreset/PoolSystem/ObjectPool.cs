@@ -1,0 +1,55 @@
+namespace Korvane.ECS;
+
+/// <summary>
+/// A stack of inactive objects with callbacks for creating, taking and giving back. Past
+/// <see cref="maxSize"/> kept objects a released one is let go. Releasing an object that is already
+/// in the pool is not detected.
+/// </summary>
+public sealed class ObjectPool<T> where T : class
+{
+    private readonly Stack<T> _stack;
+    private readonly Func<T> _create;
+    private readonly Action<T>? _onGet;
+    private readonly Action<T>? _onRelease;
+
+    public readonly int maxSize;
+
+    public ObjectPool(Func<T> create, Action<T>? onGet = null, Action<T>? onRelease = null, int defaultCapacity = 10, int maxSize = 1000)
+    {
+        _create = create;
+        _onGet = onGet;
+        _onRelease = onRelease;
+        this.maxSize = maxSize;
+        _stack = new Stack<T>(defaultCapacity);
+    }
+
+    /// <summary>Objects waiting in the pool.</summary>
+    public int CountInactive => _stack.Count;
+
+    /// <summary>Objects made by the pool so far.</summary>
+    public int CountAll { get; private set; }
+
+    /// <summary>The most recently released object, or a new one.</summary>
+    public T Get()
+    {
+        T item;
+        if (_stack.Count > 0)
+        {
+            item = _stack.Pop();
+        }
+        else
+        {
+            item = _create();
+            CountAll++;
+        }
+        _onGet?.Invoke(item);
+        return item;
+    }
+
+    /// <summary>Runs the release step, then keeps the object unless the pool is full.</summary>
+    public void Release(T item)
+    {
+        _onRelease?.Invoke(item);
+        if (_stack.Count < maxSize) _stack.Push(item);
+    }
+}

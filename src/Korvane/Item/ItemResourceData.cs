@@ -1,0 +1,62 @@
+using Plinwick.Engine;
+
+namespace Korvane.ECS;
+
+/// <summary>Item templates and icons of the resource catalogue.</summary>
+public sealed partial class ResourcesData
+{
+    public EntityComponent? GrassItemPrefab;
+    public EntityComponent? StrawItemPrefab;
+    public EntityComponent? WoolItemPrefab;
+    public EntityComponent? GoldenWoolPrefab;
+    public EntityComponent? YarnPrefab;
+    public EntityComponent? GoldenYarnPrefab;
+    public EntityComponent? ProductionPrefab;
+    public EntityComponent? MoneyPrefab;
+
+    public Sprite? GrassItemSprite;
+    public Sprite? StrawItemSprite;
+    public Sprite? WoolItemSprite;
+    public Sprite? GoldenWoolItemSprite;
+    public Sprite? YarnItemSprite;
+    public Sprite? GoldenYarnItemSprite;
+    public Sprite? MoneyItemSprite;
+
+    /// <summary>One icon per product.</summary>
+    public List<Sprite> ProductionItemSprite = new();
+
+    /// <summary>The template of a single item kind; none for <see cref="ItemType.None"/> and for sets of kinds.</summary>
+    public EntityComponent? GetItemPrefab(ItemType type) => type switch
+    {
+        ItemType.Grass => GrassItemPrefab,
+        ItemType.Straw => StrawItemPrefab,
+        ItemType.Wool => WoolItemPrefab,
+        ItemType.GoldenWool => GoldenWoolPrefab,
+        ItemType.Yarn => YarnPrefab,
+        ItemType.GoldenYarn => GoldenYarnPrefab,
+        ItemType.Production => ProductionPrefab,
+        ItemType.Money => MoneyPrefab,
+        _ => null,
+    };
+
+    /// <summary>The icon of an item kind; <paramref name="index"/> picks the product and is used for Production only.</summary>
+    public Sprite? GetItemSpriteByType(ItemType itemType, int index)
+    {
+        switch (itemType)
+        {
+            case ItemType.Grass: return GrassItemSprite;
+            case ItemType.Straw: return StrawItemSprite;
+            case ItemType.Wool: return WoolItemSprite;
+            case ItemType.GoldenWool: return GoldenWoolItemSprite;
+            case ItemType.Yarn: return YarnItemSprite;
+            case ItemType.GoldenYarn: return GoldenYarnItemSprite;
+            case ItemType.Money: return MoneyItemSprite;
+            case ItemType.Production:
+                if ((uint)index < (uint)ProductionItemSprite.Count) return ProductionItemSprite[index];
+                Log.Warning($"There is no product icon {index}; {ProductionItemSprite.Count} are authored.");
+                return null;
+            default:
+                return null;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using Korvane.ECS;
+
+namespace Korvane;
+
+/// <summary>Summoners.</summary>
+public sealed class SummonGroup : ComponentGroup<SummonGroup, SummonComponent>
+{
+}

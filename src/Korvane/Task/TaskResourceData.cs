@@ -1,0 +1,7 @@
+namespace Korvane.ECS;
+
+/// <summary>Task entries of the resource catalogue.</summary>
+public sealed partial class ResourcesData
+{
+    public EntityComponent? TaskGuideArrowPrefab;
+}
