@@ -3,8 +3,8 @@ using R3;
 namespace Korvane;
 
 /// <summary>
-/// One wish of a shopping list: the accepted item kinds, a weight for random choice, and how many more
-/// items the buyer takes (−1: without limit).
+/// One wish of a buyer: which item kinds it takes, its weight in the draw of a consumer's extra
+/// wish, and how many more items it takes (-1: without limit).
 /// </summary>
 public sealed class BuyItem
 {
