@@ -130,8 +130,7 @@ public sealed class GameEntry : GameBehaviour
         await store.LoadAllAsync();
         store.onFailedSave += OnFailedSave;
         regularySaver = gameObject.AddComponent<RegularySaver>();
-        regularySaver.saveData = store;
-        regularySaver.interval = settings.regularySaveInterval;
+        regularySaver.Init(store, settings.regularySaveInterval);
         return store;
     }
 }

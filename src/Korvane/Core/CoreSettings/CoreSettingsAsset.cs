@@ -1,0 +1,29 @@
+using Plinwick.Engine;
+
+namespace Korvane.Core;
+
+/// <summary>The authored core settings of the game: its utilities, tuning tables and loading overlay.</summary>
+public static class CoreSettingsAsset
+{
+    public static CoreSettings Create(string assetsDir, float? saveInterval = null)
+    {
+        var settings = new CoreSettings
+        {
+            loadingCanvasPrefab = LoadingCanvas.CreateTemplate(),
+            defaultMasterDatas = MasterDataFiles.LoadAll(assetsDir),
+            utilityPresenters = new List<IUtilityPresenter>
+            {
+                new HapticsUtility(),
+                new PlayTimeRecordUtility(),
+                new Korvane.ECS.LoginInfoRecordUtility(),
+                new PlayerSaveDataUtility(),
+                new AbsorbSaveDataUtility(),
+                new AnimalSaveDataUtility(),
+                new SummonItemSaveDataUtility(),
+                new PaymentAreaSaveDataUtility(),
+            },
+        };
+        if (saveInterval is { } s) settings.regularySaveInterval = s;
+        return settings;
+    }
+}

@@ -1,0 +1,103 @@
+using Plinwick.Engine;
+
+namespace Korvane.Core;
+
+public sealed class GameApplicationOptions
+{
+    /// <summary>The --data-dir folder; none for the usual per-user folder.</summary>
+    public string? dataDir;
+    public IClock? clock;
+    /// <summary>Files of the data folder; the real disk when none.</summary>
+    public IFileSystem? fileSystem;
+    /// <summary>Where the shipped data files are; next to the executable when none.</summary>
+    public string? assetsDir;
+    /// <summary>Overrides the periodic save interval of the core settings (tests).</summary>
+    public float? saveInterval;
+    /// <summary>Write the log to standard output and error too.</summary>
+    public bool logToConsole = true;
+    public IRandomSource? random;
+}
+
+/// <summary>
+/// One run of the game without its window: the engine, the data folder, the stored settings, the
+/// log, the authored assets and the boot. The desktop front end and the tests both start it.
+/// </summary>
+public sealed class GameApplication : IDisposable
+{
+    public const string StartSceneName = "Farm";
+
+    private LogFileSink? _logFile;
+
+    public Engine engine { get; }
+    public string dataPath { get; }
+    public StoredSettings settings { get; }
+    public IFileSystem fileSystem { get; }
+    public GameEntry? entry { get; private set; }
+
+    private GameApplication(Engine engine, string dataPath, StoredSettings settings, IFileSystem fileSystem)
+    {
+        this.engine = engine;
+        this.dataPath = dataPath;
+        this.settings = settings;
+        this.fileSystem = fileSystem;
+    }
+
+    public static GameApplication Create(GameApplicationOptions options)
+    {
+        var fs = options.fileSystem ?? RealFileSystem.Instance;
+        var engine = options.clock == null ? new Engine() : new Engine(options.clock);
+        if (options.random != null) engine.random = options.random;
+        if (options.logToConsole) engine.log.AttachConsole();
+
+        var dataPath = DataFolder.Resolve(options.dataDir, fs, Environment.GetEnvironmentVariable);
+        engine.dataPath = dataPath;
+        var settings = new StoredSettings(fs, dataPath);
+        engine.storedSettings = settings;
+
+        var app = new GameApplication(engine, dataPath, settings, fs);
+        app._logFile = LogFileSink.Attach(engine.log, fs, dataPath);
+
+        var assetsDir = options.assetsDir ?? MasterDataFiles.DefaultAssetsDirectory;
+        engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
+        GameScenes.Register(engine.scenes);
+        GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
+        return app;
+    }
+
+    /// <summary>Loads the start scene and starts the boot; it runs on over the next frames.</summary>
+    public void Start()
+    {
+        engine.MakeCurrent();
+        engine.scenes.LoadScene(StartSceneName);
+        entry = GameEntry.Initialize();
+    }
+
+    /// <summary>
+    /// A clean quit: the engine tells everything it is quitting (the saver starts its last pass),
+    /// then frames keep running until that pass is written or the time is up.
+    /// </summary>
+    public void Shutdown(double timeoutSeconds = 5)
+    {
+        engine.MakeCurrent();
+        var saver = entry?.regularySaver;
+        var quitSave = saver?.SaveOnQuitAsync();
+        if (!engine.quitRequested) engine.Quit();
+        if (quitSave != null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            while (!quitSave.IsCompleted && DateTime.UtcNow < deadline)
+            {
+                engine.Step(1f / 60f);
+                Thread.Sleep(1);
+            }
+            if (!quitSave.IsCompleted) Log.Warning("The last save did not finish in time; the previous save is kept.");
+        }
+        settings.Save();
+    }
+
+    public void Dispose()
+    {
+        _logFile?.Dispose();
+        engine.Dispose();
+    }
+}

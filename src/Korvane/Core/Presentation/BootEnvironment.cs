@@ -1,0 +1,20 @@
+using Plinwick.Engine;
+
+namespace Korvane.Core;
+
+/// <summary>Where the boot keeps records and settings: handed over by the host, so tests can use a memory folder.</summary>
+public sealed class BootEnvironment
+{
+    public IFileSystem fileSystem;
+    public string dataPath;
+    public StoredSettings settings;
+
+    public BootEnvironment(IFileSystem fileSystem, string dataPath, StoredSettings settings)
+    {
+        this.fileSystem = fileSystem;
+        this.dataPath = dataPath;
+        this.settings = settings;
+    }
+
+    public SaveData CreateSaveData() => new(fileSystem, dataPath, settings);
+}
