@@ -308,4 +308,39 @@ public sealed class RegularySaverTests : IDisposable
         Assert.Equal(3, _f.store.BackupIndex);
         Assert.Contains("\"goldAmount\":20,", _f.fs.GetText(StoreFixture.PathOf<PlinwickSaveData>(2)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_pass_on_the_real_disk_reads_back_after_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinwick-save-");
+        try
+        {
+            var fs = RealFileSystem.Instance;
+            var store = new SaveStore(fs, dir.FullName, new StoredSettings(fs, dir.FullName));
+            store.GetSaveData<PlinwickSaveData>()!.goldAmount = 321;
+            var saver = new RegularySaver();
+            saver.Init(store, 5f);
+            LoopContext.Run(async _ =>
+            {
+                saver.ForceSave();
+                saver.Tick(0f);
+                await saver.runningPass!;
+            });
+
+            Assert.Equal(
+                new[] { "savedata_0_LoginInfoSaveData.dat", "savedata_0_PlayTimeSaveData.dat", "savedata_0_PlinwickSaveData.dat", "settings.json" },
+                dir.GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
+            var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, "savedata_0_PlayTimeSaveData.dat"));
+            Assert.Equal("{\"playTime\":0}"u8.ToArray(), bytes);
+
+            var again = new SaveStore(fs, dir.FullName, new StoredSettings(fs, dir.FullName));
+            LoopContext.Run(_ => again.LoadAllAsync());
+            Assert.Equal(321, again.GetSaveData<PlinwickSaveData>()!.goldAmount);
+            Assert.Equal(1, again.BackupIndex);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
