@@ -202,3 +202,38 @@ public sealed class GameTaskTests
         Assert.Equal("Farm", (await load).name);
     }
 }
+
+public sealed class GameTaskContextTests
+{
+    [Fact]
+    public void Nested_awaits_started_between_frames_resume_in_the_same_frame_on_the_loop()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        async Task Inner()
+        {
+            await GameTask.Delay(50);
+            log.Add("inner " + engine.time.frameCount);
+        }
+        async Task Outer()
+        {
+            await Inner();
+            log.Add("outer " + engine.time.frameCount + " " + engine.phase);
+            await Task.Yield(); // plain yields post to the loop context and resume next frame
+            log.Add("yielded " + engine.time.frameCount + " " + engine.phase);
+        }
+        var t = Outer();
+        engine.RunUntil(() => t.IsCompleted);
+        Assert.Equal(new[] { "inner 2", "outer 2 Update", "yielded 3 PostedWork" }, log);
+    }
+
+    [Fact]
+    public async Task An_awaiting_test_that_stops_stepping_is_not_left_hanging()
+    {
+        using var engine = new Engine();
+        engine.Step();
+        // Resumes through the loop context; with nobody stepping, the idle flush hands it to the pool.
+        await Task.Delay(10);
+        Assert.False(engine.isStepping);
+    }
+}
