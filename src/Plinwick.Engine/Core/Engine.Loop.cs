@@ -280,6 +280,12 @@ public sealed partial class Engine
 
     private Task Enqueue(LoopQueue queue, LoopPromise promise, CancellationToken ct)
     {
+        if (!mainContext.isLoopThread)
+        {
+            // The queues belong to the loop thread; a thread that made this engine current between frames takes it over.
+            if (_stepping) throw new InvalidOperationException("Awaitables of the frame loop must be made on the loop thread.");
+            mainContext.SetLoopThread(Environment.CurrentManagedThreadId);
+        }
         InstallLoopContext();
         promise.WatchCancellation(ct);
         queue.Add(promise);

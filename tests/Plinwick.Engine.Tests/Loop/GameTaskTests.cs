@@ -237,3 +237,36 @@ public sealed class GameTaskContextTests
         Assert.False(engine.isStepping);
     }
 }
+
+/// <summary>The engine made in the test class constructor, as many test classes do.</summary>
+public sealed class EngineFromConstructorTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void Game_code_started_in_the_test_body_resumes_on_the_loop_frame_by_frame()
+    {
+        _engine.MakeCurrent();
+        var frames = new List<int>();
+        var threads = new HashSet<int>();
+        async Task Walk()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await Step();
+                frames.Add(_engine.time.frameCount);
+                threads.Add(Environment.CurrentManagedThreadId);
+            }
+        }
+        async Task Step() => await GameTask.Delay(100);
+        var t = Walk();
+        _engine.RunUntil(() => t.IsCompleted, maxFrames: 100);
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(threads));
+        // Each nested await resumes within a frame or two of its delay, never on another thread or much later.
+        Assert.Equal(3, frames.Count);
+        Assert.InRange(frames[0], 5, 6);
+        Assert.InRange(frames[2] - frames[0], 12, 14);
+    }
+}
