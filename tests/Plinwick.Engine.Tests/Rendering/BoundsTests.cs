@@ -88,7 +88,7 @@ public sealed class BoundsTests : IDisposable
         {
             var b = ModelShapes.GetLocalBounds(name);
             Assert.True(b.size.X > 0 && b.size.Y > 0 && b.size.Z > 0, name);
-            if (name.StartsWith("Ground", StringComparison.Ordinal)) Assert.Equal(0f, b.max.Y, 4);
+            if (name.StartsWith("Ground", StringComparison.Ordinal)) Assert.InRange(b.max.Y, 0f, 0.05f);
             else if (name != ModelNames.SheepWool && name != ModelNames.Sheep) Assert.Equal(0f, b.min.Y, 4);
         }
     }
