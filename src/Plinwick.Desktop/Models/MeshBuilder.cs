@@ -13,11 +13,15 @@ internal sealed class MeshBuilder
     private readonly List<Vector3> _pos = new();
     private readonly List<Vector3> _nrm = new();
     private readonly List<Color> _col = new();
+    private readonly List<int> _jnt = new();
     private readonly Stack<Matrix4x4> _stack = new();
     private Matrix4x4 _m = Matrix4x4.Identity;
     private uint _seed = 12345;
 
     public int vertexCount => _pos.Count;
+
+    /// <summary>The movable part that new triangles belong to (a <see cref="Joint"/> index, carried in the first texture coordinate).</summary>
+    public int joint;
 
     /// <summary>Random brightness change per face (0..1), for a hand-made low-poly look.</summary>
     public float faceJitter;
@@ -109,6 +113,7 @@ internal sealed class MeshBuilder
         _pos.Add(p);
         _nrm.Add(n);
         _col.Add(c);
+        _jnt.Add(joint);
     }
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color col)
@@ -327,30 +332,65 @@ internal sealed class MeshBuilder
 
     public static Color Hex(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
 
-    /// <summary>Uploads what was collected as one mesh and clears the builder; an empty builder gives no mesh.</summary>
+    /// <summary>
+    /// Uploads what was collected as one indexed mesh and clears the builder; an empty builder gives
+    /// no mesh. Equal corners (smooth spheres, the two halves of a quad) are shared, which the
+    /// software rasteriser rewards: it shades each distinct vertex once.
+    /// </summary>
     public unsafe Mesh? Build()
     {
         if (_pos.Count == 0) return null;
-        if (_pos.Count > 65535) throw new InvalidOperationException("A model part has too many vertices for 16-bit indices.");
-        var mesh = new Mesh(_pos.Count, _pos.Count / 3);
+        var map = new Dictionary<(Vector3, Vector3, Color, int), int>(_pos.Count);
+        var uniqueJnt = new List<int>(_pos.Count);
+        var uniquePos = new List<Vector3>(_pos.Count);
+        var uniqueNrm = new List<Vector3>(_pos.Count);
+        var uniqueCol = new List<Color>(_pos.Count);
+        var indices = new int[_pos.Count];
+        for (var i = 0; i < _pos.Count; i++)
+        {
+            var key = (Quantize(_pos[i]), Quantize(_nrm[i]), _col[i], _jnt[i]);
+            if (!map.TryGetValue(key, out var idx))
+            {
+                idx = uniquePos.Count;
+                map[key] = idx;
+                uniquePos.Add(_pos[i]);
+                uniqueNrm.Add(_nrm[i]);
+                uniqueCol.Add(_col[i]);
+                uniqueJnt.Add(_jnt[i]);
+            }
+            indices[i] = idx;
+        }
+        if (uniquePos.Count > 65535) throw new InvalidOperationException("A model part has too many vertices for 16-bit indices.");
+        var mesh = new Mesh(uniquePos.Count, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocIndices();
+        mesh.AllocTexCoords();
+        var tc = mesh.TexCoordsAs<Vector2>();
         var v = mesh.VerticesAs<Vector3>();
         var n = mesh.NormalsAs<Vector3>();
         var c = mesh.ColorsAs<Color>();
-        for (var i = 0; i < _pos.Count; i++)
+        var ix = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < uniquePos.Count; i++)
         {
-            v[i] = _pos[i];
-            n[i] = _nrm[i];
-            c[i] = _col[i];
+            v[i] = uniquePos[i];
+            n[i] = uniqueNrm[i];
+            c[i] = uniqueCol[i];
+            tc[i] = new Vector2(uniqueJnt[i], 0);
         }
+        for (var i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref mesh, false);
         _pos.Clear();
         _nrm.Clear();
         _col.Clear();
+        _jnt.Clear();
+        joint = 0;
         return mesh;
     }
+
+    private static Vector3 Quantize(Vector3 v) =>
+        new(MathF.Round(v.X * 10000f) / 10000f, MathF.Round(v.Y * 10000f) / 10000f, MathF.Round(v.Z * 10000f) / 10000f);
 
     /// <summary>The box around what has been collected so far (model space).</summary>
     public (Vector3 min, Vector3 max) Extent()

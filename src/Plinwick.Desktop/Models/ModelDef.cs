@@ -19,22 +19,30 @@ internal enum Joint
     Spin,
 }
 
-internal struct ModelPart
-{
-    public Mesh mesh;
-    public Joint joint;
-}
-
-/// <summary>A model built in code: meshes per joint, and where the joints turn.</summary>
+/// <summary>
+/// A model built in code: one mesh whose vertices name their joint, and where the joints turn.
+/// The shader moves each vertex by its joint's matrix, so a posed character is still one draw.
+/// </summary>
 internal sealed class ModelDef
 {
+    public const int JointCount = 10;
+
     public readonly string name;
-    public ModelPart[] parts = Array.Empty<ModelPart>();
+    public Mesh mesh;
+    /// <summary>True when some vertices hang on joints other than the root.</summary>
+    public bool jointed;
     public readonly Vector3[] pivots = new Vector3[Enum.GetValues<Joint>().Length];
     /// <summary>Axis of the spinning part (wheels, rollers) in model space.</summary>
     public Vector3 spinAxis = Vector3.UnitZ;
 
     public ModelDef(string name) => this.name = name;
+
+    /// <summary>Fills every joint's matrix for a pose (row vectors); the root stays the identity.</summary>
+    public void JointMatrices(in CharacterPose pose, Span<Matrix4x4> into)
+    {
+        into[0] = Matrix4x4.Identity;
+        for (var j = 1; j < JointCount && j < into.Length; j++) into[j] = JointMatrix((Joint)j, pose);
+    }
 
     /// <summary>
     /// The model-space matrix of a joint for a pose (row vectors). Body and head carry the upper

@@ -51,10 +51,11 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
         Add(ModelNames.FenceSegment, Static(ModelNames.FenceSegment, FenceSegment));
         Add(ModelNames.FencePost, Static(ModelNames.FencePost, FencePost));
-        Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f)));
+        Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f, 16)));
         Add(ModelNames.GroundPasture, Static(ModelNames.GroundPasture, () => Ground(PastureTop, Soil, 0.03f, ModelShapes.GetLocalBounds(ModelNames.GroundPasture).max.Y)));
         Add(ModelNames.GroundPath, Static(ModelNames.GroundPath, () => Ground(PathTop, Darker(PathTop, 0.7f), 0.03f, ModelShapes.GetLocalBounds(ModelNames.GroundPath).max.Y)));
         Add(ModelNames.GroundSand, Static(ModelNames.GroundSand, () => Ground(SandTop, Darker(SandTop, 0.75f), 0.025f, ModelShapes.GetLocalBounds(ModelNames.GroundSand).max.Y)));
+        Add(ModelNames.GroundField, Static(ModelNames.GroundField, Field));
         Add(ModelNames.FeedBox, Static(ModelNames.FeedBox, FeedBox));
         Add(ModelNames.WoolToYarnMachine, WoolToYarn());
         Add(ModelNames.YarnToProductMachine, Loom());
@@ -96,23 +97,20 @@ internal sealed class ModelLibrary : IDisposable
     {
         draw();
         var def = new ModelDef(name);
-        var mesh = _b.Build();
-        def.parts = mesh.HasValue ? new[] { new ModelPart { mesh = mesh.Value, joint = Joint.Root } } : Array.Empty<ModelPart>();
+        def.mesh = _b.Build() ?? throw new InvalidOperationException($"Model {name} has no faces.");
         return def;
     }
 
-    /// <summary>Builds one part per joint that <paramref name="draw"/> fills.</summary>
+    /// <summary>Builds one mesh whose triangles carry the joint that <paramref name="draw"/> was filling.</summary>
     private ModelDef Jointed(string name, Action<Joint> draw)
     {
-        var def = new ModelDef(name);
-        var parts = new List<ModelPart>();
+        var def = new ModelDef(name) { jointed = true };
         foreach (var j in Enum.GetValues<Joint>())
         {
+            _b.joint = (int)j;
             draw(j);
-            var mesh = _b.Build();
-            if (mesh.HasValue) parts.Add(new ModelPart { mesh = mesh.Value, joint = j });
         }
-        def.parts = parts.ToArray();
+        def.mesh = _b.Build() ?? throw new InvalidOperationException($"Model {name} has no faces.");
         return def;
     }
 
@@ -145,18 +143,18 @@ internal sealed class ModelLibrary : IDisposable
                     _b.Box(new Vector3(0, 0.63f, -0.42f), new Vector3(0.5f, 0.05f, 0.34f), Wood, WoodLight);
                     break;
                 case Joint.Head:
-                    _b.Sphere(new Vector3(0, 1.34f, 0), new Vector3(0.27f, 0.26f, 0.26f), 12, 8, Skin);
-                    _b.Sphere(new Vector3(0, 1.31f, 0.25f), 0.055f, 8, 5, Hex(0xF0A987));
-                    _b.Sphere(new Vector3(-0.1f, 1.38f, 0.225f), 0.035f, 6, 4, Dark);
-                    _b.Sphere(new Vector3(0.1f, 1.38f, 0.225f), 0.035f, 6, 4, Dark);
-                    _b.Sphere(new Vector3(-0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 6, 4, Hex(0xF59C8C));
-                    _b.Sphere(new Vector3(0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 6, 4, Hex(0xF59C8C));
-                    _b.Sphere(new Vector3(-0.27f, 1.33f, 0), new Vector3(0.05f, 0.07f, 0.05f), 6, 4, Skin);
-                    _b.Sphere(new Vector3(0.27f, 1.33f, 0), new Vector3(0.05f, 0.07f, 0.05f), 6, 4, Skin);
+                    _b.Sphere(new Vector3(0, 1.34f, 0), new Vector3(0.27f, 0.26f, 0.26f), 10, 7, Skin);
+                    _b.Sphere(new Vector3(0, 1.31f, 0.25f), 0.055f, 5, 3, Hex(0xF0A987));
+                    _b.Sphere(new Vector3(-0.1f, 1.38f, 0.225f), 0.035f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(0.1f, 1.38f, 0.225f), 0.035f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(-0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
+                    _b.Sphere(new Vector3(0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
+                    _b.Sphere(new Vector3(-0.27f, 1.33f, 0), new Vector3(0.05f, 0.07f, 0.05f), 5, 3, Skin);
+                    _b.Sphere(new Vector3(0.27f, 1.33f, 0), new Vector3(0.05f, 0.07f, 0.05f), 5, 3, Skin);
                     // Straw hat.
-                    _b.Cylinder(new Vector3(0, 1.5f, 0), 0.45f, 0.42f, 0.04f, 14, hat, Lighter(hat, 0.2f));
-                    _b.Cylinder(new Vector3(0, 1.53f, 0), 0.25f, 0.22f, 0.2f, 12, hat, Lighter(hat, 0.2f));
-                    _b.Cylinder(new Vector3(0, 1.535f, 0), 0.255f, 0.25f, 0.06f, 12, band, band);
+                    _b.Cylinder(new Vector3(0, 1.5f, 0), 0.45f, 0.42f, 0.04f, 12, hat, Lighter(hat, 0.2f));
+                    _b.Cylinder(new Vector3(0, 1.53f, 0), 0.25f, 0.22f, 0.2f, 10, hat, Lighter(hat, 0.2f));
+                    _b.Cylinder(new Vector3(0, 1.535f, 0), 0.255f, 0.25f, 0.06f, 10, band, band, caps: false);
                     break;
                 case Joint.ArmL:
                     Arm(-0.34f, shirt);
@@ -197,26 +195,26 @@ internal sealed class ModelLibrary : IDisposable
                     _b.Box(new Vector3(0, 0.95f, 0.185f), new Vector3(0.2f, 0.08f, 0.02f), Lighter(o.shirt, 0.4f));
                     break;
                 case Joint.Head:
-                    _b.Sphere(new Vector3(0, 1.33f, 0), new Vector3(0.26f, 0.25f, 0.25f), 12, 8, Skin);
-                    _b.Sphere(new Vector3(-0.095f, 1.36f, 0.215f), 0.034f, 6, 4, Dark);
-                    _b.Sphere(new Vector3(0.095f, 1.36f, 0.215f), 0.034f, 6, 4, Dark);
-                    _b.Sphere(new Vector3(-0.16f, 1.26f, 0.18f), new Vector3(0.05f, 0.03f, 0.03f), 6, 4, Hex(0xF59C8C));
-                    _b.Sphere(new Vector3(0.16f, 1.26f, 0.18f), new Vector3(0.05f, 0.03f, 0.03f), 6, 4, Hex(0xF59C8C));
+                    _b.Sphere(new Vector3(0, 1.33f, 0), new Vector3(0.26f, 0.25f, 0.25f), 10, 7, Skin);
+                    _b.Sphere(new Vector3(-0.095f, 1.36f, 0.215f), 0.034f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(0.095f, 1.36f, 0.215f), 0.034f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(-0.16f, 1.26f, 0.18f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
+                    _b.Sphere(new Vector3(0.16f, 1.26f, 0.18f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
                     _b.Box(new Vector3(0, 1.245f, 0.235f), new Vector3(0.08f, 0.02f, 0.02f), Hex(0xC0504D));
                     // Hair cap over the back and top of the head.
                     _b.Push(new Vector3(0, 1.38f, -0.035f), new Vector3(-12, 0, 0));
-                    _b.Sphere(Vector3.Zero, new Vector3(0.28f, 0.24f, 0.26f), 12, 8, o.hair);
+                    _b.Sphere(Vector3.Zero, new Vector3(0.28f, 0.24f, 0.26f), 10, 6, o.hair);
                     _b.Pop();
                     if (o.hat)
                     {
-                        _b.Cylinder(new Vector3(0, 1.52f, 0), 0.27f, 0.25f, 0.08f, 12, o.pants, Lighter(o.pants, 0.2f));
+                        _b.Cylinder(new Vector3(0, 1.52f, 0), 0.27f, 0.25f, 0.08f, 10, o.pants, Lighter(o.pants, 0.2f));
                         _b.Push(new Vector3(0, 1.54f, 0.26f), new Vector3(-8, 0, 0));
                         _b.Box(Vector3.Zero, new Vector3(0.4f, 0.03f, 0.2f), o.pants);
                         _b.Pop();
                     }
                     else
                     {
-                        _b.Sphere(new Vector3(0, 1.36f, -0.3f), 0.1f, 8, 6, o.hair);
+                        _b.Sphere(new Vector3(0, 1.36f, -0.3f), 0.1f, 6, 4, o.hair);
                     }
                     break;
                 case Joint.ArmL:
@@ -241,15 +239,15 @@ internal sealed class ModelLibrary : IDisposable
     {
         var sx = MathF.Sign(x);
         _b.Push(new Vector3(x, 1.02f, 0), new Vector3(0, 0, 8 * sx));
-        _b.Sphere(Vector3.Zero, 0.1f, 8, 6, sleeve);
-        _b.Cylinder(new Vector3(0, -0.4f, 0), 0.075f, 0.09f, 0.4f, 8, sleeve);
-        _b.Sphere(new Vector3(0, -0.44f, 0), 0.085f, 8, 6, Skin);
+        _b.Sphere(Vector3.Zero, 0.1f, 6, 4, sleeve);
+        _b.Cylinder(new Vector3(0, -0.4f, 0), 0.075f, 0.09f, 0.4f, 6, sleeve, caps: false);
+        _b.Sphere(new Vector3(0, -0.44f, 0), 0.085f, 6, 4, Skin);
         _b.Pop();
     }
 
     private void Leg(float x, RColor pants, RColor boots)
     {
-        _b.Cylinder(new Vector3(x, 0.12f, 0), 0.09f, 0.1f, 0.44f, 8, pants);
+        _b.Cylinder(new Vector3(x, 0.12f, 0), 0.09f, 0.1f, 0.44f, 6, pants, caps: false);
         _b.BevelBox(new Vector3(x, 0.07f, 0.035f), new Vector3(0.19f, 0.14f, 0.28f), 0.06f, boots, Lighter(boots, 0.1f));
     }
 
@@ -272,23 +270,23 @@ internal sealed class ModelLibrary : IDisposable
             switch (j)
             {
                 case Joint.Body:
-                    _b.Sphere(new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.26f, 0.46f), 10, 7, skin);
-                    _b.Sphere(new Vector3(0, 0.42f, -0.44f), new Vector3(0.06f, 0.06f, 0.06f), 6, 4, skin);
+                    _b.Sphere(new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.26f, 0.46f), 8, 6, skin);
+                    _b.Sphere(new Vector3(0, 0.42f, -0.44f), new Vector3(0.06f, 0.06f, 0.06f), 5, 3, skin);
                     break;
                 case Joint.Head:
                     _b.Push(new Vector3(0, 0.86f, 0.55f), new Vector3(12, 0, 0));
-                    _b.Sphere(Vector3.Zero, new Vector3(0.19f, 0.2f, 0.21f), 10, 7, face);
-                    _b.Sphere(new Vector3(0, 0.15f, -0.03f), new Vector3(0.15f, 0.1f, 0.14f), 8, 5, Cream);
-                    _b.Sphere(new Vector3(-0.085f, 0.04f, 0.165f), 0.05f, 8, 5, White);
-                    _b.Sphere(new Vector3(0.085f, 0.04f, 0.165f), 0.05f, 8, 5, White);
-                    _b.Sphere(new Vector3(-0.085f, 0.04f, 0.205f), 0.026f, 6, 4, Hex(0x1E1716));
-                    _b.Sphere(new Vector3(0.085f, 0.04f, 0.205f), 0.026f, 6, 4, Hex(0x1E1716));
-                    _b.Sphere(new Vector3(0, -0.09f, 0.18f), new Vector3(0.07f, 0.04f, 0.03f), 6, 4, Hex(0xD98B86));
+                    _b.Sphere(Vector3.Zero, new Vector3(0.19f, 0.2f, 0.21f), 8, 6, face);
+                    _b.Sphere(new Vector3(0, 0.15f, -0.03f), new Vector3(0.15f, 0.1f, 0.14f), 6, 4, Cream);
+                    _b.Sphere(new Vector3(-0.085f, 0.04f, 0.165f), 0.05f, 6, 4, White);
+                    _b.Sphere(new Vector3(0.085f, 0.04f, 0.165f), 0.05f, 6, 4, White);
+                    _b.Sphere(new Vector3(-0.085f, 0.04f, 0.205f), 0.026f, 5, 3, Hex(0x1E1716));
+                    _b.Sphere(new Vector3(0.085f, 0.04f, 0.205f), 0.026f, 5, 3, Hex(0x1E1716));
+                    _b.Sphere(new Vector3(0, -0.09f, 0.18f), new Vector3(0.07f, 0.04f, 0.03f), 5, 3, Hex(0xD98B86));
                     _b.Push(new Vector3(-0.2f, 0.06f, -0.04f), new Vector3(0, 0, 28));
-                    _b.Sphere(Vector3.Zero, new Vector3(0.12f, 0.045f, 0.07f), 8, 5, face);
+                    _b.Sphere(Vector3.Zero, new Vector3(0.12f, 0.045f, 0.07f), 6, 3, face);
                     _b.Pop();
                     _b.Push(new Vector3(0.2f, 0.06f, -0.04f), new Vector3(0, 0, -28));
-                    _b.Sphere(Vector3.Zero, new Vector3(0.12f, 0.045f, 0.07f), 8, 5, face);
+                    _b.Sphere(Vector3.Zero, new Vector3(0.12f, 0.045f, 0.07f), 6, 3, face);
                     _b.Pop();
                     _b.Pop();
                     break;
@@ -309,8 +307,8 @@ internal sealed class ModelLibrary : IDisposable
 
     private void SheepLeg(float x, float z, RColor face)
     {
-        _b.Cylinder(new Vector3(x, 0.06f, z), 0.055f, 0.065f, 0.42f, 7, face);
-        _b.Cylinder(new Vector3(x, 0f, z + 0.01f), 0.07f, 0.065f, 0.07f, 7, Hex(0x2A201E));
+        _b.Cylinder(new Vector3(x, 0.06f, z), 0.055f, 0.065f, 0.42f, 5, face, caps: false);
+        _b.Cylinder(new Vector3(x, 0f, z + 0.01f), 0.07f, 0.065f, 0.07f, 5, Hex(0x2A201E));
     }
 
     private ModelDef Wool()
@@ -319,7 +317,7 @@ internal sealed class ModelLibrary : IDisposable
         return Static(ModelNames.SheepWool, () =>
         {
             var w = Hex(0xFFFFFF);
-            _b.Sphere(new Vector3(0, 0.02f, 0), new Vector3(0.43f, 0.34f, 0.54f), 12, 8, w);
+            _b.Sphere(new Vector3(0, 0.02f, 0), new Vector3(0.43f, 0.34f, 0.54f), 9, 6, w);
             Span<Vector3> puffs = stackalloc Vector3[]
             {
                 new(0, 0.24f, 0.28f), new(0, 0.27f, -0.05f), new(0, 0.22f, -0.35f),
@@ -331,7 +329,7 @@ internal sealed class ModelLibrary : IDisposable
             for (var i = 0; i < puffs.Length; i++)
             {
                 var r = 0.2f + 0.03f * ((i * 7) % 3);
-                _b.Sphere(puffs[i], r, 9, 6, w);
+                _b.Sphere(puffs[i], r, 7, 5, w);
             }
         });
     }
@@ -340,20 +338,21 @@ internal sealed class ModelLibrary : IDisposable
 
     private void GrassTuft()
     {
-        var c1 = Hex(0x5DB83F);
-        var c2 = Hex(0x7ED957);
-        var c3 = Hex(0x4AA636);
-        for (var i = 0; i < 9; i++)
+        var c1 = Hex(0x63C744);
+        var c2 = Hex(0x92DE5C);
+        var c3 = Hex(0x4FB03A);
+        _b.Sphere(new Vector3(0, 0.02f, 0), new Vector3(0.26f, 0.1f, 0.26f), 7, 3, c3, smooth: false);
+        for (var i = 0; i < 13; i++)
         {
             var a = i * 2.39996f;
-            var r = 0.06f + 0.14f * ((i % 3) / 2f);
+            var r = 0.04f + 0.2f * ((i % 4) / 3f);
             var x = MathF.Cos(a) * r;
             var z = MathF.Sin(a) * r;
-            var h = 0.32f + 0.2f * (((i * 5) % 4) / 3f);
-            var tiltX = z * 90f;
-            var tiltZ = -x * 90f;
+            var h = 0.3f + 0.22f * (((i * 5) % 4) / 3f) - r * 0.3f;
+            var tiltX = z * 110f;
+            var tiltZ = -x * 110f;
             _b.Push(new Vector3(x, 0, z), new Vector3(tiltX, a * 50f, tiltZ));
-            _b.Cylinder(Vector3.Zero, 0.07f, 0f, h, 3, (i % 3) switch { 0 => c1, 1 => c2, _ => c3 }, caps: false);
+            _b.Cylinder(Vector3.Zero, 0.085f, 0f, h, 3, (i % 3) switch { 0 => c1, 1 => c2, _ => c3 }, caps: false);
             _b.Pop();
         }
     }
@@ -390,28 +389,24 @@ internal sealed class ModelLibrary : IDisposable
             new(0.7f, 2.2f, 0.7f), new(-0.8f, 1.9f, 0.5f), new(0.2f, 2.6f, 0.8f), new(-0.3f, 1.6f, 0.95f),
             new(0.95f, 1.7f, -0.2f), new(-0.9f, 2.3f, -0.4f), new(0.4f, 1.5f, -0.9f), new(-0.2f, 2.8f, -0.6f),
         };
-        foreach (var p in apples) _b.Sphere(p, 0.12f, 7, 5, Red);
+        foreach (var p in apples) _b.Sphere(p, 0.12f, 5, 3, Red, smooth: false);
     }
 
     private void Flowers()
     {
         var stem = Hex(0x4FA83A);
         Span<RColor> petals = stackalloc RColor[] { Hex(0xFF8FB1), Hex(0xFFE066), White, Hex(0xC79BFF), Hex(0xFF9F6B) };
-        _b.Sphere(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.08f, 0.3f), 8, 4, Hex(0x5DB83F), smooth: false);
+        _b.Sphere(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.08f, 0.3f), 6, 3, Hex(0x5DB83F), smooth: false);
         for (var i = 0; i < 5; i++)
         {
             var a = i * 1.2566f + 0.3f;
             var r = i == 0 ? 0f : 0.2f;
             var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
             var h = 0.26f + 0.08f * (i % 2);
-            _b.Cylinder(p, 0.02f, 0.02f, h, 4, stem, caps: false);
+            _b.Cylinder(p, 0.02f, 0.02f, h, 3, stem, caps: false);
             var top = p + new Vector3(0, h, 0);
-            for (var k = 0; k < 5; k++)
-            {
-                var pa = k * 1.2566f;
-                _b.Sphere(top + new Vector3(MathF.Cos(pa) * 0.06f, 0, MathF.Sin(pa) * 0.06f), new Vector3(0.05f, 0.025f, 0.05f), 6, 3, petals[i]);
-            }
-            _b.Sphere(top + new Vector3(0, 0.015f, 0), 0.035f, 6, 3, Hex(0xFFC233));
+            _b.Cylinder(top - new Vector3(0, 0.015f, 0), 0.085f, 0.095f, 0.03f, 5, petals[i], petals[i]);
+            _b.Cylinder(top + new Vector3(0, 0.012f, 0), 0.035f, 0.03f, 0.02f, 4, Hex(0xFFC233), Hex(0xFFC233));
         }
     }
 
@@ -454,10 +449,9 @@ internal sealed class ModelLibrary : IDisposable
         _b.Cylinder(new Vector3(0, 0.84f, 0), 0.12f, 0f, 0.16f, 4, Cream);
     }
 
-    private void Ground(RColor top, RColor side, float jitter, float topY)
+    private void Ground(RColor top, RColor side, float jitter, float topY, int n = 6)
     {
         // A grid of faces with slightly different greens or browns reads as a hand-painted field.
-        const int n = 6;
         _b.faceJitter = jitter;
         for (var i = 0; i < n; i++)
         {
@@ -480,6 +474,26 @@ internal sealed class ModelLibrary : IDisposable
         _b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, side);
         _b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, side);
         _b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), -Vector3.UnitX, side);
+    }
+
+    private void Field()
+    {
+        // Tilled rows of soil in two browns, with a low grass rim.
+        var top = ModelShapes.GetLocalBounds(ModelNames.GroundField).max.Y;
+        const int rows = 8;
+        for (var i = 0; i < rows; i++)
+        {
+            var z0 = -0.5f + i / (float)rows;
+            var z1 = -0.5f + (i + 1) / (float)rows;
+            var col = i % 2 == 0 ? Hex(0xB9834F) : Hex(0xA87345);
+            _b.Quad(new Vector3(-0.5f, top, z0), new Vector3(0.5f, top, z0), new Vector3(0.5f, top, z1), new Vector3(-0.5f, top, z1), Vector3.UnitY, col);
+        }
+        var side = Hex(0x8A5A36);
+        var c = new Vector3(0, top - 0.05f, 0);
+        _b.Quad(c + new Vector3(-0.5f, -0.05f, 0.5f), c + new Vector3(0.5f, -0.05f, 0.5f), c + new Vector3(0.5f, 0.05f, 0.5f), c + new Vector3(-0.5f, 0.05f, 0.5f), Vector3.UnitZ, side);
+        _b.Quad(c + new Vector3(-0.5f, -0.05f, -0.5f), c + new Vector3(0.5f, -0.05f, -0.5f), c + new Vector3(0.5f, 0.05f, -0.5f), c + new Vector3(-0.5f, 0.05f, -0.5f), -Vector3.UnitZ, side);
+        _b.Quad(c + new Vector3(0.5f, -0.05f, -0.5f), c + new Vector3(0.5f, 0.05f, -0.5f), c + new Vector3(0.5f, 0.05f, 0.5f), c + new Vector3(0.5f, -0.05f, 0.5f), Vector3.UnitX, side);
+        _b.Quad(c + new Vector3(-0.5f, -0.05f, -0.5f), c + new Vector3(-0.5f, 0.05f, -0.5f), c + new Vector3(-0.5f, 0.05f, 0.5f), c + new Vector3(-0.5f, -0.05f, 0.5f), -Vector3.UnitX, side);
     }
 
     private void FeedBox()
@@ -708,13 +722,13 @@ internal sealed class ModelLibrary : IDisposable
     private void ThoughtBubble()
     {
         var w = White;
-        _b.Sphere(new Vector3(0, 0.72f, 0), new Vector3(0.5f, 0.36f, 0.12f), 12, 7, w);
-        _b.Sphere(new Vector3(-0.38f, 0.68f, 0), new Vector3(0.26f, 0.24f, 0.11f), 10, 6, w);
-        _b.Sphere(new Vector3(0.38f, 0.66f, 0), new Vector3(0.26f, 0.24f, 0.11f), 10, 6, w);
-        _b.Sphere(new Vector3(-0.15f, 0.95f, 0), new Vector3(0.28f, 0.15f, 0.1f), 10, 6, w);
-        _b.Sphere(new Vector3(0.2f, 0.93f, 0), new Vector3(0.28f, 0.15f, 0.1f), 10, 6, w);
-        _b.Sphere(new Vector3(-0.05f, 0.3f, 0), 0.09f, 8, 5, w);
-        _b.Sphere(new Vector3(-0.12f, 0.12f, 0), 0.055f, 8, 5, w);
+        _b.Sphere(new Vector3(0, 0.72f, 0), new Vector3(0.5f, 0.36f, 0.12f), 10, 5, w);
+        _b.Sphere(new Vector3(-0.38f, 0.68f, 0), new Vector3(0.26f, 0.24f, 0.11f), 8, 4, w);
+        _b.Sphere(new Vector3(0.38f, 0.66f, 0), new Vector3(0.26f, 0.24f, 0.11f), 8, 4, w);
+        _b.Sphere(new Vector3(-0.15f, 0.95f, 0), new Vector3(0.28f, 0.15f, 0.1f), 8, 4, w);
+        _b.Sphere(new Vector3(0.2f, 0.93f, 0), new Vector3(0.28f, 0.15f, 0.1f), 8, 4, w);
+        _b.Sphere(new Vector3(-0.05f, 0.3f, 0), 0.09f, 6, 4, w);
+        _b.Sphere(new Vector3(-0.12f, 0.12f, 0), 0.055f, 5, 3, w);
     }
 
     private void Barn()
@@ -754,10 +768,7 @@ internal sealed class ModelLibrary : IDisposable
     {
         foreach (var defs in _models.Values)
         {
-            foreach (var d in defs)
-            {
-                foreach (var p in d.parts) Raylib.UnloadMesh(p.mesh);
-            }
+            foreach (var d in defs) Raylib.UnloadMesh(d.mesh);
         }
         _models.Clear();
     }

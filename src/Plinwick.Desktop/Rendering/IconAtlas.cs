@@ -49,39 +49,48 @@ internal sealed class IconAtlas : IDisposable
         _silhouette = Raylib.LoadShaderFromMemory(null, """
             #version 330
             in vec2 fragTexCoord;
+            in vec4 fragColor;
             uniform sampler2D texture0;
-            uniform vec4 colDiffuse;
             out vec4 finalColor;
-            void main() { finalColor = vec4(colDiffuse.rgb, texture(texture0, fragTexCoord).a * colDiffuse.a); }
+            void main() { finalColor = vec4(fragColor.rgb, texture(texture0, fragTexCoord).a * fragColor.a); }
             """);
         var atlas = Raylib.GenImageColor(Cell * Columns, Cell * Rows, new RColor(74, 46, 33, 0));
         var fill = Raylib.LoadRenderTexture(Big, Big);
         var final = Raylib.LoadRenderTexture(Big, Big);
         var slot = 0;
+        // Painting composes with the usual "over" rule for alpha too, so layered strokes stay opaque.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
 
-        void Paint(string name, Action draw, bool outline = true)
+        void Paint(string name, Action draw, bool outline = true, RColor? background = null)
         {
+            // Clear pixels carry the colour of what borders them, so filtering leaves no dark fringe.
+            var clear = background ?? new RColor(74, 46, 33, 0);
             Raylib.BeginTextureMode(fill);
-            Raylib.ClearBackground(new RColor(74, 46, 33, 0));
+            Raylib.ClearBackground(clear);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             draw();
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
             Raylib.BeginTextureMode(final);
-            Raylib.ClearBackground(new RColor(74, 46, 33, 0));
+            Raylib.ClearBackground(clear);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             var src = new Rectangle(0, 0, Big, -Big);
             if (outline)
             {
                 Raylib.BeginShaderMode(_silhouette);
                 Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14), new RColor(40, 30, 20, 70));
-                const int steps = 20;
+                const int steps = 24;
                 for (var i = 0; i < steps; i++)
                 {
                     var a = i * MathF.Tau / steps;
-                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 13, MathF.Sin(a) * 13), Outline);
+                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19, MathF.Sin(a) * 19), Outline);
                 }
                 Raylib.EndShaderMode();
             }
             Raylib.DrawTextureRec(fill.Texture, src, Vector2.Zero, RColor.White);
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
             var img = Raylib.LoadImageFromTexture(final.Texture);
@@ -114,12 +123,12 @@ internal sealed class IconAtlas : IDisposable
         Paint(SpriteNames.FarmerFace, DrawFarmerFace);
         Paint(SpriteNames.Machine, DrawGear);
         Paint(SpriteNames.ArrowUp, DrawArrowUp);
-        Paint(Sparkle, DrawSparkle, outline: false);
-        Paint(LeafBit, DrawLeaf, outline: false);
+        Paint(Sparkle, DrawSparkle, outline: false, background: new RColor(255, 248, 200, 0));
+        Paint(LeafBit, DrawLeaf, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(Heart, DrawHeart);
-        Paint(Dust, DrawDust, outline: false);
-        Paint(Confetti, () => Raylib.DrawRectangleRounded(new Rectangle(136, 176, 240, 160), 0.25f, 6, RColor.White), outline: false);
-        Paint(Shadow, DrawShadow, outline: false);
+        Paint(Dust, DrawDust, outline: false, background: new RColor(255, 255, 255, 0));
+        Paint(Confetti, () => Raylib.DrawRectangleRounded(new Rectangle(136, 176, 240, 160), 0.25f, 6, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
+        Paint(Shadow, DrawShadow, outline: false, background: new RColor(0, 0, 0, 0));
         Paint(Unknown, DrawUnknown);
 
         Raylib.UnloadRenderTexture(fill);

@@ -90,10 +90,10 @@ internal sealed class ParticleDrawer
                     var horizontal = speed * (1f - MathF.Exp(-2.5f * time)) / 2.5f * 1.6f;
                     var y = 0.3f + 3.2f * time - 4.5f * time * time;
                     var p = origin + new Vector3(MathF.Cos(ang) * horizontal, MathF.Max(0.05f, y), MathF.Sin(ang) * horizontal);
-                    var s = size * 0.16f;
+                    var s = size * 0.12f;
                     var rot = time * 6f + ang;
                     var flutter = MathF.Cos(time * 9f + i);
-                    var green = (i % 3) switch { 0 => new RColor(108, 192, 74, 255), 1 => new RColor(140, 214, 92, 255), _ => new RColor(78, 158, 60, 255) };
+                    var green = (i % 3) switch { 0 => new RColor(130, 210, 90, 255), 1 => new RColor(170, 230, 110, 255), _ => new RColor(105, 190, 75, 255) };
                     Rotated(p, camRight, camUp, rot, s * (0.4f + 0.6f * MathF.Abs(flutter)), s * 1.4f, uv, Mul(green, tint, a > 0.8f ? (1 - a) * 5f : 1f));
                 }
                 break;
@@ -110,7 +110,7 @@ internal sealed class ParticleDrawer
                     var out_ = radius * 0.8f * time * (0.8f + 0.4f * Hash(fx.seed, fx.cycle, i, 2));
                     var y = 0.2f + 5.5f * time - 7f * time * time;
                     var p = origin + new Vector3(MathF.Cos(ang) * out_, MathF.Max(0.1f, y), MathF.Sin(ang) * out_);
-                    var s = size * 0.22f;
+                    var s = size * 0.16f;
                     var spin = MathF.Cos(time * 12f + i * 1.7f);
                     var alpha = a > 0.85f ? (1 - a) / 0.15f : 1f;
                     Quads.Add(p, camRight * (s * MathF.Max(0.15f, MathF.Abs(spin))), camUp * s, uv, Mul(new RColor(255, 255, 255, 255), tint, alpha));

@@ -66,7 +66,7 @@ public static class Preview
             if (bench > 0)
             {
                 var times = renderer.Benchmark(engine, bench, _ => farm.Animate(dt));
-                Console.WriteLine($"Preview at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.drawCalls} mesh draws, {renderer.drawnRenderers} renderers drawn: {times}");
+                Console.WriteLine($"Preview at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {renderer.drawCalls} mesh draws ({renderer.drawnVertices} vertices), {renderer.drawnRenderers} renderers drawn: {times}");
             }
             var frame = 0;
             while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
@@ -113,7 +113,7 @@ public static class Preview
         private readonly List<Transform> _carried = new();
         private readonly List<Transform> _bubbles = new();
         private float _time;
-        private readonly Vector3 _cameraOffset = new(0, 15.5f, -12.5f);
+        private readonly Vector3 _cameraOffset = new(0, 16.5f, -12.5f);
         private readonly Sprite[] _items;
 
         private static Sprite S(string name) => new(name, 60, 60);
@@ -130,37 +130,37 @@ public static class Preview
 
             var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             _camera = camGo.AddComponent<Camera>();
-            _camera.fieldOfView = 46f;
+            _camera.fieldOfView = 52f;
             _camera.farClipPlane = 120f;
-            camGo.transform.rotation = MathUtil.LookRotation(-_cameraOffset + new Vector3(0, 0, 3f), Vector3.UnitY);
+            camGo.transform.rotation = MathUtil.LookRotation(-_cameraOffset + new Vector3(0, 0, 4.5f), Vector3.UnitY);
 
             // Ground: the meadow, a path, the field and the pasture.
             Tile(ModelNames.GroundGrass, new Vector3(0, 0, 10), 70, 70);
             Tile(ModelNames.GroundPath, new Vector3(0.6f, 0, 9), 1.6f, 22);
             Tile(ModelNames.GroundPath, new Vector3(0, 0, 15.6f), 16, 1.6f);
-            Tile(ModelNames.GroundPath, new Vector3(3.9f, 0, 0.6f), 5.2f, 4.6f);
+            Tile(ModelNames.GroundField, new Vector3(3.9f, 0, 0.6f), 5.2f, 4.6f);
             Tile(ModelNames.GroundSand, new Vector3(1.2f, 0, 18.3f), 8f, 3.2f);
-            Tile(ModelNames.GroundPasture, new Vector3(-4.6f, 0, 8.2f), 6.6f, 7.2f);
+            Tile(ModelNames.GroundPasture, new Vector3(-3.85f, 0, 8.2f), 5.1f, 7.2f);
 
-            Fence(new Vector3(-7.9f, 0, 4.6f), new Vector3(-1.3f, 0, 4.6f));
-            Fence(new Vector3(-7.9f, 0, 11.8f), new Vector3(-1.3f, 0, 11.8f));
-            Fence(new Vector3(-7.9f, 0, 4.6f), new Vector3(-7.9f, 0, 11.8f));
+            Fence(new Vector3(-6.4f, 0, 4.6f), new Vector3(-1.3f, 0, 4.6f));
+            Fence(new Vector3(-6.4f, 0, 11.8f), new Vector3(-1.3f, 0, 11.8f));
+            Fence(new Vector3(-6.4f, 0, 4.6f), new Vector3(-6.4f, 0, 11.8f));
             Fence(new Vector3(-1.3f, 0, 4.6f), new Vector3(-1.3f, 0, 6.8f));
             Fence(new Vector3(-1.3f, 0, 9.6f), new Vector3(-1.3f, 0, 11.8f));
 
             // Feed box in the fence gap, hay inside, the farmer's hand-over zone beside it.
-            var feed = Model(ModelNames.FeedBox, new Vector3(-1.3f, 0, 8.2f), 90);
+            var feed = Model(ModelNames.FeedBox, new Vector3(-1.3f, 0, 8.2f), 90, shadow: true);
             Model(ModelNames.ZoneMarking, new Vector3(0.55f, 0, 8.2f), 0, 0.9f);
             Pile(feed.transform, new Vector3(-0.55f, 0.62f, 0), 4, 1, 0.5f, _items[0], 4);
 
             // Sheep: three full, one shorn, one golden with sparkles.
-            Sheep(new Vector3(-5.6f, 0, 9.8f), 1.0f, 0.6f, 0f, golden: false, wool: 1f);
-            Sheep(new Vector3(-3.6f, 0, 10.2f), 0.8f, -0.5f, 1.3f, golden: false, wool: 1f);
-            Sheep(new Vector3(-6.3f, 0, 6.6f), 0.9f, 0.45f, 2.1f, golden: true, wool: 1f);
-            Sheep(new Vector3(-3.2f, 0, 6.8f), 0.7f, -0.35f, 3.3f, golden: false, wool: 0.25f);
-            Sheep(new Vector3(-4.8f, 0, 8.1f), 0.4f, 0.3f, 4.0f, golden: false, wool: 0.85f);
-            Label("4/6", new Vector3(-4.6f, 1.9f, 12.1f), Color.white, 0.75f);
-            var hearts = Effect(ParticleKind.Hearts, new Vector3(-3.2f, 0.6f, 6.8f), loop: true);
+            Sheep(new Vector3(-4.7f, 0, 9.9f), 0.8f, 0.6f, 0f, golden: false, wool: 1f);
+            Sheep(new Vector3(-2.9f, 0, 10.3f), 0.6f, -0.5f, 1.3f, golden: false, wool: 1f);
+            Sheep(new Vector3(-4.8f, 0, 6.6f), 0.6f, 0.45f, 2.1f, golden: true, wool: 1f);
+            Sheep(new Vector3(-2.7f, 0, 6.6f), 0.5f, -0.35f, 3.3f, golden: false, wool: 0.25f);
+            Sheep(new Vector3(-3.9f, 0, 8.3f), 0.35f, 0.3f, 4.0f, golden: false, wool: 0.85f);
+            Label("4/6", new Vector3(-3.85f, 1.5f, 11.9f), Color.white, 0.75f);
+            var hearts = Effect(ParticleKind.Hearts, new Vector3(-2.7f, 0.6f, 6.6f), loop: true);
             hearts.duration = 2f;
 
             // Grass field with tufts, one rising out of the ground after a cut.
@@ -184,7 +184,7 @@ public static class Preview
             farmerGo.transform.position = new Vector3(0.3f, 0, 2.3f);
             _farmerBody = farmerGo.AddComponent<MeshRenderer>().Set(ModelNames.Farmer);
             _farmerBody.castShadow = true;
-            _farmerBody.shadowSize = 1.0f;
+            _farmerBody.shadowSize = 1.3f;
             _farmer = farmerGo.transform;
             var stack = new GameObject("Stack");
             stack.transform.SetParent(_farmer, false);
@@ -200,7 +200,12 @@ public static class Preview
                 y += r.bounds.size.Y;
                 _carried.Add(item.transform);
             }
-            Effect(ParticleKind.Dust, new Vector3(0.3f, 0f, 2.0f), loop: true).duration = 1.1f;
+            var dust = Effect(ParticleKind.Dust, Vector3.Zero, loop: true);
+            dust.duration = 1.1f;
+            dust.size = 0.7f;
+            dust.radius = 0.5f;
+            dust.transform.SetParent(_farmer, false);
+            dust.transform.localPosition = new Vector3(0, 0, -0.3f);
 
             // Payment area to buy a sheep: ring, icon lying on the ground, price label.
             var pay = Model(ModelNames.PaymentArea, new Vector3(-2.9f, 0, 0.2f), 0, 1f);
@@ -229,37 +234,39 @@ public static class Preview
             coinR.size = new Vector2(0.5f, 0.5f);
             coinR.faceCamera = false;
             _arrow = Model(ModelNames.GuideArrow, new Vector3(-2.9f, 1.7f, 0.2f), 0, 1f).transform;
-            Effect(ParticleKind.Coins, new Vector3(-2.9f, 0.3f, 0.2f), loop: true).duration = 1.2f;
+            
 
             // Wool-to-yarn machine with its trays and zone.
-            var m1 = Model(ModelNames.WoolToYarnMachine, new Vector3(4.3f, 0, 8.3f), 180);
+            var m1 = Model(ModelNames.WoolToYarnMachine, new Vector3(3.9f, 0, 8.3f), 180, shadow: true);
             _wheel = m1;
             _wheelBody = m1.transform;
             Model(ModelNames.ZoneMarking, new Vector3(2.0f, 0, 6.6f), 0, 0.9f);
             var inTray = Model(ModelNames.Tray, new Vector3(2.0f, 0, 8.4f), 0);
             Pile(inTray.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[1], 3);
-            var outTray = Model(ModelNames.Tray, new Vector3(6.5f, 0, 7.4f), 0);
+            var outTray = Model(ModelNames.Tray, new Vector3(5.9f, 0, 6.6f), 0);
             Pile(outTray.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[3], 6);
-            Label("Lv.2", new Vector3(4.3f, 3.1f, 8.3f), Color.white, 0.7f);
-            Label("MAX", new Vector3(6.5f, 2.2f, 7.4f), new Color(1f, 0.3f, 0.28f), 0.6f);
+            Label("Lv.2", new Vector3(3.9f, 0.55f, 7.0f), Color.white, 0.7f);
+            Label("MAX", new Vector3(5.9f, 1.2f, 6.2f), new Color(1f, 0.3f, 0.28f), 0.6f);
 
             // Yarn-to-product machine.
-            var m2 = Model(ModelNames.YarnToProductMachine, new Vector3(4.3f, 0, 13.0f), 180);
+            var m2 = Model(ModelNames.YarnToProductMachine, new Vector3(3.9f, 0, 13.0f), 180, shadow: true);
             _loom = m2;
             var inTray2 = Model(ModelNames.Tray, new Vector3(1.95f, 0, 13.0f), 0);
             Pile(inTray2.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[3], 2);
-            var outTray2 = Model(ModelNames.Tray, new Vector3(6.7f, 0, 12.2f), 0);
+            var outTray2 = Model(ModelNames.Tray, new Vector3(6.0f, 0, 11.4f), 0);
             Pile(outTray2.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[5], 1);
             Pile(outTray2.transform, new Vector3(0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[6], 1);
             Pile(outTray2.transform, new Vector3(-0.3f, 0.42f, -0.35f), 2, 2, 0.6f, _items[9], 1);
-            Label("Lv.1", new Vector3(4.3f, 3.0f, 13.0f), Color.white, 0.7f);
+            Label("Lv.1", new Vector3(3.9f, 0.55f, 11.8f), Color.white, 0.7f);
 
             // Truck for wool and yarn.
-            var truck = Model(ModelNames.Truck, new Vector3(-4.8f, 0, 15.2f), 90);
+            var truck = Model(ModelNames.Truck, new Vector3(-3.3f, 0, 15.3f), 90);
             Pile(truck.transform, new Vector3(-0.4f, 1.3f, -1.6f), 2, 2, 0.7f, _items[1], 4);
+            truck.castShadow = true;
+            Effect(ParticleKind.Coins, new Vector3(-3.6f, 1.2f, 14.6f), loop: true).duration = 1.2f;
 
             // Sell counter with two customers waiting for products.
-            Model(ModelNames.SellCounter, new Vector3(1.2f, 0, 18.2f), 0);
+            Model(ModelNames.SellCounter, new Vector3(1.2f, 0, 18.2f), 0, shadow: true);
             Model(ModelNames.ZoneMarking, new Vector3(1.2f, 0, 16.3f), 0, 0.9f);
             Consumer(new Vector3(1.2f, 0, 19.9f), 0, _items[6]);
             Consumer(new Vector3(-1.3f, 0, 20.4f), 2, _items[8]);
@@ -267,7 +274,7 @@ public static class Preview
             confetti.duration = 2.4f;
 
             // Scenery.
-            Model(ModelNames.Barn, new Vector3(-6.2f, 0, 22.5f), 180);
+            Model(ModelNames.Barn, new Vector3(-6.2f, 0, 22.5f), 180, shadow: true);
             Model(ModelNames.HayBale, new Vector3(-2.9f, 0, 21.6f), 10);
             Model(ModelNames.HayBale, new Vector3(-3.0f, 0.8f, 21.7f), -5);
             Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 17.0f), 80);
@@ -281,6 +288,10 @@ public static class Preview
                 (ModelNames.Bush, -8.8f, 1f, 0, 1f), (ModelNames.Bush, 7.7f, 1.2f, 30, 0.9f), (ModelNames.Bush, 8.2f, 18.2f, 0, 1.1f), (ModelNames.Bush, -0.5f, 12.5f, 60, 0.8f),
                 (ModelNames.Flowers, -0.8f, -1.6f, 0, 1.2f), (ModelNames.Flowers, 6.9f, 4.2f, 40, 1.1f), (ModelNames.Flowers, -8.6f, 14.8f, 10, 1.2f), (ModelNames.Flowers, 2.2f, 4.6f, 0, 1f),
                 (ModelNames.Flowers, 7.6f, 10.6f, 0, 1f), (ModelNames.Flowers, -2.2f, 13.4f, 0, 1f),
+                (ModelNames.Bush, -1.6f, -3.4f, 0, 0.9f), (ModelNames.Flowers, 1.6f, -3.9f, 0, 1.2f), (ModelNames.Bush, 5.8f, -3.6f, 20, 1f),
+                (ModelNames.Flowers, -5.2f, -2.4f, 0, 1.1f), (ModelNames.Rock, 3.4f, -4.6f, 0, 0.7f), (ModelNames.Flowers, 7.6f, -1.9f, 0, 1f),
+                (ModelNames.GrassTuft, -0.4f, -2.2f, 0, 0.8f), (ModelNames.GrassTuft, 0.9f, -4.8f, 30, 0.8f), (ModelNames.GrassTuft, -4.0f, -4.4f, 10, 0.8f),
+                (ModelNames.GrassTuft, -6.4f, 2.6f, 0, 0.8f), (ModelNames.GrassTuft, 7.9f, 6.5f, 0, 0.8f), (ModelNames.GrassTuft, -0.2f, 14.2f, 0, 0.8f),
                 (ModelNames.Rock, 7.4f, -1.2f, 20, 1f), (ModelNames.Rock, -8.9f, 10.8f, 80, 0.8f), (ModelNames.Rock, 8.3f, 13.6f, 0, 0.7f), (ModelNames.Rock, -0.9f, 3.8f, 0, 0.5f),
             };
             foreach (var d in deco) Model(d.model, new Vector3(d.x, 0, d.z), d.yaw, d.s, shadow: d.model != ModelNames.Flowers && d.model != ModelNames.Rock);
@@ -429,7 +440,7 @@ public static class Preview
             var t = _time;
 
             // The farmer strolls a slow loop; the camera follows from behind and above.
-            var fp = new Vector3(0.3f + MathF.Sin(t * 0.5f) * 0.6f, 0, 2.3f + MathF.Sin(t * 0.25f) * 0.3f);
+            var fp = new Vector3(0.5f + MathF.Sin(t * 0.5f) * 0.5f, 0, 2.3f + MathF.Sin(t * 0.25f) * 0.3f);
             var vel = new Vector3(MathF.Cos(t * 0.5f) * 0.3f, 0, MathF.Cos(t * 0.25f) * 0.075f + 0.35f);
             _farmer.position = fp;
             _farmer.rotation = MathUtil.LookRotation(vel, Vector3.UnitY);
@@ -457,7 +468,7 @@ public static class Preview
             _loom.pose.spin = MathF.Sin(t * 5f) * 14f;
 
             _arrow.localPosition = new Vector3(-2.9f, 1.6f + 0.25f * MathF.Abs(MathF.Sin(t * 3f)), 0.2f);
-            _arrow.localEulerAngles = new Vector3(0, t * 90f, 0);
+            
 
             // A cut tuft grows back: it rises out of the ground over a second.
             var rise = (t % 4f) / 1.2f;

@@ -4,7 +4,8 @@ namespace Plinwick.Desktop.Rendering;
 internal static class Shaders
 {
     /// <summary>
-    /// Lit models: a warm directional sun with a soft wrap, a sky/ground hemisphere ambient and a
+    /// Lit models: every vertex first moves with its joint (the first texture coordinate names it;
+    /// joint 0 is the identity for static models), then a warm directional sun with a soft wrap, a sky/ground hemisphere ambient and a
     /// light distance fog, all per vertex (the faces are flat, so that is per face); the fragment
     /// stage only writes the colour, which keeps the software rasteriser fast.
     /// </summary>
@@ -13,8 +14,10 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 joints[10];
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -27,17 +30,19 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            mat4 joint = joints[int(vertexTexCoord.x + 0.5)];
+            vec4 local = joint * vec4(vertexPosition, 1.0);
+            vec4 world = matModel * local;
+            vec3 n = normalize(mat3(matNormal) * (mat3(joint) * vertexNormal));
             float ndl = dot(n, sunDir);
-            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            float diffuse = clamp(ndl, 0.0, 1.0) * 0.85 + 0.15;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 albedo = vertexColor.rgb * colDiffuse.rgb;
             vec3 lit = albedo * (ambient + sunColor * diffuse);
             float d = distance(world.xyz, viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
             fragColor = vec4(mix(lit, fogColor.rgb, f), vertexColor.a * colDiffuse.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * local;
         }
         """;
 

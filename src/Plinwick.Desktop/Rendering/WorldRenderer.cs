@@ -8,7 +8,6 @@ using RColor = Raylib_cs.Color;
 namespace Plinwick.Desktop.Rendering;
 
 using Engine = Plinwick.Engine.Engine;
-using Material = Raylib_cs.Material;
 
 /// <summary>Median and 95th percentile of measured frames, in milliseconds.</summary>
 public readonly record struct FrameTimes(int frames, double drawMedianMs, double drawP95Ms, double frameMedianMs, double frameP95Ms, double bytesPerFrame)
@@ -31,8 +30,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly ParticleDrawer _particles;
     private readonly Shader _lit;
     private readonly Shader _sprite;
-    private Material _material;
 
+    private readonly int _locJoints, _locModel, _locNormal, _locMvp, _locTint;
+    private readonly Matrix4x4[] _joints = new Matrix4x4[ModelDef.JointCount];
     private readonly int _locSunDir, _locSunColor, _locSky, _locGround, _locViewPos, _locFogColor, _locFogRange;
 
     private readonly List<MeshRenderer> _meshes = new(512);
@@ -45,6 +45,9 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>Mesh draws of the last frame.</summary>
     public int drawCalls { get; private set; }
+
+    /// <summary>Vertices of the meshes drawn in the last frame.</summary>
+    public int drawnVertices { get; private set; }
 
     /// <summary>Renderers drawn in the last frame after culling (models, pictures, labels).</summary>
     public int drawnRenderers { get; private set; }
@@ -66,14 +69,20 @@ public sealed class WorldRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locJoints = Raylib.GetShaderLocation(_lit, "joints");
+        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
+        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locMvp = Raylib.GetShaderLocation(_lit, "mvp");
+        _locTint = Raylib.GetShaderLocation(_lit, "colDiffuse");
         _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
         _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
         _locGround = Raylib.GetShaderLocation(_lit, "groundAmbient");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        Rlgl.EnableShader(_lit.Id);
+        ResetJoints();
+        Rlgl.DisableShader();
     }
 
     private struct SpriteSort : IComparable<SpriteSort>
@@ -101,6 +110,7 @@ public sealed class WorldRenderer : IDisposable
         Raylib.ClearBackground(Quads.ToRaylib(cam != null && cam.useBackgroundColor ? cam.backgroundColor : rs.skyColor));
         drawCalls = 0;
         drawnRenderers = 0;
+        drawnVertices = 0;
         if (cam == null) return;
 
         Collect(engine);
@@ -195,6 +205,15 @@ public sealed class WorldRenderer : IDisposable
 
     private unsafe void DrawMeshes(Camera cam)
     {
+        // One program for every model: bind it once and send only what changes per object. (The
+        // library's own mesh call rebinds the program and textures per mesh, which the software
+        // rasteriser pays for dearly.)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var viewProj = Raymath.MatrixMultiply(view, proj);
+        var jointsDirty = false;
         for (var i = 0; i < _meshes.Count; i++)
         {
             var r = _meshes[i];
@@ -207,17 +226,47 @@ public sealed class WorldRenderer : IDisposable
             var world = r.transform.localToWorldMatrix;
             if (!cam.IsVisible(r.localBounds.Transformed(world))) continue;
             drawnRenderers++;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Quads.ToRaylib(r.material.color);
-            var toDrawSide = FrontEndSpace.ToRightHandedModel(world);
-            var parts = def.parts;
-            for (var p = 0; p < parts.Length; p++)
+            if (def.jointed)
             {
-                var m = parts[p].joint == Joint.Root ? toDrawSide : def.JointMatrix(parts[p].joint, r.pose) * toDrawSide;
-                // The drawing side keeps matrices for column vectors.
-                Raylib.DrawMesh(parts[p].mesh, _material, Matrix4x4.Transpose(m));
-                drawCalls++;
+                UploadJoints(def, r.pose);
+                jointsDirty = true;
             }
+            else if (jointsDirty)
+            {
+                ResetJoints();
+                jointsDirty = false;
+            }
+            // The drawing side keeps matrices for column vectors.
+            var model = Matrix4x4.Transpose(FrontEndSpace.ToRightHandedModel(world));
+            Rlgl.SetUniformMatrix(_locModel, model);
+            Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(model, viewProj));
+            var c = r.material.color;
+            var tint = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableVertexArray(def.mesh.VaoId);
+            Native.rlDrawVertexArrayElements(0, def.mesh.TriangleCount * 3, null);
+            drawCalls++;
+            drawnVertices += def.mesh.VertexCount;
         }
+        if (jointsDirty) ResetJoints();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private unsafe void UploadJoints(ModelDef def, in CharacterPose pose)
+    {
+        def.JointMatrices(pose, _joints);
+        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Transpose(_joints[j]);
+        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
+    }
+
+    // Static models read joint 0 only, but a stale pose must never leak into the next character.
+    private unsafe void ResetJoints()
+    {
+        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Identity;
+        Rlgl.EnableShader(_lit.Id);
+        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
     }
 
     private void DrawShadows(Camera cam, RenderSettings rs)
@@ -420,6 +469,12 @@ public sealed class WorldRenderer : IDisposable
         _labels.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sprite);
-        _material = default;
     }
+}
+
+/// <summary>Entry points of the drawing library that its C# binding leaves out.</summary>
+internal static unsafe partial class Native
+{
+    [System.Runtime.InteropServices.LibraryImport("raylib")]
+    internal static partial void rlDrawVertexArrayElements(int offset, int count, void* buffer);
 }

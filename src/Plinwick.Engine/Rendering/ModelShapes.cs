@@ -18,11 +18,13 @@ public static class ModelNames
     /// <summary>Two rails between x = -1 and x = +1.</summary>
     public const string FenceSegment = "FenceSegment";
     public const string FencePost = "FencePost";
-    /// <summary>Ground tiles: 1 by 1, 0.1 thick; scale x and z to cover an area. Grass has its top at y = 0, path and sand 0.015, pasture 0.03.</summary>
+    /// <summary>Ground tiles: 1 by 1, 0.1 thick; scale x and z to cover an area. Grass has its top at y = 0, path and sand 0.015, field 0.02, pasture 0.03.</summary>
     public const string GroundGrass = "GroundGrass";
     public const string GroundPasture = "GroundPasture";
     public const string GroundPath = "GroundPath";
     public const string GroundSand = "GroundSand";
+    /// <summary>Tilled soil where the grass for the sheep grows; top at y = 0.02.</summary>
+    public const string GroundField = "GroundField";
     public const string FeedBox = "FeedBox";
     public const string WoolToYarnMachine = "WoolToYarnMachine";
     public const string YarnToProductMachine = "YarnToProductMachine";
@@ -91,6 +93,7 @@ public static class ModelShapes
         [ModelNames.GroundPasture] = Slab(0.03f),
         [ModelNames.GroundPath] = Slab(0.015f),
         [ModelNames.GroundSand] = Slab(0.015f),
+        [ModelNames.GroundField] = Slab(0.02f),
         [ModelNames.FeedBox] = Standing(2.2f, 0.75f, 1.1f),
         [ModelNames.WoolToYarnMachine] = Standing(2.4f, 2.6f, 1.8f),
         [ModelNames.YarnToProductMachine] = Standing(2.6f, 2.4f, 1.8f),
