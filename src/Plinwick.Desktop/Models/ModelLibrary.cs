@@ -670,27 +670,25 @@ internal sealed class ModelLibrary : IDisposable
         _b.Box(new Vector3(0, 1.04f, 0.05f), new Vector3(3.2f, 0.08f, 1.2f), WoodLight, Hex(0xF3D3A0));
         _b.Box(new Vector3(0, 0.5f, 0.51f), new Vector3(2.6f, 0.6f, 0.03f), Hex(0xF7E3C0));
         _b.Box(new Vector3(0, 0.5f, 0.53f), new Vector3(0.5f, 0.5f, 0.02f), Hay);
-        // Posts.
+        // Posts: the awning slopes down towards -z, the side the farmer serves from.
         foreach (var x in new[] { -1.45f, 1.45f })
         {
             _b.Box(new Vector3(x, 1.65f, -0.45f), new Vector3(0.12f, 1.3f, 0.12f), White);
-            _b.Box(new Vector3(x, 1.65f, 0.55f), new Vector3(0.12f, 1.3f, 0.12f), White);
+            _b.Box(new Vector3(x, 1.85f, 0.55f), new Vector3(0.12f, 1.7f, 0.12f), White);
         }
-        // Striped awning sloping towards +z with a scalloped edge.
+        // Striped awning with a scalloped edge.
         const int stripes = 8;
         var w = 3.3f / stripes;
         for (var i = 0; i < stripes; i++)
         {
             var x = -1.65f + w * (i + 0.5f);
             var col = i % 2 == 0 ? stripeA : stripeB;
-            _b.Push(new Vector3(x, 2.55f, 0.1f), new Vector3(18, 0, 0));
+            _b.Push(new Vector3(x, 2.55f, 0.1f), new Vector3(-18, 0, 0));
             _b.Box(Vector3.Zero, new Vector3(w, 0.08f, 1.6f), col);
             _b.Pop();
-            _b.Push(new Vector3(x, 2.27f, 0.88f), new Vector3(0, 0, 0));
-            _b.CylinderZ(Vector3.Zero, w * 0.5f, 0.06f, 8, col);
-            _b.Pop();
+            _b.CylinderZ(new Vector3(x, 2.27f, -0.68f), w * 0.5f, 0.06f, 8, col);
         }
-        _b.Box(new Vector3(0, 2.85f, -0.68f), new Vector3(3.3f, 0.12f, 0.14f), RedDark);
+        _b.Box(new Vector3(0, 2.85f, 0.88f), new Vector3(3.3f, 0.12f, 0.14f), RedDark);
     }
 
     private void PaymentArea()

@@ -140,11 +140,11 @@ public static class Preview
             Tile(ModelNames.GroundPath, new Vector3(0, 0, 15.6f), 16, 1.6f);
             Tile(ModelNames.GroundField, new Vector3(3.9f, 0, 0.6f), 5.2f, 4.6f);
             Tile(ModelNames.GroundSand, new Vector3(1.2f, 0, 18.3f), 8f, 3.2f);
-            Tile(ModelNames.GroundPasture, new Vector3(-3.85f, 0, 8.2f), 5.1f, 7.2f);
+            Tile(ModelNames.GroundPasture, new Vector3(-3.65f, 0, 8.2f), 4.7f, 7.2f);
 
-            Fence(new Vector3(-6.4f, 0, 4.6f), new Vector3(-1.3f, 0, 4.6f));
-            Fence(new Vector3(-6.4f, 0, 11.8f), new Vector3(-1.3f, 0, 11.8f));
-            Fence(new Vector3(-6.4f, 0, 4.6f), new Vector3(-6.4f, 0, 11.8f));
+            Fence(new Vector3(-6.0f, 0, 4.6f), new Vector3(-1.3f, 0, 4.6f));
+            Fence(new Vector3(-6.0f, 0, 11.8f), new Vector3(-1.3f, 0, 11.8f));
+            Fence(new Vector3(-6.0f, 0, 4.6f), new Vector3(-6.0f, 0, 11.8f));
             Fence(new Vector3(-1.3f, 0, 4.6f), new Vector3(-1.3f, 0, 6.8f));
             Fence(new Vector3(-1.3f, 0, 9.6f), new Vector3(-1.3f, 0, 11.8f));
 
@@ -154,12 +154,12 @@ public static class Preview
             Pile(feed.transform, new Vector3(-0.55f, 0.62f, 0), 4, 1, 0.5f, _items[0], 4);
 
             // Sheep: three full, one shorn, one golden with sparkles.
-            Sheep(new Vector3(-4.7f, 0, 9.9f), 0.8f, 0.6f, 0f, golden: false, wool: 1f);
+            Sheep(new Vector3(-4.4f, 0, 9.9f), 0.7f, 0.6f, 0f, golden: false, wool: 1f);
             Sheep(new Vector3(-2.9f, 0, 10.3f), 0.6f, -0.5f, 1.3f, golden: false, wool: 1f);
-            Sheep(new Vector3(-4.8f, 0, 6.6f), 0.6f, 0.45f, 2.1f, golden: true, wool: 1f);
+            Sheep(new Vector3(-4.4f, 0, 6.6f), 0.55f, 0.45f, 2.1f, golden: true, wool: 1f);
             Sheep(new Vector3(-2.7f, 0, 6.6f), 0.5f, -0.35f, 3.3f, golden: false, wool: 0.25f);
             Sheep(new Vector3(-3.9f, 0, 8.3f), 0.35f, 0.3f, 4.0f, golden: false, wool: 0.85f);
-            Label("4/6", new Vector3(-3.85f, 1.5f, 11.9f), Color.white, 0.75f);
+            Label("4/6", new Vector3(-3.65f, 1.5f, 11.9f), Color.white, 0.75f);
             var hearts = Effect(ParticleKind.Hearts, new Vector3(-2.7f, 0.6f, 6.6f), loop: true);
             hearts.duration = 2f;
 
@@ -243,10 +243,10 @@ public static class Preview
             Model(ModelNames.ZoneMarking, new Vector3(2.0f, 0, 6.6f), 0, 0.9f);
             var inTray = Model(ModelNames.Tray, new Vector3(2.0f, 0, 8.4f), 0);
             Pile(inTray.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[1], 3);
-            var outTray = Model(ModelNames.Tray, new Vector3(5.9f, 0, 6.6f), 0);
+            var outTray = Model(ModelNames.Tray, new Vector3(5.7f, 0, 6.4f), 0);
             Pile(outTray.transform, new Vector3(-0.3f, 0.42f, 0.25f), 2, 2, 0.6f, _items[3], 6);
             Label("Lv.2", new Vector3(3.9f, 0.55f, 7.0f), Color.white, 0.7f);
-            Label("MAX", new Vector3(5.9f, 1.2f, 6.2f), new Color(1f, 0.3f, 0.28f), 0.6f);
+            Label("MAX", new Vector3(5.6f, 0.35f, 5.35f), new Color(1f, 0.3f, 0.28f), 0.55f);
 
             // Yarn-to-product machine.
             var m2 = Model(ModelNames.YarnToProductMachine, new Vector3(3.9f, 0, 13.0f), 180, shadow: true);
@@ -268,8 +268,8 @@ public static class Preview
             // Sell counter with two customers waiting for products.
             Model(ModelNames.SellCounter, new Vector3(1.2f, 0, 18.2f), 0, shadow: true);
             Model(ModelNames.ZoneMarking, new Vector3(1.2f, 0, 16.3f), 0, 0.9f);
-            Consumer(new Vector3(1.2f, 0, 19.9f), 0, _items[6]);
-            Consumer(new Vector3(-1.3f, 0, 20.4f), 2, _items[8]);
+            Consumer(new Vector3(3.5f, 0, 18.0f), -125f, 0, _items[6]);
+            Consumer(new Vector3(5.6f, 0, 18.5f), -110f, 2, _items[8]);
             var confetti = Effect(ParticleKind.Confetti, new Vector3(1.2f, 1.6f, 18.4f), loop: true);
             confetti.duration = 2.4f;
 
@@ -403,11 +403,11 @@ public static class Preview
             _sheep.Add((body, go.transform, centre, radius, speed, phase));
         }
 
-        private void Consumer(Vector3 pos, int outfit, Sprite wish)
+        private void Consumer(Vector3 pos, float yaw, int outfit, Sprite wish)
         {
             var go = new GameObject("Consumer");
             go.transform.position = pos;
-            go.transform.eulerAngles = new Vector3(0, 180, 0);
+            go.transform.eulerAngles = new Vector3(0, yaw, 0);
             var r = go.AddComponent<MeshRenderer>().Set(ModelNames.Consumer);
             r.variant = outfit;
             r.castShadow = true;

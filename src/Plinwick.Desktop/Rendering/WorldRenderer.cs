@@ -335,7 +335,9 @@ public sealed class WorldRenderer : IDisposable
             var s = _sprites[span[k].index];
             var t = s.transform;
             var size = s.worldSize;
-            var uv = _atlas.Get(s.sprite!.name);
+            var name = s.sprite!.name;
+            if (!_atlas.Has(name) && _warned.Add(name)) Plinwick.Engine.Log.Warning($"No picture named \"{name}\" to draw for {s.gameObject.name}.");
+            var uv = _atlas.Get(name);
             if (s.flipX) uv = new Rectangle(uv.X + uv.Width, uv.Y, -uv.Width, uv.Height);
             Vector3 right, up, center;
             var pivotOffset = new Vector2((0.5f - s.pivot.X) * size.X, (0.5f - s.pivot.Y) * size.Y);
