@@ -24,6 +24,7 @@ public static class Preview
         var frames = -1;
         string? screenshot = null;
         var bench = 0;
+        var gallery = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,12 +36,15 @@ public static class Preview
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--gallery":
+                    gallery = true;
+                    break;
                 case "--bench" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b):
                     bench = Math.Max(1, b);
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown preview option \"{args[i]}\". Use --frames N, --screenshot FILE, --bench N.");
+                    Console.Error.WriteLine($"Unknown preview option \"{args[i]}\". Use --frames N, --screenshot FILE, --bench N, --gallery.");
                     return 2;
             }
         }
@@ -58,7 +62,7 @@ public static class Preview
         Raylib.SetTargetFPS(60);
         using var engine = new Engine();
         engine.log.messageReceived += e => Console.Error.WriteLine($"[{e.type}] {e.message}");
-        var farm = new DemoFarm(engine);
+        IPreviewScene farm = gallery ? new Gallery(engine) : new DemoFarm(engine);
         var renderer = new WorldRenderer();
         try
         {
@@ -95,8 +99,72 @@ public static class Preview
         return 0;
     }
 
+    private interface IPreviewScene
+    {
+        void Animate(float dt);
+    }
+
+    /// <summary>Every model side by side with its name and size, walking and spinning, seen from the front.</summary>
+    private sealed class Gallery : IPreviewScene
+    {
+        private readonly List<MeshRenderer> _posed = new();
+        private float _time;
+
+        public Gallery(Engine engine)
+        {
+            var scene = engine.scenes.CreateScene("Gallery");
+            engine.scenes.SetActiveScene(scene);
+            var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            var cam = camGo.AddComponent<Camera>();
+            cam.fieldOfView = 50f;
+            camGo.transform.position = new Vector3(0, 30f, -7f);
+            camGo.transform.rotation = MathUtil.LookRotation(new Vector3(0, -30f, 20.5f), Vector3.UnitY);
+            var ground = new GameObject("Ground");
+            ground.transform.localScale = new Vector3(60, 1, 60);
+            ground.transform.position = new Vector3(0, 0, 14);
+            ground.AddComponent<MeshRenderer>().model = ModelNames.GroundGrass;
+
+            var names = new List<string>(ModelShapes.names);
+            names.Remove(ModelNames.GroundGrass);
+            const int cols = 4;
+            for (var i = 0; i < names.Count; i++)
+            {
+                var name = names[i];
+                var x = (i % cols - (cols - 1) / 2f) * 3.3f;
+                var z = (i / cols) * 3.9f;
+                var go = new GameObject(name);
+                go.transform.position = new Vector3(x, name == ModelNames.SheepWool ? 0.6f : 0, z);
+                go.transform.eulerAngles = new Vector3(0, 200, 0);
+                var r = go.AddComponent<MeshRenderer>().Set(name);
+                r.castShadow = !name.StartsWith("Ground", StringComparison.Ordinal) && name != ModelNames.PaymentArea && name != ModelNames.ZoneMarking;
+                var fit = MathF.Max(r.localBounds.size.X, MathF.Max(r.localBounds.size.Y * 0.8f, r.localBounds.size.Z));
+                if (fit > 2.6f) go.transform.localScale = new Vector3(2.6f / fit);
+                if (name.StartsWith("Ground", StringComparison.Ordinal)) go.transform.localScale = new Vector3(2.2f, 1, 2.2f);
+                _posed.Add(r);
+                var label = new GameObject("Name");
+                label.transform.position = new Vector3(x, 0.05f, z - 1.45f);
+                label.transform.eulerAngles = new Vector3(90, 0, 0);
+                var l = label.AddComponent<TextLabel3D>();
+                var b = ModelShapes.GetLocalBounds(name).size;
+                l.text = string.Create(CultureInfo.InvariantCulture, $"{name} {b.X:0.##}x{b.Y:0.##}x{b.Z:0.##}");
+                l.fontSize = 0.3f;
+                l.faceCamera = false;
+            }
+        }
+
+        public void Animate(float dt)
+        {
+            _time += dt;
+            foreach (var r in _posed)
+            {
+                r.pose = CharacterPose.Walk(_time * 1.2f, 1f);
+                r.pose.spin = _time * 90f;
+            }
+        }
+    }
+
     /// <summary>The demo scene and its little animations (walks, wheels, rising grass), stepped with a fixed time step.</summary>
-    private sealed class DemoFarm
+    private sealed class DemoFarm : IPreviewScene
     {
         private readonly Scene _scene;
         private readonly Camera _camera;

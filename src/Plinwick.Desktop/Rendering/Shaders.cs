@@ -39,6 +39,10 @@ internal static class Shaders
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 albedo = vertexColor.rgb * colDiffuse.rgb;
             vec3 lit = albedo * (ambient + sunColor * diffuse);
+            // A faint sky-coloured rim on edges turned away from the eye softens round shapes.
+            vec3 toEye = normalize(viewPos - world.xyz);
+            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.22;
+            lit += skyAmbient * rim;
             float d = distance(world.xyz, viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
             fragColor = vec4(mix(lit, fogColor.rgb, f), vertexColor.a * colDiffuse.a);

@@ -112,6 +112,7 @@ public sealed class WorldRenderer : IDisposable
         drawnRenderers = 0;
         drawnVertices = 0;
         if (cam == null) return;
+        DrawSky(cam, rs);
 
         Collect(engine);
 
@@ -141,6 +142,35 @@ public sealed class WorldRenderer : IDisposable
         DrawLabels(cam, camPos, camRight, camUp);
 
         Raylib.EndMode3D();
+    }
+
+    // The sky fades into the fog colour at the horizon, so distant ground and sky meet softly.
+    private static void DrawSky(Camera cam, RenderSettings rs)
+    {
+        if (cam.useBackgroundColor) return;
+        var t = cam.transform;
+        var flat = t.forward;
+        flat.Y = 0;
+        var h = Raylib.GetScreenHeight();
+        var w = Raylib.GetScreenWidth();
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = t.forward.Y < 0 ? -1f : h + 1f;
+        }
+        else
+        {
+            var far = t.position + Vector3.Normalize(flat) * cam.farClipPlane * 0.9f;
+            far.Y = t.position.Y;
+            var p = cam.WorldToScreenPoint(far);
+            horizon = h - p.Y; // window rows from the top
+        }
+        var top = Quads.ToRaylib(rs.skyColor);
+        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
+        if (horizon <= 0) return;
+        var y = (int)MathF.Min(horizon, h);
+        Raylib.DrawRectangleGradientV(0, 0, w, Math.Max(1, y), top, low);
+        if (y < h) Raylib.DrawRectangle(0, y, w, h - y, low);
     }
 
     private void Collect(Engine engine)
