@@ -144,9 +144,10 @@ internal sealed class ModelLibrary : IDisposable
                     break;
                 case Joint.Head:
                     _b.Sphere(new Vector3(0, 1.34f, 0), new Vector3(0.27f, 0.26f, 0.26f), 10, 7, Skin);
-                    _b.Sphere(new Vector3(0, 1.31f, 0.25f), 0.055f, 5, 3, Hex(0xF0A987));
-                    _b.Sphere(new Vector3(-0.1f, 1.38f, 0.225f), 0.035f, 5, 3, Dark);
-                    _b.Sphere(new Vector3(0.1f, 1.38f, 0.225f), 0.035f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(0, 1.3f, 0.255f), 0.045f, 5, 3, Hex(0xF0A987));
+                    _b.Box(new Vector3(0, 1.225f, 0.235f), new Vector3(0.09f, 0.02f, 0.02f), Hex(0xA0463C));
+                    _b.Sphere(new Vector3(-0.105f, 1.375f, 0.232f), 0.04f, 5, 3, Dark);
+                    _b.Sphere(new Vector3(0.105f, 1.375f, 0.232f), 0.04f, 5, 3, Dark);
                     _b.Sphere(new Vector3(-0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
                     _b.Sphere(new Vector3(0.17f, 1.27f, 0.19f), new Vector3(0.05f, 0.03f, 0.03f), 5, 3, Hex(0xF59C8C));
                     _b.Sphere(new Vector3(-0.27f, 1.33f, 0), new Vector3(0.05f, 0.07f, 0.05f), 5, 3, Skin);
@@ -517,52 +518,53 @@ internal sealed class ModelLibrary : IDisposable
 
     private ModelDef WoolToYarn()
     {
+        // The cabinet stands at the back; the wheel turns in front of it, so the two never cross.
+        var wheel = new Vector3(0.45f, 1.3f, 0.42f);
         var def = Jointed(ModelNames.WoolToYarnMachine, j =>
         {
             if (j == Joint.Root)
             {
                 _b.BevelBox(new Vector3(0, 0.12f, 0), new Vector3(2.4f, 0.24f, 1.8f), 0.25f, WoodDark, Wood);
                 // Cabinet with a mint door and a spool of yarn on top.
-                _b.BevelBox(new Vector3(-0.55f, 0.8f, -0.1f), new Vector3(1.05f, 1.12f, 1.1f), 0.12f, Wood, WoodLight);
-                _b.Box(new Vector3(-0.55f, 0.78f, 0.46f), new Vector3(0.75f, 0.8f, 0.04f), Mint);
-                _b.Box(new Vector3(-0.55f, 0.78f, 0.485f), new Vector3(0.6f, 0.06f, 0.02f), White);
-                _b.Cylinder(new Vector3(-0.55f, 1.36f, -0.1f), 0.09f, 0.09f, 0.6f, 8, WoodDark);
-                _b.Cylinder(new Vector3(-0.55f, 1.44f, -0.1f), 0.26f, 0.26f, 0.4f, 12, Hex(0xFF8FB1), Hex(0xFFB3CB), smooth: true);
-                _b.Cylinder(new Vector3(-0.55f, 1.4f, -0.1f), 0.3f, 0.3f, 0.05f, 12, WoodLight);
-                _b.Cylinder(new Vector3(-0.55f, 1.84f, -0.1f), 0.3f, 0.3f, 0.05f, 12, WoodLight);
-                // Wheel stand and treadle.
-                _b.Box(new Vector3(0.6f, 0.75f, -0.3f), new Vector3(0.12f, 1.1f, 0.12f), WoodDark);
-                _b.Box(new Vector3(0.6f, 0.75f, 0.3f), new Vector3(0.12f, 1.1f, 0.12f), WoodDark);
-                _b.Box(new Vector3(0.6f, 0.3f, 0), new Vector3(0.5f, 0.08f, 0.9f), Wood);
-                _b.Box(new Vector3(0.05f, 1.0f, -0.1f), new Vector3(0.9f, 0.06f, 0.06f), WoodDark);
+                _b.BevelBox(new Vector3(-0.55f, 0.8f, -0.35f), new Vector3(1.05f, 1.12f, 0.8f), 0.12f, Wood, WoodLight);
+                _b.Box(new Vector3(-0.55f, 0.78f, 0.06f), new Vector3(0.75f, 0.8f, 0.04f), Mint);
+                _b.Box(new Vector3(-0.55f, 0.78f, 0.085f), new Vector3(0.6f, 0.06f, 0.02f), White);
+                _b.Cylinder(new Vector3(-0.55f, 1.36f, -0.35f), 0.09f, 0.09f, 0.6f, 8, WoodDark);
+                _b.Cylinder(new Vector3(-0.55f, 1.44f, -0.35f), 0.26f, 0.26f, 0.4f, 12, Hex(0xFF8FB1), Hex(0xFFB3CB), smooth: true);
+                _b.Cylinder(new Vector3(-0.55f, 1.4f, -0.35f), 0.3f, 0.3f, 0.05f, 12, WoodLight);
+                _b.Cylinder(new Vector3(-0.55f, 1.84f, -0.35f), 0.3f, 0.3f, 0.05f, 12, WoodLight);
+                // Wheel stand on both sides of the wheel, a treadle and the drive rod to the spool.
+                _b.Box(new Vector3(wheel.X, 0.75f, wheel.Z - 0.16f), new Vector3(0.1f, 1.1f, 0.1f), WoodDark);
+                _b.Box(new Vector3(wheel.X, 0.75f, wheel.Z + 0.16f), new Vector3(0.1f, 1.1f, 0.1f), WoodDark);
+                _b.Box(new Vector3(wheel.X, 0.3f, 0.3f), new Vector3(0.5f, 0.08f, 0.9f), Wood);
+                _b.Box(new Vector3(-0.05f, 1.3f, -0.1f), new Vector3(1.0f, 0.06f, 0.06f), WoodDark);
                 // A fluffy wool ball waiting at the intake.
-                _b.Sphere(new Vector3(1.0f, 0.52f, 0.55f), 0.28f, 10, 7, White);
-                _b.Sphere(new Vector3(0.8f, 0.45f, 0.68f), 0.18f, 8, 6, White);
+                _b.Sphere(new Vector3(0.95f, 0.52f, -0.45f), 0.28f, 10, 7, White);
+                _b.Sphere(new Vector3(0.75f, 0.45f, -0.62f), 0.18f, 8, 6, White);
             }
             else if (j == Joint.Spin)
             {
-                // Spinning wheel facing +z: rim, spokes and hub.
-                var c = new Vector3(0.6f, 1.45f, 0);
+                // Rim, spokes and hub of a wheel facing +z.
                 const int n = 14;
+                const float radius = 0.72f;
                 for (var i = 0; i < n; i++)
                 {
                     var a = i * MathF.Tau / n;
-                    var p = c + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.82f;
+                    var p = wheel + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * radius;
                     _b.Push(p, new Vector3(0, 0, a * MathUtil.Rad2Deg + 90f));
-                    _b.Box(Vector3.Zero, new Vector3(0.39f, 0.1f, 0.12f), Hex(0xD96B4E));
+                    _b.Box(Vector3.Zero, new Vector3(0.34f, 0.09f, 0.1f), Hex(0xD96B4E));
                     _b.Pop();
                 }
                 for (var i = 0; i < 6; i++)
                 {
-                    var a = i * MathF.PI / 6;
-                    _b.Push(c, new Vector3(0, 0, a * MathUtil.Rad2Deg));
-                    _b.Box(Vector3.Zero, new Vector3(1.6f, 0.05f, 0.05f), WoodLight);
+                    _b.Push(wheel, new Vector3(0, 0, i * 30f));
+                    _b.Box(Vector3.Zero, new Vector3(radius * 2f - 0.05f, 0.045f, 0.045f), WoodLight);
                     _b.Pop();
                 }
-                _b.CylinderZ(c, 0.14f, 0.22f, 10, Hex(0xFFD166));
+                _b.CylinderZ(wheel, 0.12f, 0.36f, 10, Hex(0xFFD166));
             }
         });
-        def.pivots[(int)Joint.Spin] = new Vector3(0.6f, 1.45f, 0);
+        def.pivots[(int)Joint.Spin] = wheel;
         def.spinAxis = Vector3.UnitZ;
         return def;
     }

@@ -25,6 +25,7 @@ public static class Preview
         string? screenshot = null;
         var bench = 0;
         var gallery = false;
+        string? closeup = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,12 +40,15 @@ public static class Preview
                 case "--gallery":
                     gallery = true;
                     break;
+                case "--closeup" when i + 1 < args.Length:
+                    closeup = args[++i];
+                    break;
                 case "--bench" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var b):
                     bench = Math.Max(1, b);
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown preview option \"{args[i]}\". Use --frames N, --screenshot FILE, --bench N, --gallery.");
+                    Console.Error.WriteLine($"Unknown preview option \"{args[i]}\". Use --frames N, --screenshot FILE, --bench N, --gallery, --closeup MODEL.");
                     return 2;
             }
         }
@@ -62,7 +66,7 @@ public static class Preview
         Raylib.SetTargetFPS(60);
         using var engine = new Engine();
         engine.log.messageReceived += e => Console.Error.WriteLine($"[{e.type}] {e.message}");
-        IPreviewScene farm = gallery ? new Gallery(engine) : new DemoFarm(engine);
+        IPreviewScene farm = closeup != null ? new Gallery(engine, closeup) : gallery ? new Gallery(engine) : new DemoFarm(engine);
         var renderer = new WorldRenderer();
         try
         {
@@ -109,6 +113,28 @@ public static class Preview
     {
         private readonly List<MeshRenderer> _posed = new();
         private float _time;
+
+        /// <summary>One model large, from the front and a little to the side.</summary>
+        public Gallery(Engine engine, string model)
+        {
+            var scene = engine.scenes.CreateScene("Closeup");
+            engine.scenes.SetActiveScene(scene);
+            var b = ModelShapes.GetLocalBounds(model);
+            var size = MathF.Max(b.size.X, MathF.Max(b.size.Y, b.size.Z));
+            var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            var cam = camGo.AddComponent<Camera>();
+            cam.fieldOfView = 40f;
+            var target = b.center;
+            camGo.transform.position = target + new Vector3(size * 1.1f, size * 0.9f, size * 2.2f);
+            camGo.transform.LookAt(target);
+            var ground = new GameObject("Ground");
+            ground.transform.localScale = new Vector3(40, 1, 40);
+            ground.AddComponent<MeshRenderer>().model = ModelNames.GroundGrass;
+            var go = new GameObject(model);
+            var r = go.AddComponent<MeshRenderer>().Set(model);
+            r.castShadow = true;
+            _posed.Add(r);
+        }
 
         public Gallery(Engine engine)
         {
