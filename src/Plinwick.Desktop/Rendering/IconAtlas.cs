@@ -202,19 +202,21 @@ internal sealed class IconAtlas : IDisposable
 
     private static void DrawYarn(RColor body, RColor line)
     {
-        Circle(256, 256, 190, body);
-        for (var i = 0; i < 5; i++)
+        // A spool: wooden ends, thread wound round the middle and a loose end.
+        var wood = Rgb(0xC98A52);
+        var woodLight = Rgb(0xE2AE72);
+        Raylib.DrawRectangleRounded(new Rectangle(130, 70, 252, 70), 0.6f, 10, wood);
+        Raylib.DrawRectangleRounded(new Rectangle(130, 372, 252, 70), 0.6f, 10, wood);
+        Raylib.DrawRectangleRounded(new Rectangle(150, 80, 212, 26), 0.8f, 8, woodLight);
+        Raylib.DrawRectangleRounded(new Rectangle(160, 120, 192, 272), 0.25f, 8, body);
+        for (var i = 0; i < 8; i++)
         {
-            var r = 60 + i * 30;
-            Raylib.DrawRing(new Vector2(256 - 40, 256 + 30), r, r + 12, 200, 320, 24, line);
+            var y = 140 + i * 31;
+            Rot(256, y, 196, 9, -6, line);
         }
-        for (var i = 0; i < 4; i++)
-        {
-            var r = 70 + i * 32;
-            Raylib.DrawRing(new Vector2(256 + 50, 256 - 40), r, r + 12, 20, 130, 24, line);
-        }
-        Circle(190, 180, 36, new RColor(255, 255, 255, 110));
-        Raylib.DrawLineEx(new Vector2(380, 400), new Vector2(470, 470), 16, line);
+        Raylib.DrawRectangle(180, 130, 34, 250, new RColor(255, 255, 255, 70));
+        Raylib.DrawLineEx(new Vector2(350, 330), new Vector2(420, 420), 14, line);
+        Circle(424, 428, 12, line);
     }
 
     private static void DrawScarf()

@@ -106,3 +106,18 @@ public sealed class BoundsTests : IDisposable
         Assert.False(b.Contains(new Vector3(1.9f, 0.6f, 0)));
     }
 }
+
+public sealed class ModelCatalogueTests
+{
+    [Fact]
+    public void Every_model_name_has_a_catalogue_box()
+    {
+        var names = typeof(ModelNames).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToList();
+        Assert.NotEmpty(names);
+        foreach (var n in names) Assert.True(ModelShapes.TryGetLocalBounds(n, out _), $"{n} has no box");
+        Assert.Equal(names.Count, ModelShapes.names.Count());
+    }
+}
