@@ -85,6 +85,8 @@ public static class Preview
                 frame++;
                 if (screenshot != null && frame == frames)
                 {
+                    // Pending batched drawing is not on the screen yet: flush it before reading pixels.
+                    Rlgl.DrawRenderBatchActive();
                     var img = Raylib.LoadImageFromScreen();
                     var dir = Path.GetDirectoryName(Path.GetFullPath(screenshot));
                     if (dir != null) Directory.CreateDirectory(dir);
