@@ -51,7 +51,7 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
         Add(ModelNames.FenceSegment, Static(ModelNames.FenceSegment, FenceSegment));
         Add(ModelNames.FencePost, Static(ModelNames.FencePost, FencePost));
-        Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f, 16)));
+        Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f, 12)));
         Add(ModelNames.GroundPasture, Static(ModelNames.GroundPasture, () => Ground(PastureTop, Soil, 0.03f, ModelShapes.GetLocalBounds(ModelNames.GroundPasture).max.Y)));
         Add(ModelNames.GroundPath, Static(ModelNames.GroundPath, () => Ground(PathTop, Darker(PathTop, 0.7f), 0.03f, ModelShapes.GetLocalBounds(ModelNames.GroundPath).max.Y)));
         Add(ModelNames.GroundSand, Static(ModelNames.GroundSand, () => Ground(SandTop, Darker(SandTop, 0.75f), 0.025f, ModelShapes.GetLocalBounds(ModelNames.GroundSand).max.Y)));
@@ -362,10 +362,10 @@ internal sealed class ModelLibrary : IDisposable
     {
         _b.Cylinder(Vector3.Zero, 0.2f, 0.13f, 1.4f, 7, Trunk);
         _b.faceJitter = 0.05f;
-        _b.Sphere(new Vector3(0, 2.1f, 0), new Vector3(1.0f, 0.95f, 1.0f), 9, 6, Leaf, smooth: false);
-        _b.Sphere(new Vector3(0.45f, 1.75f, 0.3f), 0.62f, 8, 5, LeafDark, smooth: false);
-        _b.Sphere(new Vector3(-0.45f, 1.8f, -0.25f), 0.6f, 8, 5, Hex(0x7CCB55), smooth: false);
-        _b.Sphere(new Vector3(0.1f, 2.75f, -0.1f), 0.55f, 8, 5, Hex(0x7CCB55), smooth: false);
+        _b.Sphere(new Vector3(0, 2.1f, 0), new Vector3(1.0f, 0.95f, 1.0f), 8, 5, Leaf, smooth: false);
+        _b.Sphere(new Vector3(0.45f, 1.75f, 0.3f), 0.62f, 7, 4, LeafDark, smooth: false);
+        _b.Sphere(new Vector3(-0.45f, 1.8f, -0.25f), 0.6f, 7, 4, Hex(0x7CCB55), smooth: false);
+        _b.Sphere(new Vector3(0.1f, 2.75f, -0.1f), 0.55f, 7, 4, Hex(0x7CCB55), smooth: false);
         _b.faceJitter = 0;
     }
 
