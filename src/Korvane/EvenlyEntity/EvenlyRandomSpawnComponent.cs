@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -11,6 +12,8 @@ public sealed class EvenlyRandomSpawnComponent : IComponent
 
     public EntityComponent? entityPrefab;
     public int maxSpawnCount;
+
+    /// <summary>Authored with the area; nothing reads it.</summary>
     public float spawnRadius;
 
     // The box of local positions to spawn in.
@@ -23,4 +26,8 @@ public sealed class EvenlyRandomSpawnComponent : IComponent
 
     /// <summary>The spawned entities currently alive.</summary>
     public List<Transform> SpawnObjects = new();
+
+    /// <summary>The middle of the spawn box, in world space (where the grass-cut task points).</summary>
+    public Vector3 GetCenterPosition() =>
+        owner.transform.position + new Vector3((minX + maxX) / 2f, (minY + maxY) / 2f, (minZ + maxZ) / 2f);
 }
