@@ -283,6 +283,15 @@ public sealed class NavMeshData
     public Vector3 GetCellCenter(int cx, int cz) =>
         new(originX + (cx + 0.5f) * cellSize, _heights[cz * width + cx], originZ + (cz + 0.5f) * cellSize);
 
+    private Vector3 ClosestPointInCell(int cell, Vector3 p)
+    {
+        var cs = cellSize;
+        var inset = cs * 1e-4f;
+        var x0 = originX + cell % width * cs;
+        var z0 = originZ + cell / width * cs;
+        return new Vector3(Math.Clamp(p.X, x0 + inset, x0 + cs - inset), _heights[cell], Math.Clamp(p.Z, z0 + inset, z0 + cs - inset));
+    }
+
     private bool Allowed(int i, int mask)
     {
         var a = _areas[i];
@@ -305,7 +314,7 @@ public sealed class NavMeshData
             originX, originZ, cs, width, depth, out var cx0, out var cz0, out var cx1, out var cz1);
         var best = maxDistance * maxDistance;
         var found = false;
-        var inset = cs * 1e-3f;
+        var inset = cs * 1e-4f;
         var own = TryGetCell(source.X, source.Z, out var ocx, out var ocz) ? ocz * width + ocx : -1;
         for (var cz = cz0; cz <= cz1; cz++)
         {
@@ -453,7 +462,20 @@ public sealed class NavMeshData
         var goalOnMesh = TryGetCell(goal.X, goal.Z, out var gx, out var gz) && Allowed(gz * width + gx, areaMask);
         if (goalOnMesh) goal.Y = GetHeight(goal.X, goal.Z);
 
-        if (goalOnMesh && LineOfSight(start, goal, areaMask))
+        // Straight lines may only cross the cheapest areas, or areas the planned route itself takes,
+        // so pulling the route straight never drags it through ground it chose to avoid.
+        var minCost = float.MaxValue;
+        for (var a = 0; a < NavAreaTable.MaxAreas; a++)
+        {
+            if ((areaMask & (1 << a)) != 0) minCost = MathF.Min(minCost, areaCosts[a]);
+        }
+        var pullMask = 0;
+        for (var a = 0; a < NavAreaTable.MaxAreas; a++)
+        {
+            if ((areaMask & (1 << a)) != 0 && areaCosts[a] <= minCost) pullMask |= 1 << a;
+        }
+
+        if (goalOnMesh && LineOfSight(start, goal, pullMask))
         {
             path.Add(start);
             path.Add(goal);
@@ -466,6 +488,8 @@ public sealed class NavMeshData
 
         _cells.Clear();
         for (var c = end; c != -1; c = _parent![c]) _cells.Add(c);
+
+        for (var k = 0; k < _cells.Count; k++) pullMask |= 1 << _areas[_cells[k]];
 
         _raw.Clear();
         _raw.Add(start);
@@ -481,8 +505,7 @@ public sealed class NavMeshData
         }
         else
         {
-            var ec = end;
-            last = end == startIndex ? start : GetCellCenter(ec % width, ec / width);
+            last = end == startIndex ? start : ClosestPointInCell(end, goal);
         }
         if (_cells.Count >= 2 || last != start) _raw.Add(last);
         if (_raw.Count == 1) _raw.Add(start);
@@ -493,7 +516,7 @@ public sealed class NavMeshData
         while (anchor < _raw.Count - 1)
         {
             var next = anchor + 1;
-            while (next + 1 < _raw.Count && LineOfSight(_raw[anchor], _raw[next + 1], areaMask)) next++;
+            while (next + 1 < _raw.Count && LineOfSight(_raw[anchor], _raw[next + 1], pullMask)) next++;
             path.Add(_raw[next]);
             anchor = next;
         }
