@@ -510,15 +510,38 @@ public sealed class NavMeshData
         if (_cells.Count >= 2 || last != start) _raw.Add(last);
         if (_raw.Count == 1) _raw.Add(start);
 
-        // String pulling: from each kept corner, jump to the farthest point it can see in a straight line.
+        // String pulling: from each kept corner, jump to the farthest later point it can see in a straight line
+        // (galloping, then halving, so a long open stretch costs a few line tests, not one per cell).
         path.Add(_raw[0]);
         var anchor = 0;
-        while (anchor < _raw.Count - 1)
+        var lastIndex = _raw.Count - 1;
+        while (anchor < lastIndex)
         {
-            var next = anchor + 1;
-            while (next + 1 < _raw.Count && LineOfSight(_raw[anchor], _raw[next + 1], pullMask)) next++;
-            path.Add(_raw[next]);
-            anchor = next;
+            var seen = anchor + 1;
+            var unseen = -1;
+            var step = 1;
+            while (seen < lastIndex)
+            {
+                var probe = Math.Min(lastIndex, seen + step);
+                if (LineOfSight(_raw[anchor], _raw[probe], pullMask))
+                {
+                    seen = probe;
+                    step *= 2;
+                }
+                else
+                {
+                    unseen = probe;
+                    break;
+                }
+            }
+            while (unseen > seen + 1)
+            {
+                var mid = (seen + unseen) >> 1;
+                if (LineOfSight(_raw[anchor], _raw[mid], pullMask)) seen = mid;
+                else unseen = mid;
+            }
+            path.Add(_raw[seen]);
+            anchor = seen;
         }
         path.status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return path.status;
@@ -625,8 +648,8 @@ public sealed class NavMeshData
     {
         var dx = MathF.Abs(cell % width - gcx);
         var dz = MathF.Abs(cell / width - gcz);
-        // Octile distance in cells.
-        return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
+        // Octile distance in cells, a hair over so that ties go to the cell nearer the goal (far fewer expansions in the open).
+        return (dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx) * 1.001f;
     }
 
     private void Push(int node, float key)
