@@ -143,3 +143,59 @@ public class NavigationBenchmarks
         }
     }
 }
+
+/// <summary>50 sheep animators (walk blend, eating on a trigger, a second layer) ticking one frame.</summary>
+[MemoryDiagnoser]
+public class AnimatorBenchmarks
+{
+    private GameEngine _engine = null!;
+    private readonly List<Animator> _animators = new();
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new GameEngine();
+        _engine.scenes.CreateScene("Farm");
+        var c = new AnimatorController("Sheep");
+        c.AddParameter("WalkSpeed", AnimatorParameterType.Float);
+        c.AddParameter("Eat", AnimatorParameterType.Trigger);
+        var layer = c.AddLayer("Base Layer");
+        var move = layer.AddState("MoveBlendTree");
+        move.blendTree = new AnimatorBlendTree("WalkSpeed").Add(new AnimationClip("Idle", 2f, true), 0f).Add(new AnimationClip("Walk", 1f, true), 1f);
+        move.AddTransition("Eat").When("Eat").WithDuration(0.2f);
+        layer.AddState("Eat", new AnimationClip("Eat", 1.5f)).AddEvent("chew", 0.5f).AddTransition("MoveBlendTree").WithExitTime(1f).WithDuration(0.2f);
+        c.AddLayer("Shave", 0f).AddState("Shave", new AnimationClip("Shave", 0.8f, true));
+        c.Invalidate();
+        for (var i = 0; i < 50; i++)
+        {
+            var a = new GameObject("Sheep" + i).AddComponent<Animator>();
+            a.runtimeAnimatorController = c;
+            a.stateFinished += static (_, _, _) => { };
+            _animators.Add(a);
+        }
+        for (var f = 0; f < 600; f++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+
+    [Benchmark(Description = "50 animators, one frame")]
+    public void AnimatorsFrame()
+    {
+        _engine.MakeCurrent();
+        Frame();
+    }
+
+    private void Frame()
+    {
+        _frame++;
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            a.SetFloat("WalkSpeed", (i + _frame) % 100 / 100f);
+            if ((i + _frame) % 240 == 0) a.SetTrigger("Eat");
+            a.Tick(1f / 60f);
+        }
+    }
+}
