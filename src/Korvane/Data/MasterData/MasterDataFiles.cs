@@ -233,7 +233,7 @@ public static class MasterDataFiles
             }
             catch (JsonException e)
             {
-                throw new MasterDataFileException((int)(e.LineNumber ?? -1) + 1, e.Message);
+                throw new MasterDataFileException((int)(e.LineNumber ?? -1) + 1, JsonReason(e));
             }
             Require(data is not null, 1, "the file holds null instead of an object");
             check(data!);
@@ -265,9 +265,20 @@ public static class MasterDataFiles
         catch (MasterDataFileException e)
         {
             var where = e.line > 0 ? $"{path}, line {e.line}" : path;
-            Log.Error($"Master data file {where}: {e.Message}. Using built-in defaults for {what}.");
+            Log.Error($"Master data file {where}: {e.Message.TrimEnd('.')}. Using built-in defaults for {what}.");
             return null;
         }
+    }
+
+    // The serializer appends its own position ("Path: $.x | LineNumber: 2 | ..."); we give the line
+    // ourselves and keep the member path, which names the field.
+    private static string JsonReason(JsonException e)
+    {
+        var message = e.Message;
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut];
+        message = message.TrimEnd('.', ' ');
+        return string.IsNullOrEmpty(e.Path) || e.Path == "$" ? message : $"{message} (at {e.Path})";
     }
 
     private static void Require(bool condition, int line, string message)
