@@ -19,6 +19,12 @@ public sealed class AbsorbSystem : AGameSystem
         if (entity == null) return;
 
         receiver.AbsorbItem(item.itemType);
+        FlyIn(item, receiver, entity);
+    }
+
+    // Apart from OnAbsorb so that an offer turned down makes no closure.
+    private void FlyIn(ItemComponent item, AbsorbComponent receiver, Entity entity)
+    {
         var target = receiver.absorbTransform != null ? receiver.absorbTransform.position : receiver.owner.transform.position;
         gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, () =>
         {

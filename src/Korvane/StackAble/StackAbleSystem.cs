@@ -124,14 +124,21 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         stackAble.SetStackMove(true);
         gameEvent.onVibration?.Invoke(HapticsType.Light);
 
+        StartFlight(stack, item, stackAble, slot);
+        gameEvent.OnStackCallback?.Invoke(stack, item);
+    }
+
+    // Apart from StackItem so that its closures are only made for an item that really flies: the frames in
+    // which a full pile turns items down allocate nothing.
+    private void StartFlight(StackComponent stack, ItemComponent item, StackAbleComponent stackAble, float slot)
+    {
         var pile = stack.PileBase;
         gameEvent.OnYEaseMoveActionChanged?.Invoke(
             EaseCurves.MoveCurve,
             EaseCurves.LiftCurve,
-            entity.transform,
+            item.owner.transform,
             () => pile.position + new Vector3(0f, slot, 0f),
             () => Land(stack, item, stackAble, slot));
-        gameEvent.OnStackCallback?.Invoke(stack, item);
     }
 
     private static void Land(StackComponent stack, ItemComponent item, StackAbleComponent stackAble, float slot)
