@@ -139,16 +139,28 @@ public sealed class EaseTests : ItemWorld
         var doomed = Thing(Vector3.Zero, "Doomed");
         var other = Thing(Vector3.Zero, "Other");
         var landed = new List<string>();
-
-        events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, doomed, Vector3.One, () => landed.Add("doomed"));
-        events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, other, Vector3.One, () => throw new InvalidOperationException("landing failed"));
-        events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, Thing(Vector3.Zero), Vector3.One, () => landed.Add("third"));
-        Step(0.1f);
-        GameObject.Destroy(doomed.gameObject);
-        StepFrames(6, 0.1f);
+        var failures = new List<Exception>();
+        void Collect(Exception e)
+        {
+            lock (failures) failures.Add(e);
+        }
+        GameTask.UnobservedTaskException += Collect;
+        try
+        {
+            events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, doomed, Vector3.One, () => landed.Add("doomed"));
+            events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, other, Vector3.One, () => throw new InvalidOperationException("landing failed"));
+            events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, Thing(Vector3.Zero), Vector3.One, () => landed.Add("third"));
+            Step(0.1f);
+            GameObject.Destroy(doomed.gameObject);
+            StepFrames(6, 0.1f);
+        }
+        finally
+        {
+            GameTask.UnobservedTaskException -= Collect;
+        }
 
         Assert.Equal(new[] { "third" }, landed);
-        Assert.Contains(logs, l => l.type == LogType.Exception && l.message.Contains("landing failed"));
+        lock (failures) Assert.Contains(failures, e => e.Message == "landing failed");
     }
 
     [Fact]
