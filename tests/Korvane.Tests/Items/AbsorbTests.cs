@@ -76,6 +76,30 @@ public sealed class AbsorbTests : ItemWorld
     }
 
     [Fact]
+    public void An_item_taken_while_still_flying_onto_the_pile_goes_to_the_receiver_and_not_back_onto_the_pile()
+    {
+        var farmer = SpawnFarmer();
+        var wool = SpawnItem(_wool, 2f);
+        StepFrames(10);
+        Assert.True(StackAbleOf(wool).isStackMove);
+        var receiver = SpawnReceiver(new Vector3(-6f, 0f, 0f), ItemType.Wool, 5);
+        var removed = 0;
+        events.onRemovedEntity += _ => removed++;
+
+        events.OnStackAbsorb?.Invoke(receiver.owner);
+        // The pile's flight lands first; the item stays free of the pile until it reaches the receiver.
+        StepFrames(25);
+        Assert.Empty(farmer.stacks);
+        Assert.Null(wool.transform.parent);
+        Assert.False(StackAbleOf(wool).isStackMove);
+        StepFrames(10);
+
+        Assert.Equal(1, removed);
+        Near(new Vector3(-6f, 0f, 0f), wool.transform.position);
+        Assert.Equal(1, pool.pool["WoolItem"].CountInactive);
+    }
+
+    [Fact]
     public void A_receiver_with_room_for_two_takes_one_more_and_its_label_shows_two_of_two()
     {
         var (farmer, _) = FarmerWith(ItemType.Wool, ItemType.Wool, ItemType.Wool);

@@ -26,7 +26,10 @@ public sealed class EaseTests : ItemWorld
         var landed = 0;
         var seen = new List<(Vector3 position, int landed)>();
 
-        events.OnYEaseMoveActionFixed?.Invoke(Straight, NoLift, thing, target, () => landed++);
+        // A constant lift shows that every step, the first included, is written by the flight.
+        var lift = AnimationCurve.Constant(0f, 1f, 0.25f);
+
+        events.OnYEaseMoveActionFixed?.Invoke(Straight, lift, thing, target, () => landed++);
         seen.Add((thing.position, landed));
         for (var i = 0; i < 6; i++)
         {
@@ -36,7 +39,7 @@ public sealed class EaseTests : ItemWorld
 
         for (var k = 0; k < 5; k++)
         {
-            Near(target * (k * 0.2f), seen[k].position);
+            Near(target * (k * 0.2f) + new Vector3(0f, 0.25f, 0f), seen[k].position);
             Assert.Equal(0, seen[k].landed);
         }
         Assert.Equal(target, seen[5].position);
