@@ -22,7 +22,7 @@ public static class EaseCurves
     public static AnimationCurve CreateLiftCurve(float peak = 1.2f) =>
         new(new Keyframe(0f, 0f, 4f * peak, 4f * peak), new Keyframe(0.5f, peak), new Keyframe(1f, 0f, -4f * peak, -4f * peak));
 
-    public static ResourcesData? resources => Singleton.instance?.resourceData;
+    private static ResourcesData? resources => ItemObjectExtensions.CurrentResources;
 
     public static AnimationCurve MoveCurve => resources?.UsualObjectMoveCurve ?? FallbackMove;
 

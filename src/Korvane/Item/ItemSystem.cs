@@ -39,7 +39,7 @@ public sealed class ItemSystem : AGameSystem
         {
             var sellable = entity.GetComponent<SellableItemComponent>();
             if (sellable == null) return;
-            var sprite = EaseCurves.resources?.GetItemSpriteByType(ItemType.Production, sellable.price / 1000);
+            var sprite = ItemObjectExtensions.CurrentResources?.GetItemSpriteByType(ItemType.Production, sellable.price / 1000);
             if (sprite != null) item.SetSprite(sprite);
         }
     }
