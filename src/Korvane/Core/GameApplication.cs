@@ -45,7 +45,8 @@ public sealed class GameApplication : IDisposable
     public static GameApplication Create(GameApplicationOptions options)
     {
         var fs = options.fileSystem ?? RealFileSystem.Instance;
-        var engine = options.clock == null ? new Engine() : new Engine(options.clock);
+        var engine = new Engine();
+        if (options.clock != null) engine.clock = options.clock;
         if (options.random != null) engine.random = options.random;
         if (options.logToConsole) engine.log.AttachConsole();
 
@@ -90,7 +91,11 @@ public sealed class GameApplication : IDisposable
                 engine.Step(1f / 60f);
                 Thread.Sleep(1);
             }
-            if (!quitSave.IsCompleted) Log.Warning("The last save did not finish in time; the previous save is kept.");
+            if (!quitSave.IsCompleted)
+            {
+                saver!.CancelSaves();
+                Log.Warning("The last save did not finish in time; the previous save is kept.");
+            }
         }
         settings.Save();
     }
