@@ -31,6 +31,24 @@ public static class CharacterAnimators
     public static readonly AnimationClip ConsumerWalkBack = new("ConsumerWalkBack", 0.9f, loop: true);
 
     /// <summary>
+    /// Gives a character's model object an animator playing <paramref name="controller"/> and, when
+    /// <paramref name="posed"/> is given, a pose driver that poses that model from it every frame.
+    /// </summary>
+    public static Animator AddAnimator(GameObject modelObject, RuntimeAnimatorController controller, MeshRenderer? posed)
+    {
+        ArgumentNullException.ThrowIfNull(modelObject);
+        var animator = modelObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        if (posed != null)
+        {
+            var driver = modelObject.AddComponent<AnimationPoseDriver>();
+            driver.animator = animator;
+            driver.target = posed;
+        }
+        return animator;
+    }
+
+    /// <summary>
     /// The farmer: layer 0 "Base" blends standing and walking by "WalkSpeed" in the state "MoveBlendTree" (the stride's
     /// pace follows the blend); layer 1 "AnimalInteract", at weight 0 until sheep are near, holds the shaving pose.
     /// </summary>

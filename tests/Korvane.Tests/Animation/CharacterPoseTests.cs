@@ -94,6 +94,29 @@ public sealed class CharacterPoseTests : GameTestWorld
     }
 
     [Fact]
+    public void A_template_posed_by_its_animator_keeps_doing_so_in_every_copy()
+    {
+        var template = GameObject.CreateTemplate("Sheep");
+        var model = new GameObject("Model");
+        model.transform.SetParent(template.transform, false);
+        var body = model.AddComponent<MeshRenderer>().Set("Sheep");
+        CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateSheepController(), body);
+
+        var copy = GameObject.Instantiate(template);
+        var copyModel = copy.transform.GetChild(0).gameObject;
+        var animator = copyModel.GetComponent<Animator>()!;
+        var driver = copyModel.GetComponent<AnimationPoseDriver>()!;
+        Assert.Same(animator, driver.animator);
+        Assert.Same(copyModel.GetComponent<MeshRenderer>(), driver.target);
+
+        Step();
+        animator.SetTrigger("Eat");
+        RunFor(1f);
+        Assert.True(copyModel.GetComponent<MeshRenderer>()!.pose.lean > 20f);
+        Assert.Equal(0f, body.pose.lean);
+    }
+
+    [Fact]
     public void An_animator_without_a_controller_gives_the_rest_pose()
     {
         _animator.runtimeAnimatorController = null;
