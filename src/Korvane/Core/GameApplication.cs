@@ -60,6 +60,7 @@ public sealed class GameApplication : IDisposable
 
         var assetsDir = options.assetsDir ?? MasterDataFiles.DefaultAssetsDirectory;
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
+        engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
         GameScenes.Register(engine.scenes);
         GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
         return app;

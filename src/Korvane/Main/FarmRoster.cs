@@ -1,0 +1,48 @@
+using Korvane.Core;
+using Korvane.ECS;
+
+namespace Korvane;
+
+/// <summary>
+/// The farm's systems in their fixed order. The order is the order of wiring and of every shared
+/// event's handlers, so each system keeps its slot; the comments give the slot numbers.
+/// </summary>
+public static class FarmRoster
+{
+    public static AGameSystem[] Build(GameMain main, SaveData store)
+    {
+        var systems = new List<AGameSystem>
+        {
+            // 0 analytics
+            new PoolSystem(),                                   // 1
+            // 2 touch
+            new HapticsSystem(store),                           // 3
+            new LifeTimeSystem(),                               // 4
+            // 5 effects, 6 audio
+            new StackAbleSystem(),                              // 7
+            // 8 item change
+            new ItemSystem(),                                   // 9
+            // 10 interact, 11 interact areas
+            new SummonSystem(),                                 // 12
+            // 13 upgrade UI, 14 animation, 15 health, 16 payment areas, 17 levels,
+            // 18 bubbles, 19 input, 20 move
+            new EaseSystem(),                                   // 21
+            // 22 UI, 23 camera follow, 24 camera shake
+            new AbsorbSystem(),                                 // 25
+            // 26 sell, 27 evenly spawn, 28 keep count, 29 grass area, 30 animal area,
+            // 31 buy item, 32 player interact animation, 33 player-animal interact,
+            // 34 moveable animation, 35 entity interact setup, 36 animal move, 37 animal feed,
+            // 38 animal summon, 39 item change machine
+            new StackAbsorbSystem(),                            // 40
+            // 41 consumers, 42 entity save
+            new MasterDataLoadSystem(                           // 43
+                main.playerStatusMasterData,
+                main.woolToYarnMasterData,
+                main.yarnToProductMasterData,
+                main.grassAreaMasterData,
+                main.animalAreaMasterData),
+            // 44 tasks, 45 game load
+        };
+        return systems.ToArray();
+    }
+}
