@@ -1,0 +1,232 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// The hunger cycle of every sheep: shorn down to the hungry mark, it waits a while, gets hungry, reserves a meal
+/// at the nearest feed box once the box holds enough grass, walks there, eats one clip's worth, rests and regrows
+/// its fleece. Also paints the wool (size and tint) whenever a sheep's health changes.
+/// </summary>
+public sealed class AnimalFeedSystem : AGameSystem
+{
+    public const string WoolRendererMissing = "Wool mesh renderer is null.";
+
+    /// <summary>Every spawned receiver that takes exactly grass.</summary>
+    public readonly List<Entity> feedBoxes = new();
+
+    /// <summary>Multiplier of the pause before a shorn sheep gets hungry.</summary>
+    public float hungryMagnification = 2.5f;
+
+    public readonly AnimalMasterData animalMasterData;
+
+    private readonly Action<Entity> _onSpawnedFeedBox;
+    private readonly Action<Entity> _onSpawnedAnimal;
+    private readonly Action<Entity> _onSpawnedForMesh;
+    private readonly Action<AnimalComponent> _onHungry;
+    private readonly Action<AnimalComponent> _onEat;
+    private readonly Action<AnimalComponent> _onFull;
+    private readonly Action<Entity> _onHealthChange;
+    private readonly Func<Entity?> _getFeedBox;
+    private readonly MaterialPropertyBlock _block = new();
+
+    public AnimalFeedSystem(AnimalMasterData? animalMasterData)
+    {
+        this.animalMasterData = animalMasterData ?? new AnimalMasterData();
+        _onSpawnedFeedBox = OnSpawnedFeedBox;
+        _onSpawnedAnimal = OnSpawnedAnimal;
+        _onSpawnedForMesh = OnSpawnedAnimalForMesh;
+        _onHungry = a => OnHungry(a).Forget();
+        _onEat = a => OnEat(a).Forget();
+        _onFull = a => OnFull(a).Forget();
+        _onHealthChange = AnimalHeathChange;
+        _getFeedBox = () => feedBoxes.Count > 0 ? feedBoxes[0] : null;
+    }
+
+    public override void SetupEvents()
+    {
+        gameEvent.onSpawnedEntity += _onSpawnedFeedBox;
+        gameEvent.onSpawnedEntity += _onSpawnedAnimal;
+        gameEvent.OnHungryAction += _onHungry;
+        gameEvent.OnEatAction += _onEat;
+        gameEvent.OnFullAction += _onFull;
+        gameEvent.onSpawnedEntity += _onSpawnedForMesh;
+        gameEvent.OnHealthChange += _onHealthChange;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.onSpawnedEntity -= _onSpawnedFeedBox;
+        gameEvent.onSpawnedEntity -= _onSpawnedAnimal;
+        gameEvent.OnHungryAction -= _onHungry;
+        gameEvent.OnEatAction -= _onEat;
+        gameEvent.OnFullAction -= _onFull;
+        gameEvent.onSpawnedEntity -= _onSpawnedForMesh;
+        gameEvent.OnHealthChange -= _onHealthChange;
+        if (gameFunction.GetFeedBoxEntity == _getFeedBox) gameFunction.GetFeedBoxEntity = null;
+    }
+
+    public void OnSpawnedFeedBox(Entity entity)
+    {
+        var absorb = entity.GetComponent<AbsorbComponent>();
+        if (absorb == null || absorb.absorbItemType != ItemType.Grass) return;
+        if (!feedBoxes.Contains(entity)) feedBoxes.Add(entity);
+        gameFunction.GetFeedBoxEntity = _getFeedBox;
+    }
+
+    /// <summary>The feed box nearest the sheep; on a tie the later one. None while there is no feed box.</summary>
+    public Entity? GetClosestFeedBox(Vector3 sheep)
+    {
+        if (feedBoxes.Count == 0) return null;
+        var best = feedBoxes[0];
+        var bestDistance = Vector3.Distance(best.transform.position, sheep);
+        for (var i = 0; i < feedBoxes.Count; i++)
+        {
+            var d = Vector3.Distance(feedBoxes[i].transform.position, sheep);
+            if (d > bestDistance) continue;
+            best = feedBoxes[i];
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    public void OnSpawnedAnimal(Entity entity)
+    {
+        var animal = entity.GetComponent<AnimalComponent>();
+        var health = entity.GetComponent<HealthComponent>();
+        if (animal == null || health == null || !entity.HasComponent<InteractAbleComponent>()) return;
+        CheckHungry(animal, health).Forget();
+    }
+
+    /// <summary>Once shorn to the hungry mark, waits 2.5 random pauses and gets hungry.</summary>
+    public async Task CheckHungry(AnimalComponent animal, HealthComponent health)
+    {
+        var condition = animalMasterData.hungryCondition;
+        await GameTask.WaitUntil(() => health.currentHealth <= health.maxHealth * condition);
+        await GameTask.Delay((int)(hungryMagnification * animal.GetRandomStateChangeTime()));
+        gameEvent.OnHungryAction?.Invoke(animal);
+    }
+
+    /// <summary>Waits for a meal at the nearest box, reserves it (starting over if another sheep was faster) and walks there.</summary>
+    public async Task OnHungry(AnimalComponent animal)
+    {
+        animal.SetState(AnimalState.Hungry);
+        var sheep = animal.owner.transform;
+        var meal = animalMasterData.animalEatMaxCount;
+        // A farm always has its box; should there be none yet, the sheep waits for one instead of failing.
+        if (feedBoxes.Count == 0) await GameTask.WaitUntil(() => feedBoxes.Count > 0);
+        var box = GetClosestFeedBox(sheep.position)!;
+        var absorb = box.GetComponent<AbsorbComponent>()!;
+
+        await GameTask.WaitUntil(() => absorb.GetCanUsedItemCount() >= meal);
+        if (!absorb.ToBeUsedItem(meal))
+        {
+            gameEvent.OnHungryAction?.Invoke(animal);
+            return;
+        }
+        animal.SetState(AnimalState.Eat);
+
+        var target = box.transform.position;
+        target.Y = 0f;
+        var animation = animal.owner.GetComponent<AnimationComponent>();
+        if (animation != null && gameFunction.OnTurn != null) await gameFunction.OnTurn(animation, target);
+        var move = animal.owner.GetComponent<MoveAbleComponent>();
+        move?.MoveDestination(target);
+        await GameTask.WaitUntil(() => AnimalMoveSystem.HasArrived(sheep, move, target));
+        gameEvent.OnEatAction?.Invoke(animal);
+    }
+
+    /// <summary>Faces the box's grass, plays the eating clip once while the meal leaves the box, then rests.</summary>
+    public async Task OnEat(AnimalComponent animal)
+    {
+        var box = GetClosestFeedBox(animal.owner.transform.position);
+        var absorb = box?.GetComponent<AbsorbComponent>();
+        var animation = animal.owner.GetComponent<AnimationComponent>();
+        var animator = animation?.animator;
+        // Without an animator (or its states) there is nothing to wait for: the meal takes no clip.
+        var idle = Animator.StringToHash(AnimalAnimationContainer.Idle);
+        var eat = Animator.StringToHash(AnimalAnimationContainer.Eat);
+        if (animator != null && animator.HasState(0, idle))
+        {
+            await GameTask.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Idle));
+        }
+        if (animation != null && box != null && gameFunction.OnTurn != null)
+        {
+            var grass = absorb?.absorbTransform != null ? absorb.absorbTransform.position : box.transform.position;
+            await gameFunction.OnTurn(animation, grass);
+        }
+        if (animation != null) gameEvent.OnAnimationTriggerAction?.Invoke(animation, AnimalAnimationContainer.Eat);
+        gameEvent.OnAudioPlay?.Invoke(AudioEnum.EatGrassSE, animal.owner.transform.position);
+        absorb?.UseItems(animalMasterData.animalEatMaxCount);
+
+        if (animator != null && animator.HasState(0, eat))
+        {
+            await GameTask.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Eat));
+            await GameTask.WaitUntil(() => !IsPlaying(animator, AnimalAnimationContainer.Eat));
+        }
+        await GameTask.Delay(animal.GetRandomStateChangeTime());
+        gameEvent.OnFullAction?.Invoke(animal);
+    }
+
+    // The clip has played once (or the state was left early, which ends the meal as well).
+    private static bool IsPlaying(Animator animator, string state)
+    {
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        return info.IsName(state) && info.normalizedTime < 1f;
+    }
+
+    /// <summary>Full again: wandering resumes; after a pause the fleece regrows and the hunger watch starts over.</summary>
+    public async Task OnFull(AnimalComponent animal)
+    {
+        animal.SetState(AnimalState.Full);
+        var target = animal.owner.GetComponent<InteractAbleComponent>();
+        if (target == null) return;
+        await GameTask.Delay(animal.GetRandomStateChangeTime());
+        target.InvokeRevive();
+        var health = animal.owner.GetComponent<HealthComponent>();
+        if (health != null) CheckHungry(animal, health).Forget();
+    }
+
+    public void OnSpawnedAnimalForMesh(Entity entity)
+    {
+        var animal = entity.GetComponent<AnimalComponent>();
+        var health = entity.GetComponent<HealthComponent>();
+        if (animal != null && health != null) UpdateWools(animal, health);
+    }
+
+    public void AnimalHeathChange(Entity entity)
+    {
+        var animal = entity.GetComponent<AnimalComponent>();
+        var health = entity.GetComponent<HealthComponent>();
+        if (animal != null && health != null) UpdateWools(animal, health);
+    }
+
+    /// <summary>Sizes the wool by the shorn fraction and tints it from skin to wool colour.</summary>
+    public void UpdateWools(AnimalComponent animal, HealthComponent health)
+    {
+        var s = health.maxHealth > 0f ? 1f - health.currentHealth / health.maxHealth : 1f;
+        var scale = animal.woolScaleCurve?.Evaluate(s) ?? 1f;
+        var c = MathUtil.Clamp01(animalMasterData.WoolColorCurve?.Evaluate(s) ?? 1f);
+        var skin = animal.skinColor;
+        var wool = animal.woolColor;
+        var tint = new Color(
+            skin.r + (wool.r - skin.r) * c,
+            skin.g + (wool.g - skin.g) * c,
+            skin.b + (wool.b - skin.b) * c,
+            skin.a + (wool.a - skin.a) * c);
+        _block.SetColor(Material.ColorProperty, tint);
+        var renderers = animal.woolMeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null)
+            {
+                Log.Warning(WoolRendererMissing);
+                continue;
+            }
+            r.transform.localScale = new Vector3(scale, scale, scale);
+            r.SetPropertyBlock(_block);
+        }
+    }
+}

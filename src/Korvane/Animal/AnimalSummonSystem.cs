@@ -1,0 +1,115 @@
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// Places every new sheep on the pasture as a normal sheep, applies a sheep's type (its wool colour, the wool it
+/// yields and, for a golden sheep, the sparkle it wears until it is shorn) and answers the list of all sheep.
+/// </summary>
+public sealed class AnimalSummonSystem : AGameSystem
+{
+    private readonly AnimalAreaMasterData? _animalAreaMasterData;
+    private readonly AnimalMasterData _animalMasterData;
+    private readonly Action<Entity> _onSpawned;
+    private readonly Action<AnimalComponent, AnimalType> _onSetType;
+    private readonly Func<List<Entity>> _getAnimals;
+
+    public AnimalSummonSystem(AnimalAreaMasterData? animalAreaMasterData, AnimalMasterData? animalMasterData)
+    {
+        _animalAreaMasterData = animalAreaMasterData;
+        _animalMasterData = animalMasterData ?? new AnimalMasterData();
+        _onSpawned = OnSpawnedAnimal;
+        _onSetType = OnSetAnimalType;
+        _getAnimals = GetAnimalEntities;
+    }
+
+    /// <summary>The pasture table this system was built with (the first row's size is authored with the pasture).</summary>
+    public AnimalAreaMasterData? animalAreaMasterData => _animalAreaMasterData;
+
+    public override void SetupEvents()
+    {
+        gameEvent.onSpawnedEntity += _onSpawned;
+        gameFunction.GetAnimalEntities = _getAnimals;
+        gameEvent.OnSetAnimalType += _onSetType;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.onSpawnedEntity -= _onSpawned;
+        if (gameFunction.GetAnimalEntities == _getAnimals) gameFunction.GetAnimalEntities = null;
+        gameEvent.OnSetAnimalType -= _onSetType;
+    }
+
+    /// <summary>A new sheep stands on the pasture's position and starts normal (also a restored one).</summary>
+    public void OnSpawnedAnimal(Entity entity)
+    {
+        var animal = entity.GetComponent<AnimalComponent>();
+        if (animal == null) return;
+        var pasture = gameFunction.GetAnimalAreaEntity?.Invoke();
+        if (pasture != null) entity.transform.position = pasture.transform.position;
+        ApplyType(animal, AnimalType.Normal).Forget();
+    }
+
+    public void OnSetAnimalType(AnimalComponent animal, AnimalType type) => ApplyType(animal, type).Forget();
+
+    /// <summary>Sets the type, its wool colour and its wool; a golden sheep sparkles until it is shorn to the hungry mark.</summary>
+    public async Task ApplyType(AnimalComponent? animal, AnimalType type)
+    {
+        if (animal == null) return;
+        animal.SetAnimalType(type);
+        var summon = animal.owner?.GetComponent<SummonComponent>();
+        var resources = Singleton.instance?.resourceData;
+
+        if (type != AnimalType.Golden)
+        {
+            animal.SetWoolColor(Color.white);
+            SetWool(summon, resources?.GetItemPrefab(ItemType.Wool));
+            return;
+        }
+
+        animal.SetWoolColor(_animalMasterData.goldColor);
+        var fx = SpawnSparkle(animal.owner, resources);
+        SetWool(summon, resources?.GetItemPrefab(ItemType.GoldenWool));
+        if (fx == null) return;
+
+        var health = animal.owner!.GetComponent<HealthComponent>();
+        var threshold = _animalMasterData.hungryCondition;
+        await GameTask.WaitUntil(() => health == null || health.currentHealth <= health.maxHealth * threshold);
+        // The sparkle may have gone back to its pool by itself meanwhile (a timed effect): give back only our own.
+        if (fx.gameObject.activeSelf && fx.transform.parent == animal.owner.transform) gameEvent.onRemovedEntity?.Invoke(fx);
+    }
+
+    private Entity? SpawnSparkle(Entity? sheep, ResourcesData? resources)
+    {
+        var template = resources?.GetFxPrefab(FxEnum.SheepGoldenFx);
+        if (sheep == null || template == null) return null;
+        var fx = gameFunction.onSpawnEntityFromPool(template);
+        if (fx == null) return null;
+        gameEvent.onSpawnedEntity?.Invoke(fx);
+        fx.transform.SetParent(sheep.transform, false);
+        // The template's own position is the sparkle's offset above the sheep.
+        fx.transform.localPosition = template.transform.position;
+        return fx;
+    }
+
+    private void SetWool(SummonComponent? summon, EntityComponent? wool)
+    {
+        if (summon == null) return;
+        gameEvent.SetSummonData?.Invoke(summon, [new SummonData { entityComponent = wool, summonPercent = 1 }]);
+    }
+
+    /// <summary>Every sheep, in group order, in a new list.</summary>
+    public List<Entity> GetAnimalEntities()
+    {
+        var chunk = entityManager.GetChunk<AnimalGroup>();
+        var list = new List<Entity>(chunk.GetEntityNumbers());
+        var groups = chunk.groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var record = groups[i];
+            if (record.isActivated && ((AnimalGroup)record).data1 != null) list.Add(record.entity);
+        }
+        return list;
+    }
+}
