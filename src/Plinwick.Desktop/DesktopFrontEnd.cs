@@ -20,7 +20,7 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = new UiRenderer(_world.font, ownsFont: false);
     }
 
-    public void FeedInput(Vector2 screen) { }
+    public void FeedInput(Vector2 screen) => DesktopInput.FeedFromRaylib(screen);
 
     public void Draw(Vector2 screen)
     {

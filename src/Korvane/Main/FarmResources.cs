@@ -27,8 +27,8 @@ public static class FarmResources
             UsualObjectMoveCurve = EaseCurves.CreateMoveCurve(),
             UsualAdditionalMoveYCurve = EaseCurves.CreateLiftCurve(),
             UsualSummonScaleCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 3f), new Keyframe(0.6f, 1.15f), new Keyframe(1f, 1f)),
-            consumerWalkAnimationClip = new AnimationClip("ConsumerWalk", 0.8f, loop: true),
-            consumerMoveBackAnimationClip = new AnimationClip("ConsumerWalkBack", 0.8f, loop: true),
+            consumerWalkAnimationClip = CharacterAnimators.ConsumerWalk,
+            consumerMoveBackAnimationClip = CharacterAnimators.ConsumerWalkBack,
         };
         // One product picture per 1000 of price, cheapest first.
         foreach (var name in SpriteNames.Products) r.ProductionItemSprite.Add(Icon(name));

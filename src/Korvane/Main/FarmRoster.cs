@@ -15,7 +15,7 @@ public static class FarmRoster
         {
             // 0 analytics
             new PoolSystem(),                                   // 1
-            // 2 touch
+            new TouchSystem(),                                  // 2
             new HapticsSystem(store),                           // 3
             new LifeTimeSystem(),                               // 4
             // 5 effects, 6 audio
@@ -24,14 +24,22 @@ public static class FarmRoster
             new ItemSystem(),                                   // 9
             // 10 interact, 11 interact areas
             new SummonSystem(),                                 // 12
-            // 13 upgrade UI, 14 animation, 15 health, 16 payment areas, 17 levels,
-            // 18 bubbles, 19 input, 20 move
+            // 13 upgrade UI
+            new AnimationSystem(),                              // 14
+            // 15 health, 16 payment areas, 17 levels, 18 bubbles
+            new InputSystem(Require(main.playerStatusMasterData)),        // 19
+            new MoveSystem(),                                   // 20
             new EaseSystem(),                                   // 21
-            // 22 UI, 23 camera follow, 24 camera shake
+            // 22 UI
+            new CameraFollowSystem(Require(main.cameraMasterData)),     // 23
+            new CameraShakeSystem(Require(main.cameraMasterData)),     // 24
             new AbsorbSystem(),                                 // 25
             // 26 sell, 27 evenly spawn, 28 keep count, 29 grass area, 30 animal area,
-            // 31 buy item, 32 player interact animation, 33 player-animal interact,
-            // 34 moveable animation, 35 entity interact setup, 36 animal move, 37 animal feed,
+            // 31 buy item
+            new PlayerInteractAnimationSystem(),                // 32
+            // 33 player-animal interact
+            new MoveableAnimationSystem(),                      // 34
+            // 35 entity interact setup, 36 animal move, 37 animal feed,
             // 38 animal summon, 39 item change machine
             new StackAbsorbSystem(),                            // 40
             // 41 consumers, 42 entity save
@@ -45,4 +53,8 @@ public static class FarmRoster
         };
         return systems.ToArray();
     }
+
+    /// <summary>The farm needs every one of its tables; a missing one stops the setup with its name.</summary>
+    private static T Require<T>(T? table) where T : AMasterData =>
+        table ?? throw new InvalidOperationException($"The farm needs its {typeof(T).Name}, and the core settings have none.");
 }

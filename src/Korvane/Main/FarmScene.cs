@@ -87,11 +87,11 @@ public static class FarmScene
 
     private static void Paths(Transform map)
     {
-        Tile(ModelNames.GroundPath, new Vector3(0.5f, 0, -4f), 1.6f, 16f, map);
-        Tile(ModelNames.GroundPath, new Vector3(2.5f, 0, -1.5f), 14f, 1.6f, map);
-        Tile(ModelNames.GroundPath, new Vector3(4.5f, 0, -11f), 9f, 1.6f, map);
-        Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.6f), 13f, 3.2f, map);
-        Tile(ModelNames.GroundPath, new Vector3(-3f, 0, -6f), 6f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(0.5f, 0, -5.5f), 1.6f, 13f, map);
+        Tile(ModelNames.GroundPath, new Vector3(0.8f, 0, -1.2f), 11f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(3f, 0, -10.5f), 6.5f, 1.6f, map);
+        Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.8f), 13f, 3.2f, map);
+        Tile(ModelNames.GroundPath, new Vector3(-2f, 0, -6.5f), 4.5f, 1.4f, map);
     }
 
     private static EntityComponent Entity(GameObject go, params IComponent[] components)
@@ -105,13 +105,14 @@ public static class FarmScene
     {
         var go = new GameObject("GrassArea");
         go.transform.position = FarmLayout.GrassAreaOrigin;
-        // Tilled soil under the largest field; tufts fill the part the current level reaches.
-        Tile(ModelNames.GroundField, new Vector3(-5f, 0, 5f), 10.6f, 10.6f, go.transform);
+        // Tilled soil under the part of the field the current level reaches.
+        var soil = Tile(ModelNames.GroundField, new Vector3(-2.5f, 0, 2.5f), 4.4f, 4.4f, go.transform);
         var level = new MasterDataLevelComponent { level = 1 };
         level.lvText = Label(go.transform, "Level", new Vector3(-1.2f, 0.4f, 0.4f), "Lv.1", 0.6f);
         var spawn = new EvenlyRandomSpawnComponent { entityPrefab = FarmTemplates.grassTuft, spawnRadius = 0.45f };
         var keep = new KeepEntityCountComponent { summonDelay = 5000 };
         Entity(go, spawn, keep, level);
+        soil.AddComponent<GrassFieldSoil>().field = spawn;
         return go;
     }
 
@@ -146,8 +147,8 @@ public static class FarmScene
         Fence(new Vector3(-hw, 0, near), new Vector3(hw, 0, near), fences.transform);
         Fence(new Vector3(hw, 0, near), new Vector3(hw, 0, far), fences.transform);
         Fence(new Vector3(-hw, 0, far), new Vector3(hw, 0, far), fences.transform);
-        Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.8f), fences.transform);
-        Fence(new Vector3(-hw, 0, 0.2f), new Vector3(-hw, 0, far), fences.transform);
+        Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.1f), fences.transform);
+        Fence(new Vector3(-hw, 0, 1.1f), new Vector3(-hw, 0, far), fences.transform);
 
         Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
         level.lvText = Label(go.transform, "Level", new Vector3(hw - 0.6f, 1.6f, near - 0.2f), "Lv.1", 0.5f);
@@ -233,22 +234,22 @@ public static class FarmScene
     private static void Scenery()
     {
         var root = new GameObject("Scenery");
-        Model(ModelNames.Barn, new Vector3(-9f, 0, 14.5f), 160, shadow: true, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-5.5f, 0, 13.6f), 10, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-5.6f, 0.8f, 13.7f), -5, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-11.5f, 0, 8f), 80, parent: root.transform);
+        Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform);
         (string model, float x, float z, float yaw, float s)[] deco =
         {
-            (ModelNames.TreeRound, -13.5f, 2f, 0, 1.1f), (ModelNames.TreePine, -14f, -4f, 20, 1.0f), (ModelNames.TreeFruit, -13f, -10f, 50, 1f),
-            (ModelNames.TreeRound, 16f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 16f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 15.5f, 16f, 70, 1.1f),
+            (ModelNames.TreeRound, -11.5f, 2f, 0, 1.1f), (ModelNames.TreePine, -12f, -4f, 20, 1.0f), (ModelNames.TreeFruit, -11.5f, -10f, 50, 1f),
+            (ModelNames.TreeRound, 12.5f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 12.5f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 12f, 16f, 70, 1.1f),
             (ModelNames.TreePine, 6.5f, 19f, 10, 1.2f), (ModelNames.TreeRound, 1f, 18f, 40, 1.2f), (ModelNames.TreePine, -3f, 19.5f, 0, 1.3f),
-            (ModelNames.TreeRound, -14f, 13f, 0, 1.3f), (ModelNames.TreePine, 13f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
+            (ModelNames.TreeRound, -12f, 13f, 0, 1.3f), (ModelNames.TreePine, 12f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
             (ModelNames.TreeRound, -4f, -17f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 4f, -18f, 0, 1.4f),
-            (ModelNames.Bush, -11.5f, -1f, 0, 1f), (ModelNames.Bush, 4.5f, 1.5f, 30, 0.9f), (ModelNames.Bush, 13.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
-            (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 3.2f, 5.5f, 0, 1f),
-            (ModelNames.Flowers, 13.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, 5.5f, -14.5f, 0, 1.1f),
-            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 5.8f, -7f, 20, 1f), (ModelNames.Rock, 3.4f, -13.6f, 0, 0.7f),
-            (ModelNames.Rock, 12.8f, 0.5f, 20, 1f), (ModelNames.Rock, -11.9f, 5.8f, 80, 0.8f), (ModelNames.Rock, -0.9f, -6.8f, 0, 0.5f),
+            (ModelNames.Bush, -9.5f, -1f, 0, 1f), (ModelNames.Bush, 2.2f, 1.8f, 30, 0.9f), (ModelNames.Bush, 10.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
+            (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 1.4f, 8.5f, 0, 1f),
+            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, 5.5f, -14.5f, 0, 1.1f),
+            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 3.4f, -13.6f, 0, 0.7f),
+            (ModelNames.Rock, 10.2f, 0.5f, 20, 1f), (ModelNames.Rock, -9.6f, 5.8f, 80, 0.8f), (ModelNames.Rock, -0.9f, -6.8f, 0, 0.5f),
         };
         foreach (var d in deco)
         {

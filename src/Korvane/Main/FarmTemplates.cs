@@ -15,10 +15,16 @@ public static class FarmTemplates
 
     public static EntityComponent CreatePlayer()
     {
-        var go = TemplateModel("Player", ModelNames.Farmer, shadowSize: 1.3f);
-        var stack = Child(go.transform, "Stack", ModelShapes.FarmerStackAnchor);
+        var go = GameObject.CreateTemplate("Player");
+        // The walk bob moves the pivot; the model hangs below it so it stands on the ground.
+        var pivot = Child(go.transform, "Pivot", new Vector3(0, 1, 0));
+        var model = Child(pivot.transform, "Model", new Vector3(0, -1, 0));
+        var body = model.AddComponent<MeshRenderer>().Set(ModelNames.Farmer);
+        body.castShadow = true;
+        body.shadowSize = 1.3f;
+        var stack = Child(model.transform, "Stack", ModelShapes.FarmerStackAnchor);
         var e = go.AddComponent<EntityComponent>();
-        e.components.Add(new InputMoveComponent { renderer = go.transform });
+        e.components.Add(new InputMoveComponent { renderer = pivot.transform });
         e.components.Add(new StackComponent
         {
             parent = stack.transform,
@@ -27,22 +33,39 @@ public static class FarmTemplates
         });
         e.components.Add(new InteractComponent { interactLayer = InteractLayer.Grass | InteractLayer.Animal | InteractLayer.FeedBox | InteractLayer.Machine, attack = 10 });
         e.components.Add(new MasterDataLevelComponent { level = 1 });
-        e.components.Add(new AnimationComponent { animatedObject = go });
+        var animator = CharacterAnimators.AddAnimator(pivot, CharacterAnimators.CreateFarmerController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = pivot });
         return e;
+    }
+
+    private static (GameObject root, GameObject model, MeshRenderer body, NavAgent agent) Walker(string name, string modelName, float shadowSize, float speed)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = speed;
+        agent.radius = 0.4f;
+        agent.acceleration = 10f;
+        agent.angularSpeed = 360f;
+        var model = Child(go.transform, "Model");
+        var body = model.AddComponent<MeshRenderer>().Set(modelName);
+        body.castShadow = true;
+        body.shadowSize = shadowSize;
+        return (go, model, body, agent);
     }
 
     public static EntityComponent CreateSheep()
     {
-        var go = TemplateModel("Sheep", ModelNames.Sheep, shadowSize: 1.25f);
-        var wool = Child(go.transform, "Wool", ModelShapes.SheepWoolOffset);
+        var (go, model, body, agent) = Walker("Sheep", ModelNames.Sheep, 1.25f, 1.6f);
+        var wool = Child(model.transform, "Wool", ModelShapes.SheepWoolOffset);
         var woolRenderer = wool.AddComponent<MeshRenderer>().Set(ModelNames.SheepWool);
         woolRenderer.castShadow = false;
         var e = go.AddComponent<EntityComponent>();
         e.components.Add(new AnimalComponent { woolColor = Color.white, skinColor = new Color(0.95f, 0.82f, 0.77f) });
         e.components.Add(new HealthComponent { maxHealth = 100, currentHealth = 100 });
         e.components.Add(new InteractAbleComponent { interactLayer = InteractLayer.Animal });
-        e.components.Add(new MoveAbleComponent());
-        e.components.Add(new AnimationComponent { animatedObject = go });
+        e.components.Add(new MoveAbleComponent { agent = agent });
+        var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateSheepController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
         e.components.Add(new SummonComponent { summonTransform = wool.transform });
         return e;
     }
@@ -59,15 +82,16 @@ public static class FarmTemplates
 
     public static EntityComponent CreateConsumer()
     {
-        var go = TemplateModel("Consumer", ModelNames.Consumer, shadowSize: 0.9f);
+        var (go, model, body, agent) = Walker("Consumer", ModelNames.Consumer, 0.9f, 2.6f);
         var bubble = Child(go.transform, "Bubble", new Vector3(0.35f, 2.0f, 0));
         bubble.AddComponent<MeshRenderer>().Set(ModelNames.ThoughtBubble);
         var pile = Child(go.transform, "Hands", new Vector3(0, 1.0f, 0.35f));
         var e = go.AddComponent<EntityComponent>();
         e.components.Add(new BuyItemComponent());
-        e.components.Add(new MoveAbleComponent());
+        e.components.Add(new MoveAbleComponent { agent = agent });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Production, absorbTransform = pile.transform });
-        e.components.Add(new AnimationComponent { animatedObject = go });
+        var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateConsumerController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
         return e;
     }
 

@@ -43,6 +43,9 @@ public sealed class GameMain : AScenePresenter
     {
         var stat = gameStat ?? throw new InvalidOperationException("The farm scene has no GameStat.");
         stat.loadGame = false;
+        stat.playerAreaMin = FarmLayout.BoundsMin;
+        stat.playerAreaMax = FarmLayout.BoundsMax;
+        PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
 
         SetupMasterSystem();
@@ -62,6 +65,16 @@ public sealed class GameMain : AScenePresenter
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
+    }
+
+    /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
+    private void PlaceCamera()
+    {
+        var camera = Camera.main;
+        if (camera == null || cameraMasterData == null) return;
+        var start = playerStatusMasterData?.playerStartPosition ?? System.Numerics.Vector3.Zero;
+        camera.transform.rotation = CameraFollowSystem.GetLookRotation(cameraMasterData);
+        camera.transform.position = start + CameraFollowSystem.GetOffset(cameraMasterData);
     }
 
     private static string? ReadStoredSetting(string key)

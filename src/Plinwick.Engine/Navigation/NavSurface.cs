@@ -119,6 +119,12 @@ public sealed class NavSurface : GameBehaviour
 
     private static void AddGround(List<NavGroundShape> list, NavGround g)
     {
-        if (g.isActive) list.Add(g.ToShape());
+        if (!g.isActive) return;
+        if (g.area is < 0 or >= NavAreaTable.MaxAreas)
+        {
+            Log.Warning($"Ground piece \"{g.name}\" has navigation area {g.area}, which cannot exist; it is left out.");
+            return;
+        }
+        list.Add(g.ToShape());
     }
 }

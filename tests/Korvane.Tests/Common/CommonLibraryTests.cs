@@ -134,3 +134,60 @@ public sealed class SmallUtilityTests
         Assert.Equal(Vector3.Zero, at);
     }
 }
+
+public sealed class CommonComponentTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public CommonComponentTests() => _engine.scenes.CreateScene("Test");
+
+    public void Dispose() => _engine.Dispose();
+
+    private sealed class Table
+    {
+        public int value;
+        public List<int> items = new();
+    }
+
+    [Fact]
+    public void CopyTo_replaces_fields_and_lists()
+    {
+        var source = new Table { value = 4, items = { 1, 2 } };
+        var dest = new Table { value = 9, items = { 7, 7, 7 } };
+        source.CopyTo(dest);
+        Assert.Equal(4, dest.value);
+        Assert.Equal(new[] { 1, 2 }, dest.items);
+        Assert.NotSame(source.items, dest.items);
+    }
+
+    [Fact]
+    public void An_instant_button_change_colours_its_followers_at_once()
+    {
+        var go = new GameObject("button");
+        var button = go.AddComponent<TransitionFollowButton>();
+        var icon = go.AddComponent<UiImage>();
+        var label = go.AddComponent<UiText>();
+        button.followImages.Add(icon);
+        button.followTexts.Add(label);
+        button.colors.pressedColor = new Color(0.5f, 0.5f, 0.5f);
+        button.colors.colorMultiplier = 2f;
+        button.SetState(SelectionState.Pressed, instant: true);
+        Assert.Equal(new Color(1f, 1f, 1f, 2f), icon.color);
+        Assert.Equal(icon.color, label.color);
+    }
+
+    [Fact]
+    public void Preferred_size_adjuster_keeps_the_height_when_asked()
+    {
+        var go = new GameObject("label");
+        var rect = go.AddComponent<UiRect>();
+        var text = go.AddComponent<UiText>();
+        text.text = "Hello";
+        var fitter = go.AddComponent<TextPreferredSizeAdjuster>();
+        Assert.Equal(text.preferredSize, rect.sizeDelta);
+        fitter.nonUpdateY = true;
+        rect.sizeDelta = new System.Numerics.Vector2(10, 33);
+        fitter.Fit();
+        Assert.Equal(new System.Numerics.Vector2(text.preferredSize.X, 33), rect.sizeDelta);
+    }
+}

@@ -13,10 +13,12 @@ public sealed class BootTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private GameApplication Boot(float saveInterval = 5f)
+    private GameApplication Boot(float saveInterval = 5f, bool emptyScene = false)
     {
         var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, saveInterval = saveInterval });
         app.engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
+        // A start scene without a presenter: boot must still finish.
+        if (emptyScene) app.engine.scenes.RegisterBuilder(GameApplication.StartSceneName, static _ => { });
         app.Start();
         return app;
     }
@@ -24,7 +26,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Boots_without_a_presenter_fades_out_and_saves_slot_zero()
     {
-        using var app = Boot();
+        using var app = Boot(emptyScene: true);
         var entry = app.entry!;
         var texts = new List<string>();
         Assert.Equal(0f, app.engine.time.timeScale);

@@ -78,6 +78,19 @@ public sealed class NavSurfaceTests : IDisposable
         _ = extra;
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void A_piece_with_an_impossible_area_is_left_out_with_a_warning(int area)
+    {
+        _f.Ground(0, 0, 4, 4);
+        _f.Ground(10, 0, 4, 4, area);
+        _f.surface.Build();
+        Assert.True(_f.surface.navMeshData!.IsWalkable(0, 0, NavQuery.AllAreas));
+        Assert.False(_f.surface.navMeshData!.IsWalkable(10, 0, NavQuery.AllAreas));
+        Assert.Contains(_f.log, e => e.type == LogType.Warning && e.message.Contains($"area {area}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Inactive_pieces_and_obstacles_are_left_out()
     {
