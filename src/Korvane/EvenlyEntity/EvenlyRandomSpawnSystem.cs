@@ -67,9 +67,10 @@ public sealed class EvenlyRandomSpawnSystem : AGameSystem
             Log.Error($"{area.owner.gameObject.name} has no template to spawn.");
             return;
         }
-        var x = GameRandom.Range(area.minX, area.maxX);
-        var y = GameRandom.Range(area.minY, area.maxY);
-        var z = GameRandom.Range(area.minZ, area.maxZ);
+        // The grass box runs from -d to -d x L, so a box may be given with its ends the other way round.
+        var x = Draw(area.minX, area.maxX);
+        var y = Draw(area.minY, area.maxY);
+        var z = Draw(area.minZ, area.maxZ);
 
         var entity = gameFunction.onSpawnEntityFromPool(area.entityPrefab);
         if (entity == null) return;
@@ -98,6 +99,8 @@ public sealed class EvenlyRandomSpawnSystem : AGameSystem
         }
         gameEvent.onSpawnedEntity?.Invoke(entity);
     }
+
+    private static float Draw(float a, float b) => a <= b ? GameRandom.Range(a, b) : GameRandom.Range(b, a);
 
     public void AddEntity(EvenlyRandomSpawnComponent area, Transform t) => area.SpawnObjects.Add(t);
 
