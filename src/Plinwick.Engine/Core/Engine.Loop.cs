@@ -1,29 +1,322 @@
+// The order of one frame (Engine.Step), the only place it is decided:
+//
+//  1. Time        the frame's real delta; scaled delta = min(real, maximumDeltaTime) * timeScale; time,
+//                 unscaledTime and timeSinceLevelLoad move on; scaled time is banked for fixed steps.
+//  2. PostedWork  work posted to mainContext before this point (continuations of tasks finished on other
+//                 threads, Send calls of worker threads). Work posted while it runs waits for the next frame.
+//  3. Start       Start of behaviours that became active since the last frame, so their first fixed step
+//                 already sees them started.
+//  4. FixedUpdate for each fixed step due (at most maximumDeltaTime worth, the rest dropped): fixed-step
+//                 awaiters, then the behaviours' FixedUpdate. deltaTime is fixedDeltaTime meanwhile.
+//  5. Update      awaiters resuming at Update (next frame, yields, delays, wait-until checks), Start of
+//                 behaviours activated by steps 2-5, then the behaviours' Update.
+//  6. Reactive    the R3 frame provider tick (EveryValueChanged, frame timers).
+//  7. LateUpdate  the behaviours' LateUpdate, then awaiters resuming at LateUpdate.
+//  8. EndOfFrame  end-of-frame awaiters.
+//  9. frameCount++.
+//
+// Awaiters made while their own point runs wait for the next visit of that point, so a loop that awaits
+// NextFrame or Yield cannot hold a frame forever. The loop thread's synchronization context is installed for
+// the whole frame (and on the thread that made the engine between frames), so awaits resume on the loop.
+
 namespace Plinwick.Engine;
 
-// Placeholder frame loop: replaced by the real loop with time, fixed steps and awaitables.
 public sealed partial class Engine
 {
-    private readonly List<TaskCompletionSource> _nextFrame = new();
+    private static readonly WeakReference<Engine?> LastCreatedRef = new(null);
 
-    private void InitLoop() { }
+    private readonly LoopQueue _fixedQueue = new();
+    private readonly LoopQueue _updateQueue = new();
+    private readonly LoopQueue _lateQueue = new();
+    private readonly LoopQueue _endQueue = new();
+    private readonly CancellationTokenSource _quitSource = new();
+    private readonly Action<Exception> _reportPosted = GameTask.ReportUnobserved;
+    private SynchronizationContext? _displacedContext;
+    private int _displacedThread = -1;
+    private IClock _clock = null!;
+    private double _lastTick;
+    private bool _stepping;
+    private bool _disposed;
 
-    private void DisposeLoop() { }
+    /// <summary>The loop thread's synchronization context, installed while the engine steps.</summary>
+    public LoopSynchronizationContext mainContext { get; private set; } = null!;
 
-    internal Task NextFrameForScenes()
+    /// <summary>The R3 frame provider ticked by this engine.</summary>
+    public LoopFrameProvider frameProvider { get; private set; } = null!;
+
+    /// <summary>Real time read by <see cref="Tick"/>. Replacing the clock restarts the measuring of frames.</summary>
+    public IClock clock
     {
-        var tcs = new TaskCompletionSource();
-        _nextFrame.Add(tcs);
-        return tcs.Task;
+        get => _clock;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _clock = value;
+            _lastTick = value.now;
+        }
     }
 
-    /// <summary>Runs one frame.</summary>
-    public void Step()
+    /// <summary>Cancelled by <see cref="Quit"/>.</summary>
+    public CancellationToken quitToken => _quitSource.Token;
+
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Raised by <see cref="Quit"/> after the behaviours' OnApplicationQuit and before <see cref="quitToken"/> is cancelled.</summary>
+    public event Action? applicationQuitting;
+
+    /// <summary>The point of the frame being run; <see cref="LoopPhase.Idle"/> between frames.</summary>
+    public LoopPhase phase { get; private set; }
+
+    public bool isStepping => _stepping;
+
+    public bool isDisposed => _disposed;
+
+    /// <summary>True on the thread that runs this engine's frames.</summary>
+    public bool isLoopThread => mainContext.isLoopThread;
+
+    internal static Engine? lastCreated => LastCreatedRef.TryGetTarget(out var e) && !e._disposed ? e : null;
+
+    private void InitLoop()
     {
+        mainContext = new LoopSynchronizationContext(Environment.CurrentManagedThreadId);
+        frameProvider = new LoopFrameProvider(this);
+        clock = new SystemClock();
+        scenes.sceneLoaded += OnSceneLoaded;
+        LastCreatedRef.SetTarget(this);
+        CurrentEngineFrameProvider.Install();
+        GameTask.HookScheduler();
+        InstallLoopContext();
+    }
+
+    /// <summary>
+    /// Makes the loop context current on the loop thread between frames too, so that game code started outside a
+    /// frame (boot, a test's body) resumes on the loop instead of on whatever context the thread had. Disposing
+    /// the engine gives the thread its old context back.
+    /// </summary>
+    private void InstallLoopContext()
+    {
+        if (_stepping || _disposed || !mainContext.isLoopThread) return;
+        var current = SynchronizationContext.Current;
+        if (current == mainContext) return;
+        if (_displacedThread < 0)
+        {
+            _displacedContext = current;
+            _displacedThread = Environment.CurrentManagedThreadId;
+        }
+        SynchronizationContext.SetSynchronizationContext(mainContext);
+    }
+
+    private void DisposeLoop()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        scenes.sceneLoaded -= OnSceneLoaded;
+        mainContext.Stop();
+        if (SynchronizationContext.Current == mainContext && Environment.CurrentManagedThreadId == _displacedThread)
+        {
+            SynchronizationContext.SetSynchronizationContext(_displacedContext);
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single) time.OnLevelLoaded();
+    }
+
+    /// <summary>Runs one frame of 1/60 s.</summary>
+    public void Step() => Step(1f / 60f);
+
+    /// <summary>
+    /// Runs exactly one frame that lasted <paramref name="unscaledDelta"/> real seconds. The calling thread becomes
+    /// the loop thread and this engine stays its current engine afterwards.
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
+        _stepping = true;
+        var previousContext = SynchronizationContext.Current;
+        _current = this;
+        mainContext.SetLoopThread(Environment.CurrentManagedThreadId);
+        SynchronizationContext.SetSynchronizationContext(mainContext);
+        try
+        {
+            RunFrame(unscaledDelta);
+        }
+        finally
+        {
+            phase = LoopPhase.Idle;
+            time.LeaveFixedSteps();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            _stepping = false;
+        }
+    }
+
+    private void RunFrame(float unscaledDelta)
+    {
+        phase = LoopPhase.Time;
+        time.BeginFrame(unscaledDelta);
+
+        phase = LoopPhase.PostedWork;
+        mainContext.RunPending(_reportPosted);
+
+        phase = LoopPhase.Start;
+        behaviours.RunStarts();
+
+        phase = LoopPhase.FixedUpdate;
+        var steps = time.TakeFixedSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            time.EnterFixedStep();
+            _fixedQueue.Run();
+            behaviours.RunFixedUpdate();
+        }
+        time.LeaveFixedSteps();
+
+        phase = LoopPhase.Update;
+        _updateQueue.Run();
         behaviours.RunStarts();
         behaviours.RunUpdate();
-        var waiting = _nextFrame.ToArray();
-        _nextFrame.Clear();
-        foreach (var t in waiting) t.SetResult();
+
+        phase = LoopPhase.Reactive;
+        frameProvider.Run();
+
+        phase = LoopPhase.LateUpdate;
         behaviours.RunLateUpdate();
+        _lateQueue.Run();
+
+        phase = LoopPhase.EndOfFrame;
+        _endQueue.Run();
+
+        time.frameCount++;
     }
+
+    /// <summary>Runs one frame measured on <see cref="clock"/>: the real time since the last tick (the front end's call).</summary>
+    public void Tick()
+    {
+        var now = _clock.now;
+        var delta = now - _lastTick;
+        _lastTick = now;
+        Step((float)Math.Max(0, delta));
+    }
+
+    /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="done"/> holds (checked before each frame).</summary>
+    /// <returns>The frames run.</returns>
+    /// <exception cref="TimeoutException">When <paramref name="done"/> still fails after <paramref name="maxFrames"/> frames.</exception>
+    public int RunUntil(Func<bool> done, int maxFrames = 100000, float delta = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        for (var frames = 0; ; frames++)
+        {
+            if (done()) return frames;
+            if (frames >= maxFrames) throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+            Step(delta);
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    /// <returns>The frames run.</returns>
+    public int RunFor(float seconds, float delta = 1f / 60f)
+    {
+        if (!(delta > 0f) || !float.IsFinite(delta)) throw new ArgumentOutOfRangeException(nameof(delta), delta, "A frame must last a positive time.");
+        var frames = (int)Math.Ceiling(seconds / (double)delta - GameTime.Epsilon);
+        for (var i = 0; i < frames; i++) Step(delta);
+        return Math.Max(frames, 0);
+    }
+
+    /// <summary>
+    /// Ends the game: the behaviours' OnApplicationQuit, then <see cref="applicationQuitting"/> (a saver's last pass),
+    /// then <see cref="quitToken"/> is cancelled. Only the first call acts; a call from another thread runs next frame.
+    /// </summary>
+    public void Quit()
+    {
+        if (!isLoopThread)
+        {
+            mainContext.Post(static s => ((Engine)s!).Quit(), this);
+            return;
+        }
+        if (quitRequested) return;
+        quitRequested = true;
+        behaviours.RunApplicationQuit();
+        var handlers = applicationQuitting;
+        if (handlers != null)
+        {
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)h)();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        try
+        {
+            _quitSource.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            foreach (var inner in e.InnerExceptions) Log.Exception(inner);
+        }
+    }
+
+    // Awaitable plumbing behind GameTask.
+
+    private LoopQueue QueueOf(LoopTiming timing) => timing switch
+    {
+        LoopTiming.FixedUpdate => _fixedQueue,
+        LoopTiming.Update => _updateQueue,
+        LoopTiming.LateUpdate => _lateQueue,
+        LoopTiming.EndOfFrame => _endQueue,
+        _ => throw new ArgumentOutOfRangeException(nameof(timing), timing, null),
+    };
+
+    private Task Enqueue(LoopQueue queue, LoopPromise promise, CancellationToken ct)
+    {
+        InstallLoopContext();
+        promise.WatchCancellation(ct);
+        queue.Add(promise);
+        return promise.Task;
+    }
+
+    /// <summary>The index of the next frame to start (the current frame's index plus one while stepping).</summary>
+    private int nextFrameIndex => _stepping ? time.frameCount + 1 : time.frameCount;
+
+    internal Task NextFrame(LoopTiming timing, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        return Enqueue(QueueOf(timing), new FramePromise(this, nextFrameIndex), ct);
+    }
+
+    internal Task Yield(LoopTiming timing, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        return Enqueue(QueueOf(timing), new YieldPromise(this), ct);
+    }
+
+    internal Task DelayFrame(int frames, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        var target = (_stepping ? time.frameCount : time.frameCount - 1) + Math.Max(frames, 0);
+        return Enqueue(_updateQueue, new FramePromise(this, target), ct);
+    }
+
+    internal Task Delay(double seconds, bool unscaled, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        if (!(seconds > 0)) seconds = 0;
+        return Enqueue(_updateQueue, new DelayPromise(this, seconds, unscaled), ct);
+    }
+
+    internal Task WaitFor(Func<bool> condition, bool wanted, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        return Enqueue(_updateQueue, new ConditionPromise(this, condition, wanted), ct);
+    }
+
+    internal Task NextFrameForScenes() => NextFrame(LoopTiming.Update, CancellationToken.None);
 }

@@ -104,7 +104,7 @@ public sealed class UiImage : UiGraphic
     public float cornerRadius;
 }
 
-public enum TextAlignment
+public enum TextAnchor
 {
     UpperLeft, UpperCenter, UpperRight,
     MiddleLeft, MiddleCenter, MiddleRight,
@@ -131,7 +131,7 @@ public sealed class UiText : UiGraphic
     }
 
     public float fontSize = 36f;
-    public TextAlignment alignment = TextAlignment.MiddleCenter;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
     public Color outlineColor = Color.clear;
 

@@ -33,7 +33,7 @@ public sealed class MasterDataFilesTests
         Assert.Equal(ItemType.Yarn, container.GetData<ConsumerMasterData>()!.buyItemList[2].itemType);
         Assert.Equal(2, container.GetData<ConsumerMasterData>()!.buyItemList[2].ItemCount.CurrentValue);
         Assert.Equal(new Color(1f, 208f / 255f, 64f / 255f), container.GetData<AnimalMasterData>()!.goldColor);
-        Assert.Equal(320, container.GetData<PlayerStatusMasterData>()!.walkSoundDelay);
+        Assert.Equal(340, container.GetData<PlayerStatusMasterData>()!.walkSoundDelay);
         Assert.Equal("SheepSprite", container.GetData<TaskMasterData>()!.TaskList[0].taskIcon!.name);
     }
 

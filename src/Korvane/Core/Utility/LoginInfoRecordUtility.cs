@@ -26,7 +26,7 @@ public sealed class LoginInfoRecordUtility : IUtilityPresenter
                 break;
             }
         }
-        if (record == null) throw new InvalidOperationException("LoginInfoSaveData is not found in the save data.");
+        if (record == null) return Task.FromException(new InvalidOperationException("LoginInfoSaveData is not found in the save data."));
 
         var previous = record.currentLoginTimeBinary;
         record.lastLoginTimeBinary = previous;

@@ -9,8 +9,8 @@ public sealed class PlayTimeRecordUtility : IUtilityPresenter
 
     public Task SetupAsync(CoreSettingsInstance settingsInstance)
     {
-        var record = settingsInstance.saveData.GetSaveData<PlayTimeSaveData>()
-            ?? throw new InvalidOperationException("PlayTimeSaveData is not found in the save data.");
+        var record = settingsInstance.saveData.GetSaveData<PlayTimeSaveData>();
+        if (record == null) return Task.FromException(new InvalidOperationException("PlayTimeSaveData is not found in the save data."));
         PlayTimeCounter.Instance.saveData = record;
         _isInitialized = true;
         return Task.CompletedTask;

@@ -27,7 +27,7 @@ internal static class MasterDataFallbacks
 
     internal static List<YarnToProduct> YarnToProduct() =>
     [
-        new YarnToProduct { level = 0, upgradePrice = 400, insertStackCount = 0, createTime = 4f },
+        new YarnToProduct { level = 0, upgradePrice = 360, insertStackCount = 0, createTime = 4f },
         new YarnToProduct { level = 1, upgradePrice = 0, insertStackCount = 6, createTime = 4f },
     ];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Plinwick.Engine;
 
 namespace Korvane.ECS;
@@ -14,6 +15,9 @@ public sealed class ComponentChunk
     public readonly ComponentGroup model;
     public readonly List<ComponentGroup> groups = new();
     public readonly List<int> bannedIndex = new();
+
+    // Matches are gathered here first so that a query allocates its result list once, at its exact size.
+    private Entity[] _scratch = Array.Empty<Entity>();
 
     public ComponentChunk(ComponentGroup groupModel, int slotID)
     {
@@ -97,25 +101,27 @@ public sealed class ComponentChunk
     /// <summary>Entities within <paramref name="distance"/> (inclusive) in 3D.</summary>
     public List<Entity> GetEntityCloseToPoint(Vector3 position, float distance)
     {
-        var result = new List<Entity>();
+        var found = BeginQuery();
         var limit = distance * distance;
         var count = groups.Count;
+        var n = 0;
         for (var i = 0; i < count; i++)
         {
             var record = groups[i];
             if (!record.isActivated) continue;
             var entity = record.entity;
-            if (Vector3.DistanceSquared(entity.transform.position, position) <= limit) result.Add(entity);
+            if (Vector3.DistanceSquared(entity.transform.position, position) <= limit) found[n++] = entity;
         }
-        return result;
+        return ToList(found, n);
     }
 
     /// <summary>Entities within <paramref name="distance"/> (inclusive) on the ground plane; height is ignored.</summary>
     public List<Entity> GetXZEntityCloseToPoint(Vector3 position, float distance)
     {
-        var result = new List<Entity>();
+        var found = BeginQuery();
         var limit = distance * distance;
         var count = groups.Count;
+        var n = 0;
         for (var i = 0; i < count; i++)
         {
             var record = groups[i];
@@ -124,9 +130,9 @@ public sealed class ComponentChunk
             var p = entity.transform.position;
             var dx = p.X - position.X;
             var dz = p.Z - position.Z;
-            if (dx * dx + dz * dz <= limit) result.Add(entity);
+            if (dx * dx + dz * dz <= limit) found[n++] = entity;
         }
-        return result;
+        return ToList(found, n);
     }
 
     /// <summary>
@@ -136,7 +142,7 @@ public sealed class ComponentChunk
     /// </summary>
     public List<Entity> GetSectorEntityToPoint(Transform transform, float distance, float angle)
     {
-        var result = new List<Entity>();
+        var found = BeginQuery();
         var origin = transform.position;
         var forward = transform.forward;
         var fx = forward.X;
@@ -144,6 +150,7 @@ public sealed class ComponentChunk
         var facingSq = fx * fx + fz * fz;
         var halfAngle = angle / 2f;
         var count = groups.Count;
+        var n = 0;
         for (var i = 0; i < count; i++)
         {
             var record = groups[i];
@@ -153,9 +160,25 @@ public sealed class ComponentChunk
             var dx = p.X - origin.X;
             var dz = p.Z - origin.Z;
             var dSq = dx * dx + dz * dz;
-            if (UnsignedAngle(fx, fz, facingSq, dx, dz, dSq) <= halfAngle && MathF.Sqrt(dSq) <= distance) result.Add(entity);
+            if (UnsignedAngle(fx, fz, facingSq, dx, dz, dSq) <= halfAngle && MathF.Sqrt(dSq) <= distance) found[n++] = entity;
         }
-        return result;
+        return ToList(found, n);
+    }
+
+    private Entity[] BeginQuery()
+    {
+        if (_scratch.Length < groups.Count) _scratch = new Entity[groups.Capacity];
+        return _scratch;
+    }
+
+    private static List<Entity> ToList(Entity[] found, int n)
+    {
+        var list = new List<Entity>(n);
+        CollectionsMarshal.SetCount(list, n);
+        found.AsSpan(0, n).CopyTo(CollectionsMarshal.AsSpan(list));
+        // The scratch must not keep entities alive.
+        Array.Clear(found, 0, n);
+        return list;
     }
 
     private static float UnsignedAngle(float fx, float fz, float facingSq, float dx, float dz, float dSq)

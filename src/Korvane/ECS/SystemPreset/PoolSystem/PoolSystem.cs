@@ -38,12 +38,16 @@ public sealed class PoolSystem : AGameSystem
     public Entity OnSpawnEntityFromPool(EntityComponent template)
     {
         var key = template.gameObject.name;
-        if (!pool.TryGetValue(key, out var entities))
-        {
-            entities = new ObjectPool<Entity>(() => Create(template, key), OnGet, OnRelease, DefaultCapacity, MaxSize);
-            pool.Add(key, entities);
-        }
+        if (!pool.TryGetValue(key, out var entities)) entities = AddPool(template, key);
         return entities.Get();
+    }
+
+    // Kept apart so that the hot path above allocates no closure.
+    private ObjectPool<Entity> AddPool(EntityComponent template, string key)
+    {
+        var entities = new ObjectPool<Entity>(() => Create(template, key), OnGet, OnRelease, DefaultCapacity, MaxSize);
+        pool.Add(key, entities);
+        return entities;
     }
 
     /// <summary>Gives the entity back to the pool of its object's name.</summary>

@@ -1,0 +1,142 @@
+using System.Runtime.ExceptionServices;
+
+namespace Plinwick.Engine;
+
+/// <summary>
+/// The frame loop's synchronization context, current on the thread that made the engine and during every frame. <see cref="Post"/> queues work for the posted-work point of the
+/// next frame; <see cref="Send"/> from another thread blocks until the loop has run the work (or the engine is
+/// disposed), and runs inline on the loop thread. Work posted while the queue drains waits for the next frame,
+/// so a continuation that posts itself again cannot stall a frame.
+/// </summary>
+/// <remarks>
+/// A Send from a worker deadlocks only if the loop thread itself blocks waiting on that worker; the loop
+/// never waits on anything, so keep blocking waits (Task.Wait, .Result) off the loop thread.
+/// </remarks>
+public sealed class LoopSynchronizationContext : SynchronizationContext
+{
+    private readonly object _gate = new();
+    private List<WorkItem> _pending = new();
+    private List<WorkItem> _running = new();
+    private volatile int _loopThreadId;
+    private bool _stopped;
+
+    internal LoopSynchronizationContext(int loopThreadId) => _loopThreadId = loopThreadId;
+
+    /// <summary>Managed id of the thread that runs the loop (the last thread that stepped the engine).</summary>
+    public int loopThreadId => _loopThreadId;
+
+    public bool isLoopThread => Environment.CurrentManagedThreadId == _loopThreadId;
+
+    /// <summary>Work items waiting for the next frame.</summary>
+    public int pendingCount
+    {
+        get { lock (_gate) return _pending.Count; }
+    }
+
+    internal void SetLoopThread(int id) => _loopThreadId = id;
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        lock (_gate)
+        {
+            if (!_stopped)
+            {
+                _pending.Add(new WorkItem(d, state, null));
+                return;
+            }
+        }
+        // The loop is gone but code that captured this context may still resume: let it run on the pool
+        // rather than hang forever.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (isLoopThread)
+        {
+            if (Volatile.Read(ref _stopped)) throw new ObjectDisposedException(nameof(Engine), "The frame loop has stopped; work sent to it cannot run.");
+            d(state);
+            return;
+        }
+        using var slot = new SendSlot();
+        lock (_gate)
+        {
+            if (_stopped) throw new ObjectDisposedException(nameof(Engine), "The frame loop has stopped; work sent to it cannot run.");
+            _pending.Add(new WorkItem(d, state, slot));
+        }
+        slot.done.Wait();
+        slot.error?.Throw();
+    }
+
+    /// <summary>Runs the work posted before this call; failures of posted work go to <paramref name="report"/>.</summary>
+    internal void RunPending(Action<Exception> report)
+    {
+        lock (_gate)
+        {
+            if (_pending.Count == 0) return;
+            (_pending, _running) = (_running, _pending);
+        }
+        try
+        {
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var item = _running[i];
+                try
+                {
+                    item.callback(item.state);
+                }
+                catch (Exception e)
+                {
+                    if (item.slot != null) item.slot.error = ExceptionDispatchInfo.Capture(e);
+                    else report(e);
+                }
+                finally
+                {
+                    item.slot?.done.Set();
+                }
+            }
+        }
+        finally
+        {
+            _running.Clear();
+        }
+    }
+
+    /// <summary>Stops taking work and releases every sender still waiting.</summary>
+    internal void Stop()
+    {
+        List<WorkItem> left;
+        lock (_gate)
+        {
+            if (_stopped) return;
+            _stopped = true;
+            left = _pending;
+            _pending = new List<WorkItem>();
+        }
+        foreach (var item in left)
+        {
+            if (item.slot == null)
+            {
+                // As in Post after the stop: whoever waits on this work must not hang.
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.callback(s.state), item, preferLocal: false);
+                continue;
+            }
+            item.slot.error = ExceptionDispatchInfo.Capture(new ObjectDisposedException(nameof(Engine), "The frame loop stopped before it ran the work sent to it."));
+            item.slot.done.Set();
+        }
+    }
+
+    private readonly record struct WorkItem(SendOrPostCallback callback, object? state, SendSlot? slot);
+
+    private sealed class SendSlot : IDisposable
+    {
+        public readonly ManualResetEventSlim done = new(false);
+        public ExceptionDispatchInfo? error;
+
+        public void Dispose() => done.Dispose();
+    }
+}
