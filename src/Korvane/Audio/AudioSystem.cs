@@ -35,8 +35,13 @@ public sealed class AudioSystem : AGameSystem
     {
         if (!gameStat.loadGame) return;
         var entity = GetAudioEntity();
-        var source = entity?.gameObject.GetComponent<AudioSource>();
-        if (entity == null || source == null) return;
+        if (entity == null) return;
+        var source = entity.gameObject.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            GiveBack(entity);
+            return;
+        }
 
         source.clip = Singleton.instance?.resourceData?.GetAudioClip(audioType);
         source.loop = isLoop ?? false;
@@ -60,6 +65,7 @@ public sealed class AudioSystem : AGameSystem
         if (source == null)
         {
             Log.Warning($"The audio entity {entity.gameObject.name} has no audio source; the BGM is not played.");
+            GiveBack(entity);
             return;
         }
         source.clip = Singleton.instance?.resourceData?.GetBGMClip(bgmType);
@@ -90,6 +96,12 @@ public sealed class AudioSystem : AGameSystem
         source.Play();
         life.lifetime = source.loop ? -1f : source.clip?.length ?? 0f;
     }
+
+    /// <summary>
+    /// Returns an entity that cannot play to its pool: left out, every request would leave one more
+    /// live copy of a broken template in the scene.
+    /// </summary>
+    private void GiveBack(Entity entity) => gameEvent.onRemovedEntity?.Invoke(entity);
 
     private static AudioSource? TemplateSource() =>
         Singleton.instance?.resourceData?.AudioSourcePrefab?.gameObject.GetComponent<AudioSource>();

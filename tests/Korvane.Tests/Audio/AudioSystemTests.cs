@@ -111,12 +111,19 @@ public sealed class AudioSystemTests : AudioTestWorld
     }
 
     [Fact]
-    public void A_template_without_an_audio_source_warns_for_music()
+    public void A_template_without_an_audio_source_warns_for_music_and_its_copies_go_back_to_the_pool()
     {
+        stat.loadGame = true;
         catalogue.audioSourcePrefab = MakeTemplate("Mute", new LifeTimeComponent());
         events.OnBGMPlay?.Invoke(BGMEnum.MainBGM, true);
         Assert.Single(Messages(LogType.Warning));
+        for (var i = 0; i < 5; i++) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point);
+
+        Assert.Single(Messages(LogType.Warning));
         Assert.Equal(0, output.plays);
+        var copies = pool.pool["Mute"];
+        Assert.Equal(1, copies.CountAll);
+        Assert.Equal(1, copies.CountInactive);
     }
 
     [Fact]
