@@ -45,7 +45,8 @@ public sealed class GameApplication : IDisposable
     public static GameApplication Create(GameApplicationOptions options)
     {
         var fs = options.fileSystem ?? RealFileSystem.Instance;
-        var engine = options.clock == null ? new Engine() : new Engine(options.clock);
+        var engine = new Engine();
+        if (options.clock != null) engine.clock = options.clock;
         if (options.random != null) engine.random = options.random;
         if (options.logToConsole) engine.log.AttachConsole();
 
@@ -59,6 +60,7 @@ public sealed class GameApplication : IDisposable
 
         var assetsDir = options.assetsDir ?? MasterDataFiles.DefaultAssetsDirectory;
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
+        engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
         GameScenes.Register(engine.scenes);
         GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
         return app;
@@ -90,7 +92,11 @@ public sealed class GameApplication : IDisposable
                 engine.Step(1f / 60f);
                 Thread.Sleep(1);
             }
-            if (!quitSave.IsCompleted) Log.Warning("The last save did not finish in time; the previous save is kept.");
+            if (!quitSave.IsCompleted)
+            {
+                saver!.CancelSaves();
+                Log.Warning("The last save did not finish in time; the previous save is kept.");
+            }
         }
         settings.Save();
     }

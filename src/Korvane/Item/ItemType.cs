@@ -30,4 +30,11 @@ public static class ItemTypeExtensions
         ItemType.Money => "お金",
         _ => itemType.ToString(),
     };
+
+    /// <summary>
+    /// True when every kind in <paramref name="itemType"/> is in <paramref name="accepted"/>. An item without a kind
+    /// fits nowhere, so a receiver closed to every type takes nothing.
+    /// </summary>
+    public static bool FitsIn(this ItemType itemType, ItemType accepted) =>
+        itemType != ItemType.None && (itemType & ~accepted) == 0;
 }

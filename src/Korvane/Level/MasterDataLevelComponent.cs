@@ -3,13 +3,16 @@ using Plinwick.Engine;
 
 namespace Korvane;
 
-/// <summary>The level of an upgradable entity and what the next level costs.</summary>
+/// <summary>The level of an upgradable entity, what the next level costs, and its models by level.</summary>
 public sealed class MasterDataLevelComponent : IComponent
 {
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 
     public int level;
     public int MaxLevel;
+
+    /// <summary>In-world level label ("Lv.2"), authored on the template.</summary>
+    public TextLabel3D? lvText;
 
     /// <summary>Price of the next level.</summary>
     public int upgradePrice;
@@ -19,4 +22,46 @@ public sealed class MasterDataLevelComponent : IComponent
 
     /// <summary>Runs after each level-up.</summary>
     public Action? upgradeAction;
+
+    public int Level => level;
+    public TextLabel3D? LvText => lvText;
+    public int UpgradePrice => upgradePrice;
+    public List<GameObject> RenderObjects => renderObjects;
+
+    public void SetLevel(int n) => level = n;
+
+    /// <summary>One level up, never past the maximum.</summary>
+    public void LevelUp()
+    {
+        if (level < MaxLevel) level++;
+    }
+
+    public void SetMaxLevel(int n) => MaxLevel = n;
+
+    public void SetLevelText(TextLabel3D? label)
+    {
+        if (label == null)
+        {
+            Log.Warning("The level text is missing: assign a level label to this entity.");
+            return;
+        }
+        lvText = label;
+    }
+
+    /// <summary>Shows "Lv.Max" at the top level, else "Lv.{level}".</summary>
+    public void SetLevelText()
+    {
+        if (lvText == null) return;
+        lvText.SetText(level == MaxLevel ? "Lv.Max" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lv.{0}", level));
+    }
+
+    public void SetUpgradePrice(int n) => upgradePrice = n;
+
+    public void SetUpgradeAction(Action? callback) => upgradeAction = callback;
+
+    public void AddUpgradeAction(Action callback) => upgradeAction += callback;
+
+    public void RemoveUpgradeAction(Action callback) => upgradeAction -= callback;
+
+    public void InvokeUpgradeAction() => upgradeAction?.Invoke();
 }

@@ -7,6 +7,6 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        scenes.RegisterBuilder(Korvane.Core.GameApplication.StartSceneName, static _ => { });
+        scenes.RegisterBuilder(Korvane.Core.GameApplication.StartSceneName, static scene => FarmScene.Build(scene));
     }
 }

@@ -12,10 +12,15 @@ public sealed class StackComponent : IComponent
     /// <summary>The pile's base point; stacked items become its children.</summary>
     public Transform? parent;
 
-    /// <summary>The pile, bottom first.</summary>
+    /// <summary>The pile, bottom first; items still flying onto it count.</summary>
     public List<ItemComponent> stacks = new();
 
     public int maxStackCount;
 
     [field: NonSerialized] public Entity owner { get; set; } = null!;
+
+    public void SetMaxStackCount(int count) => maxStackCount = count;
+
+    /// <summary>The transform the pile stands on: the base point, or the carrier itself when none is set.</summary>
+    public Transform PileBase => parent ?? owner.transform;
 }

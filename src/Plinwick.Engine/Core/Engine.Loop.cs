@@ -17,7 +17,8 @@
 //
 // Awaiters made while their own point runs wait for the next visit of that point, so a loop that awaits
 // NextFrame or Yield cannot hold a frame forever. The loop thread's synchronization context is installed for
-// the whole frame (and on the thread that made the engine between frames), so awaits resume on the loop.
+// the whole frame and is current on the thread that made the engine, so awaits resume on the loop. Posted
+// work left waiting while nobody steps the engine for a second goes to the thread pool, so it cannot hang.
 
 namespace Plinwick.Engine;
 
@@ -89,9 +90,10 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Makes the loop context current on the loop thread between frames too, so that game code started outside a
-    /// frame (boot, a test's body) resumes on the loop instead of on whatever context the thread had. Disposing
-    /// the engine gives the thread its old context back.
+    /// Makes the loop context current on the loop thread outside a frame too, so that game code started between
+    /// frames (boot, a test's body) resumes on the loop rather than on whatever context the thread had. Done when
+    /// the engine is made and when an awaitable of <see cref="GameTask"/> is made on the loop thread. Disposing the
+    /// engine gives the thread back the context it had.
     /// </summary>
     private void InstallLoopContext()
     {
@@ -139,12 +141,14 @@ public sealed partial class Engine
         _current = this;
         mainContext.SetLoopThread(Environment.CurrentManagedThreadId);
         SynchronizationContext.SetSynchronizationContext(mainContext);
+        mainContext.EnterFrame();
         try
         {
             RunFrame(unscaledDelta);
         }
         finally
         {
+            mainContext.LeaveFrame();
             phase = LoopPhase.Idle;
             time.LeaveFixedSteps();
             SynchronizationContext.SetSynchronizationContext(previousContext);
@@ -276,6 +280,12 @@ public sealed partial class Engine
 
     private Task Enqueue(LoopQueue queue, LoopPromise promise, CancellationToken ct)
     {
+        if (!mainContext.isLoopThread)
+        {
+            // The queues belong to the loop thread; a thread that made this engine current between frames takes it over.
+            if (_stepping) throw new InvalidOperationException("Awaitables of the frame loop must be made on the loop thread.");
+            mainContext.SetLoopThread(Environment.CurrentManagedThreadId);
+        }
         InstallLoopContext();
         promise.WatchCancellation(ct);
         queue.Add(promise);

@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 namespace Plinwick.Engine;
 
 /// <summary>
-/// The frame loop's synchronization context, current on the thread that made the engine and during every frame. <see cref="Post"/> queues work for the posted-work point of the
+/// The frame loop's synchronization context, current during every frame (and see Engine.InstallLoopContext). <see cref="Post"/> queues work for the posted-work point of the
 /// next frame; <see cref="Send"/> from another thread blocks until the loop has run the work (or the engine is
 /// disposed), and runs inline on the loop thread. Work posted while the queue drains waits for the next frame,
 /// so a continuation that posts itself again cannot stall a frame.
@@ -19,6 +19,16 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     private List<WorkItem> _running = new();
     private volatile int _loopThreadId;
     private bool _stopped;
+    private bool _inFrame;
+    private long _idleSince = Environment.TickCount64;
+    private Timer? _idleWatch;
+
+    /// <summary>
+    /// Posted work still waiting after the loop has been idle (between frames) this long runs on the thread pool
+    /// instead: nobody is stepping the engine (a finished run, a test that awaits), and a continuation that is
+    /// never run hangs whoever waits on it. A running game never idles this long between frames.
+    /// </summary>
+    public static TimeSpan idleFlushAfter { get; set; } = TimeSpan.FromSeconds(1);
 
     internal LoopSynchronizationContext(int loopThreadId) => _loopThreadId = loopThreadId;
 
@@ -45,6 +55,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
             if (!_stopped)
             {
                 _pending.Add(new WorkItem(d, state, null));
+                if (!_inFrame) WatchIdle();
                 return;
             }
         }
@@ -70,6 +81,60 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         }
         slot.done.Wait();
         slot.error?.Throw();
+    }
+
+    internal void EnterFrame()
+    {
+        lock (_gate)
+        {
+            _inFrame = true;
+            _idleWatch?.Dispose();
+            _idleWatch = null;
+        }
+    }
+
+    internal void LeaveFrame()
+    {
+        lock (_gate)
+        {
+            _inFrame = false;
+            _idleSince = Environment.TickCount64;
+            if (_pending.Count > 0) WatchIdle();
+        }
+    }
+
+    // Under _gate.
+    private void WatchIdle()
+    {
+        if (_idleWatch != null) return;
+        var period = (int)Math.Clamp(idleFlushAfter.TotalMilliseconds / 4, 10, 1000);
+        _idleWatch = new Timer(static s => ((LoopSynchronizationContext)s!).FlushIfIdle(), this, period, period);
+    }
+
+    private void FlushIfIdle()
+    {
+        List<WorkItem>? flushed = null;
+        lock (_gate)
+        {
+            if (_inFrame || _stopped || _pending.Count == 0)
+            {
+                _idleWatch?.Dispose();
+                _idleWatch = null;
+                return;
+            }
+            if (Environment.TickCount64 - _idleSince < (long)idleFlushAfter.TotalMilliseconds) return;
+            // Sends stay: their senders asked for the loop thread explicitly.
+            foreach (var item in _pending)
+            {
+                if (item.slot != null) continue;
+                (flushed ??= new List<WorkItem>()).Add(item);
+            }
+            _pending.RemoveAll(static i => i.slot == null);
+            _idleWatch?.Dispose();
+            _idleWatch = null;
+        }
+        if (flushed == null) return;
+        foreach (var item in flushed) ThreadPool.UnsafeQueueUserWorkItem(static s => s.callback(s.state), item, preferLocal: false);
     }
 
     /// <summary>Runs the work posted before this call; failures of posted work go to <paramref name="report"/>.</summary>
@@ -114,6 +179,8 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         {
             if (_stopped) return;
             _stopped = true;
+            _idleWatch?.Dispose();
+            _idleWatch = null;
             left = _pending;
             _pending = new List<WorkItem>();
         }

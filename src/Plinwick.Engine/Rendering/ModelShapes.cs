@@ -18,11 +18,13 @@ public static class ModelNames
     /// <summary>Two rails between x = -1 and x = +1.</summary>
     public const string FenceSegment = "FenceSegment";
     public const string FencePost = "FencePost";
-    /// <summary>Ground tiles: 1 by 1 with the top at y = 0; scale x and z to cover an area.</summary>
+    /// <summary>Ground tiles: 1 by 1, 0.1 thick; scale x and z to cover an area. Grass has its top at y = 0, path and sand 0.015, field 0.02, pasture 0.03.</summary>
     public const string GroundGrass = "GroundGrass";
     public const string GroundPasture = "GroundPasture";
     public const string GroundPath = "GroundPath";
     public const string GroundSand = "GroundSand";
+    /// <summary>Tilled soil where the grass for the sheep grows; top at y = 0.02.</summary>
+    public const string GroundField = "GroundField";
     public const string FeedBox = "FeedBox";
     public const string WoolToYarnMachine = "WoolToYarnMachine";
     public const string YarnToProductMachine = "YarnToProductMachine";
@@ -86,10 +88,12 @@ public static class ModelShapes
         [ModelNames.TreeFruit] = Standing(2.3f, 3.2f, 2.3f),
         [ModelNames.FenceSegment] = Standing(2.0f, 0.8f, 0.12f),
         [ModelNames.FencePost] = Standing(0.22f, 1.0f, 0.22f),
-        [ModelNames.GroundGrass] = Slab(),
-        [ModelNames.GroundPasture] = Slab(),
-        [ModelNames.GroundPath] = Slab(),
-        [ModelNames.GroundSand] = Slab(),
+        // Tiles that lie on the grass stand a little higher so that overlapping ground never flickers.
+        [ModelNames.GroundGrass] = Slab(0f),
+        [ModelNames.GroundPasture] = Slab(0.03f),
+        [ModelNames.GroundPath] = Slab(0.015f),
+        [ModelNames.GroundSand] = Slab(0.015f),
+        [ModelNames.GroundField] = Slab(0.02f),
         [ModelNames.FeedBox] = Standing(2.2f, 0.75f, 1.1f),
         [ModelNames.WoolToYarnMachine] = Standing(2.4f, 2.6f, 1.8f),
         [ModelNames.YarnToProductMachine] = Standing(2.6f, 2.4f, 1.8f),
@@ -108,7 +112,7 @@ public static class ModelShapes
     };
 
     /// <summary>Where the farmer's pile starts, in the farmer's own space: on the rack behind the back.</summary>
-    public static readonly Vector3 FarmerStackAnchor = new(0, 0.72f, -0.52f);
+    public static readonly Vector3 FarmerStackAnchor = new(0, 0.66f, -0.42f);
 
     /// <summary>A good place for a bubble or a label above a standing character, in its own space.</summary>
     public static readonly Vector3 CharacterHeadTop = new(0, 2.05f, 0);
@@ -126,5 +130,5 @@ public static class ModelShapes
 
     private static Bounds Standing(float w, float h, float d) => new(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d));
 
-    private static Bounds Slab() => new(new Vector3(0, -0.05f, 0), new Vector3(1f, 0.1f, 1f));
+    private static Bounds Slab(float top) => new(new Vector3(0, top - 0.05f, 0), new Vector3(1f, 0.1f, 1f));
 }

@@ -71,10 +71,26 @@ public static class GameTask
 
     public static Task<T[]> WhenAll<T>(IEnumerable<Task<T>> tasks) => Task.WhenAll(tasks);
 
-    public static async Task<(T1, T2)> WhenAll<T1, T2>(Task<T1> task1, Task<T2> task2)
+    public static Task<(T1, T2)> WhenAll<T1, T2>(Task<T1> task1, Task<T2> task2)
     {
-        await Task.WhenAll(task1, task2).ConfigureAwait(false);
-        return (task1.Result, task2.Result);
+        ArgumentNullException.ThrowIfNull(task1);
+        ArgumentNullException.ThrowIfNull(task2);
+        // Completed by a synchronous continuation rather than an async method, so that no context is captured
+        // here and the result is there in the same moment the last task ends.
+        var result = new TaskCompletionSource<(T1, T2)>();
+        Task.WhenAll(task1, task2).ContinueWith(
+            static (all, s) =>
+            {
+                var (r, t1, t2) = ((TaskCompletionSource<(T1, T2)>, Task<T1>, Task<T2>))s!;
+                if (all.IsFaulted) r.TrySetException(all.Exception!.InnerExceptions);
+                else if (all.IsCanceled) r.TrySetCanceled();
+                else r.TrySetResult((t1.Result, t2.Result));
+            },
+            (result, task1, task2),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return result.Task;
     }
 
     public static Task<Task> WhenAny(params Task[] tasks) => Task.WhenAny(tasks);

@@ -132,7 +132,18 @@ internal sealed class LoopQueue
         for (var r = 0; r < n; r++)
         {
             var p = _items[r];
-            if (!p.Poll()) _items[w++] = p;
+            bool done;
+            try
+            {
+                done = p.Poll();
+            }
+            catch (Exception e)
+            {
+                // Only a continuation that is not an async method can throw out of here; keep the frame going.
+                GameTask.ReportUnobserved(e);
+                done = true;
+            }
+            if (!done) _items[w++] = p;
         }
         var total = _items.Count;
         for (var r = n; r < total; r++) _items[w++] = _items[r];

@@ -42,7 +42,7 @@ public sealed class SceneInjectorTests
         var first = new UtilityA();
         var second = new UtilityA();
         var b = new UtilityB();
-        var store = new SaveData();
+        var store = SaveData.CreateInMemory();
         var y = new TableY();
         var settings = new CoreSettingsInstance(new List<IUtilityPresenter> { first, b, second }, store, new DefaultMasterDataContainer(new List<AMasterData> { y }));
         return (new SceneInjector(settings), first, second, b, store, y);
@@ -65,7 +65,7 @@ public sealed class SceneInjectorTests
     public void A_filled_save_slot_is_kept_and_a_missing_one_warns()
     {
         var (injector, first, _, _, _, _) = Build();
-        var own = new SaveData();
+        var own = SaveData.CreateInMemory();
         var p = new Presenter();
         p.Preset(own);
         Assert.True(injector.TryInjectSaveData(p));

@@ -27,7 +27,7 @@ public sealed class MasterDataFilesTests
         // The values come from the files, not from the class defaults.
         var container = new DefaultMasterDataContainer(all);
         Assert.Equal(3, container.GetData<AnimalMasterData>()!.animalEatMaxCount);
-        Assert.Equal(new System.Numerics.Vector3(-6, 0, -2.5f), container.GetData<UpgradeAreaMasterData>()!.WoolToYarnAreaPosition);
+        Assert.Equal(new System.Numerics.Vector3(-4.5f, 0, -1.6f), container.GetData<UpgradeAreaMasterData>()!.WoolToYarnAreaPosition);
         Assert.Equal(1.25f, container.GetData<ConsumerMasterData>()!.consumerMultiplier);
         Assert.Equal(3, container.GetData<ConsumerMasterData>()!.buyItemList.Count);
         Assert.Equal(ItemType.Yarn, container.GetData<ConsumerMasterData>()!.buyItemList[2].itemType);

@@ -117,14 +117,14 @@ public sealed class SaveDataLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rejections))]
-    public async Task Correctness_test_rejects_with_its_message(string text, string expectedEnd)
+    public void Correctness_test_rejects_with_its_message(string text, string expectedEnd)
     {
         var path = StoreFixture.PathOf<PlayTimeSaveData>(0);
         _f.fs.SetText(path, text);
         var record = _f.store.GetSaveData<PlayTimeSaveData>()!;
         record.playTime = 42;
 
-        var ok = await _f.store.CheckCorrectFileFormatAsync(path, record, null);
+        var ok = _f.Await(_f.store.CheckCorrectFileFormatAsync(path, record, null));
 
         Assert.False(ok);
         Assert.Equal(new[] { $"File [{path}] {expectedEnd}" }, _f.InfoLines());
@@ -134,23 +134,23 @@ public sealed class SaveDataLoadTests : IDisposable
     [Theory]
     [InlineData("{\"PlayerSaveData\":{}}")]
     [InlineData("{\"goldAmount\":5,\"unknownMember\":{\"a\":[1]}}")]
-    public async Task Correctness_test_accepts_a_record_with_a_nested_empty_object(string text)
+    public void Correctness_test_accepts_a_record_with_a_nested_empty_object(string text)
     {
         var path = StoreFixture.PathOf<PlinwickSaveData>(0);
         _f.fs.SetText(path, text);
 
-        Assert.True(await _f.store.CheckCorrectFileFormatAsync(path, _f.store.GetSaveData<PlinwickSaveData>()!, null));
+        Assert.True(_f.Await(_f.store.CheckCorrectFileFormatAsync(path, _f.store.GetSaveData<PlinwickSaveData>()!, null)));
         Assert.Empty(_f.InfoLines());
     }
 
     [Fact]
-    public async Task An_unreadable_file_counts_as_damaged()
+    public void An_unreadable_file_counts_as_damaged()
     {
         var path = StoreFixture.PathOf<PlayTimeSaveData>(0);
         _f.fs.SetText(path, "{\"playTime\":3}");
         _f.fs.readFault = p => p == path ? new IOException("device error") : null;
 
-        Assert.False(await _f.store.CheckCorrectFileFormatAsync(path, new PlayTimeSaveData(), null));
+        Assert.False(_f.Await(_f.store.CheckCorrectFileFormatAsync(path, new PlayTimeSaveData(), null)));
         Assert.Equal(new[] { $"File [{path}] could not be read: device error" }, _f.InfoLines());
     }
 

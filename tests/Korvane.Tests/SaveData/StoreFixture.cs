@@ -28,6 +28,22 @@ internal sealed class StoreFixture : IDisposable
         store = NewStore();
     }
 
+    /// <summary>
+    /// Waits for a task by running frames: the engine's loop context is current on this thread, so
+    /// continuations run only when the loop steps (an xunit await would never resume).
+    /// </summary>
+    public T Await<T>(Task<T> task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The operation never finished.");
+            engine.Step();
+            Thread.Sleep(1);
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>A new store as a fresh start of the game would make it (settings read from disk again).</summary>
     public SaveStore Restart()
     {

@@ -202,3 +202,71 @@ public sealed class GameTaskTests
         Assert.Equal("Farm", (await load).name);
     }
 }
+
+public sealed class GameTaskContextTests
+{
+    [Fact]
+    public void Nested_awaits_started_between_frames_resume_in_the_same_frame_on_the_loop()
+    {
+        using var engine = new Engine();
+        var log = new List<string>();
+        async Task Inner()
+        {
+            await GameTask.Delay(50);
+            log.Add("inner " + engine.time.frameCount);
+        }
+        async Task Outer()
+        {
+            await Inner();
+            log.Add("outer " + engine.time.frameCount + " " + engine.phase);
+            await Task.Yield(); // plain yields post to the loop context and resume next frame
+            log.Add("yielded " + engine.time.frameCount + " " + engine.phase);
+        }
+        var t = Outer();
+        engine.RunUntil(() => t.IsCompleted);
+        Assert.Equal(new[] { "inner 2", "outer 2 Update", "yielded 3 PostedWork" }, log);
+    }
+
+    [Fact]
+    public async Task An_awaiting_test_that_stops_stepping_is_not_left_hanging()
+    {
+        using var engine = new Engine();
+        engine.Step();
+        // Resumes through the loop context; with nobody stepping, the idle flush hands it to the pool.
+        await Task.Delay(10);
+        Assert.False(engine.isStepping);
+    }
+}
+
+/// <summary>The engine made in the test class constructor, as many test classes do.</summary>
+public sealed class EngineFromConstructorTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void Game_code_started_in_the_test_body_resumes_on_the_loop_frame_by_frame()
+    {
+        _engine.MakeCurrent();
+        var frames = new List<int>();
+        var threads = new HashSet<int>();
+        async Task Walk()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await Step();
+                frames.Add(_engine.time.frameCount);
+                threads.Add(Environment.CurrentManagedThreadId);
+            }
+        }
+        async Task Step() => await GameTask.Delay(100);
+        var t = Walk();
+        _engine.RunUntil(() => t.IsCompleted, maxFrames: 100);
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(threads));
+        // Each nested await resumes within a frame or two of its delay, never on another thread or much later.
+        Assert.Equal(3, frames.Count);
+        Assert.InRange(frames[0], 5, 6);
+        Assert.InRange(frames[2] - frames[0], 12, 14);
+    }
+}

@@ -85,3 +85,38 @@ public sealed class ReactiveTests
         Assert.Contains(lines, l => l.type == LogType.Exception && l.message.Contains("watch failed"));
     }
 }
+
+public sealed class ReactiveEnginesTests
+{
+    private sealed class Counter
+    {
+        public int value;
+    }
+
+    [Fact]
+    public void Each_engine_ticks_the_watches_made_on_its_own_thread()
+    {
+        (int seen, int otherItems) Run(int changes)
+        {
+            using var engine = new Engine();
+            var c = new Counter();
+            var seen = 0;
+            using var sub = Observable.EveryValueChanged(c, x => x.value).Subscribe(_ => seen++);
+            for (var i = 0; i < changes; i++)
+            {
+                c.value++;
+                engine.Step();
+            }
+            return (seen, engine.frameProvider.itemCount);
+        }
+        (int, int) a = default, b = default;
+        var ta = new Thread(() => a = Run(5));
+        var tb = new Thread(() => b = Run(9));
+        ta.Start();
+        tb.Start();
+        ta.Join();
+        tb.Join();
+        Assert.Equal((6, 1), a);
+        Assert.Equal((10, 1), b);
+    }
+}

@@ -88,7 +88,7 @@ public sealed class BoundsTests : IDisposable
         {
             var b = ModelShapes.GetLocalBounds(name);
             Assert.True(b.size.X > 0 && b.size.Y > 0 && b.size.Z > 0, name);
-            if (name.StartsWith("Ground", StringComparison.Ordinal)) Assert.Equal(0f, b.max.Y, 4);
+            if (name.StartsWith("Ground", StringComparison.Ordinal)) Assert.InRange(b.max.Y, 0f, 0.05f);
             else if (name != ModelNames.SheepWool && name != ModelNames.Sheep) Assert.Equal(0f, b.min.Y, 4);
         }
     }
@@ -104,5 +104,20 @@ public sealed class BoundsTests : IDisposable
         Assert.False(b.Intersects(new Bounds(new Vector3(2.6f, 0, 0), Vector3.One)));
         Assert.True(b.Contains(new Vector3(1.9f, 0.4f, -0.4f)));
         Assert.False(b.Contains(new Vector3(1.9f, 0.6f, 0)));
+    }
+}
+
+public sealed class ModelCatalogueTests
+{
+    [Fact]
+    public void Every_model_name_has_a_catalogue_box()
+    {
+        var names = typeof(ModelNames).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .ToList();
+        Assert.NotEmpty(names);
+        foreach (var n in names) Assert.True(ModelShapes.TryGetLocalBounds(n, out _), $"{n} has no box");
+        Assert.Equal(names.Count, ModelShapes.names.Count());
     }
 }

@@ -13,6 +13,7 @@ public static class CoreSettingsAsset
             defaultMasterDatas = MasterDataFiles.LoadAll(assetsDir),
             utilityPresenters = new List<IUtilityPresenter>
             {
+                new TouchUtility(),
                 new HapticsUtility(),
                 new PlayTimeRecordUtility(),
                 new Korvane.ECS.LoginInfoRecordUtility(),

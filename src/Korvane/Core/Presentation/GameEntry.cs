@@ -13,7 +13,7 @@ public sealed class GameEntry : GameBehaviour
     public const string FirstBootKey = "FirstBoot_SaveData";
 
     /// <summary>What the host gives the boot: where records and settings live.</summary>
-    public static BootEnvironment? environment;
+    [ThreadStatic] public static BootEnvironment? environment;
 
     public CoreSettings? coreSettings;
     public PresenterController? presenterController;

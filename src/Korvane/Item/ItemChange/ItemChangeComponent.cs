@@ -32,5 +32,8 @@ public sealed class ItemChangeComponent : IComponent
     /// <summary>Seconds of one conversion.</summary>
     public float itemChangeTime;
 
+    /// <summary>Where inserted items are laid out on the machine (its input tray).</summary>
+    public Transform? insertSortItemTransform;
+
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 }

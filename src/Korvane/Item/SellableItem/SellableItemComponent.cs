@@ -8,4 +8,6 @@ public sealed class SellableItemComponent : IComponent
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 
     public int price;
+
+    public void SetPrice(int value) => price = value;
 }

@@ -76,9 +76,13 @@ public sealed class LoadingCanvas : Component
     public AnimationClip fadeinAnimation = new("LoadingFadeIn", 0.35f);
     public AnimationClip fadeoutAnimation = new("LoadingFadeOut", 0.5f);
 
+    /// <summary>Every progress text shown, in order (the boot's steps).</summary>
+    public event Action<string>? progressTextChanged;
+
     public void SetProgressText(string text)
     {
         if (debugProgressText != null) debugProgressText.text = text;
+        progressTextChanged?.Invoke(text);
     }
 
     public async Task FadeIn()

@@ -1,0 +1,35 @@
+using Korvane.ECS;
+
+namespace Korvane;
+
+/// <summary>Receivers accept items: the type is recorded at once, the item flies in and goes back to its pool on arrival.</summary>
+public sealed class AbsorbSystem : AGameSystem
+{
+    public override void SetupEvents() => gameEvent.OnAbsorb += OnAbsorb;
+
+    public override void OnDestroy() => gameEvent.OnAbsorb -= OnAbsorb;
+
+    public void OnAbsorb(ItemComponent item, AbsorbComponent receiver)
+    {
+        if (!item.itemType.FitsIn(receiver.absorbItemType)) return;
+        if (receiver.absorbItemList.Count >= receiver.absorbItemMaxCount) return;
+        if (!receiver.CheckAbsorbCondition()) return;
+        // A bare record of a restored receiver's contents has no object to fly.
+        var entity = item.owner;
+        if (entity == null) return;
+
+        receiver.AbsorbItem(item.itemType);
+        FlyIn(item, receiver, entity);
+    }
+
+    // Apart from OnAbsorb so that an offer turned down makes no closure.
+    private void FlyIn(ItemComponent item, AbsorbComponent receiver, Entity entity)
+    {
+        var target = receiver.absorbTransform != null ? receiver.absorbTransform.position : receiver.owner.transform.position;
+        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, () =>
+        {
+            gameEvent.onRemovedEntity?.Invoke(entity);
+            gameEvent.OnAbsorbCallback?.Invoke(item, receiver);
+        });
+    }
+}

@@ -1,0 +1,45 @@
+using Korvane.Core;
+using Korvane.ECS;
+
+namespace Korvane;
+
+/// <summary>Plays the game's vibration patterns when the player has vibration switched on.</summary>
+public sealed class HapticsSystem : AGameSystem
+{
+    private static readonly long[] SuccessPattern = { 0, 60, 50, 60 };
+    private static readonly long[] OldSuccessPattern = { 0, 20, 50, 20 };
+
+    public SaveData saveData;
+
+    public HapticsSystem(SaveData saveData) => this.saveData = saveData;
+
+    public override void SetupEvents()
+    {
+        gameEvent.onVibration += Vibrate;
+        gameFunction.getUseVibration = () => saveData.GetSaveData<PlinwickSaveData>()?.useVibration ?? false;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.onVibration -= Vibrate;
+    }
+
+    public void Vibrate(HapticsType type)
+    {
+        var use = gameFunction.getUseVibration?.Invoke() ?? false;
+        if (type == HapticsType.Tiny || !use) return;
+        var modern = AndroidVibration.SdkInt > 27;
+        switch (type)
+        {
+            case HapticsType.Light:
+                AndroidVibration.Vibrate(modern ? 40 : 10);
+                break;
+            case HapticsType.Medium:
+                AndroidVibration.Vibrate(modern ? 60 : 20);
+                break;
+            case HapticsType.Success:
+                AndroidVibration.Vibrate(modern ? SuccessPattern : OldSuccessPattern, -1);
+                break;
+        }
+    }
+}

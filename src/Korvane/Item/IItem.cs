@@ -1,0 +1,7 @@
+namespace Korvane;
+
+/// <summary>Something that is an item of a kind.</summary>
+public interface IItem
+{
+    ItemType Type { get; }
+}

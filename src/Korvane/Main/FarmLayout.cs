@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Korvane;
+
+/// <summary>
+/// Where the farm's stations stand (x right, z away from the camera). The farmer starts in the
+/// middle; the grass field is up-left, the pasture up-right, the machines and the shop below.
+/// </summary>
+public static class FarmLayout
+{
+    public static readonly Vector3 PlayerStart = Vector3.Zero;
+
+    /// <summary>The grass field grows from here towards -x and +z, one block per level step.</summary>
+    public static readonly Vector3 GrassAreaOrigin = new(-1.5f, 0f, 2.5f);
+
+    public static readonly Vector3 PastureCentre = new(5.8f, 0f, 6.5f);
+    public const float PastureWidth = 5f;
+    public const float PastureDepth = 5f;
+    /// <summary>Each pasture level adds a strip this deep on the far side.</summary>
+    public const float PastureStrip = 2f;
+    public const int PastureStrips = 4;
+
+    public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
+    public static readonly Vector3 Truck = new(6f, 0f, -3.5f);
+    public static readonly Vector3 WoolToYarnMachine = new(-4.5f, 0f, -4.5f);
+    public static readonly Vector3 YarnToProductMachine = new(0.8f, 0f, -8.5f);
+    public static readonly Vector3 SellCounter = new(5.5f, 0f, -12f);
+    public static readonly Vector3 ConsumerSpawnPoint = new(13f, 0f, -14.5f);
+    public static readonly Vector3 ConsumerMoveTo = new(5.5f, 0f, -13.8f);
+
+    /// <summary>The farmer can walk anywhere inside this rectangle (x and z), never off the farm.</summary>
+    public static readonly Vector2 BoundsMin = new(-10f, -16f);
+    public static readonly Vector2 BoundsMax = new(11f, 16f);
+}

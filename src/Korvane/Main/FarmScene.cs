@@ -1,0 +1,259 @@
+using System.Numerics;
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+using static Korvane.SceneKit;
+
+namespace Korvane;
+
+/// <summary>
+/// Builds the farm scene: camera, presenter, walkable map, the placed stations (grass field,
+/// pasture with its feed box, the two machines, the truck and the counter) and the scenery.
+/// </summary>
+public static class FarmScene
+{
+    public const string AnimalOnlyArea = "AnimalOnly";
+
+    /// <summary>Pieces of the farm a test or a system may need to find again.</summary>
+    public sealed class Built
+    {
+        public GameMain main = null!;
+        public Camera camera = null!;
+        public NavSurface map = null!;
+        public GameObject grassArea = null!;
+        public GameObject pasture = null!;
+        public GameObject feedBox = null!;
+        public GameObject woolToYarn = null!;
+        public GameObject yarnToProduct = null!;
+        public GameObject truck = null!;
+        public GameObject sellCounter = null!;
+    }
+
+    /// <summary>The scene as the last build made it (one farm per engine).</summary>
+    [ThreadStatic] public static Built? last;
+
+    public static Built Build(Scene scene)
+    {
+        var b = new Built();
+        var engine = Engine.Current;
+        var animalOnly = engine.navigation.areas.GetAreaFromName(AnimalOnlyArea);
+        if (animalOnly < 0) animalOnly = engine.navigation.areas.Define(AnimalOnlyArea);
+
+        engine.renderSettings.skyColor = new Color(0.56f, 0.82f, 0.96f);
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        b.camera = camGo.AddComponent<Camera>();
+        b.camera.fieldOfView = 52f;
+        b.camera.farClipPlane = 120f;
+        camGo.transform.rotation = MathUtil.Euler(50f, 0f, 0f);
+        camGo.transform.position = FarmLayout.PlayerStart + new Vector3(0, 14f, -11.5f);
+
+        // The map: every walkable piece and obstacle under one surface, rebuilt after upgrades.
+        var mapGo = new GameObject("Map");
+        var map = mapGo.AddComponent<NavSurface>();
+        map.agentRadius = 0.4f;
+        b.map = map;
+        var meadow = Tile(ModelNames.GroundGrass, new Vector3(1, 0, 0), 80, 80, mapGo.transform);
+        var walk = meadow.AddComponent<NavGround>();
+        walk.size = new Vector2(FarmLayout.BoundsMax.X - FarmLayout.BoundsMin.X, FarmLayout.BoundsMax.Y - FarmLayout.BoundsMin.Y) / new Vector2(80, 80);
+
+        Paths(mapGo.transform);
+
+        var presenter = new GameObject("GameMain");
+        var stat = presenter.AddComponent<GameStat>();
+        var main = presenter.AddComponent<GameMain>();
+        main.gameStat = stat;
+        main.mapNavMeshSurface = map;
+        main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
+        main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
+        b.main = main;
+
+        b.grassArea = GrassArea();
+        b.pasture = Pasture(mapGo.transform, animalOnly);
+        b.feedBox = FeedBox();
+        b.woolToYarn = Machine("WoolToYarnMachine", ModelNames.WoolToYarnMachine, FarmLayout.WoolToYarnMachine, ItemType.Wool | ItemType.GoldenWool, ItemType.Yarn);
+        b.yarnToProduct = Machine("YarnToProductMachine", ModelNames.YarnToProductMachine, FarmLayout.YarnToProductMachine, ItemType.Yarn | ItemType.GoldenYarn, ItemType.Production);
+        b.truck = Truck();
+        b.sellCounter = SellCounter();
+        foreach (var station in new[] { b.woolToYarn, b.yarnToProduct, b.truck, b.sellCounter, b.feedBox })
+        {
+            station.transform.SetParent(mapGo.transform, true);
+        }
+
+        Scenery();
+        last = b;
+        return b;
+    }
+
+    private static void Paths(Transform map)
+    {
+        Tile(ModelNames.GroundPath, new Vector3(0.5f, 0, -5.5f), 1.6f, 13f, map);
+        Tile(ModelNames.GroundPath, new Vector3(0.8f, 0, -1.2f), 11f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(3f, 0, -10.5f), 6.5f, 1.6f, map);
+        Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.8f), 13f, 3.2f, map);
+        Tile(ModelNames.GroundPath, new Vector3(-2f, 0, -6.5f), 4.5f, 1.4f, map);
+    }
+
+    private static EntityComponent Entity(GameObject go, params IComponent[] components)
+    {
+        var e = go.AddComponent<EntityComponent>();
+        e.components.AddRange(components);
+        return e;
+    }
+
+    private static GameObject GrassArea()
+    {
+        var go = new GameObject("GrassArea");
+        go.transform.position = FarmLayout.GrassAreaOrigin;
+        // Tilled soil under the part of the field the current level reaches.
+        var soil = Tile(ModelNames.GroundField, new Vector3(-2.5f, 0, 2.5f), 4.4f, 4.4f, go.transform);
+        var level = new MasterDataLevelComponent { level = 1 };
+        level.lvText = Label(go.transform, "Level", new Vector3(-1.2f, 0.4f, 0.4f), "Lv.1", 0.6f);
+        var spawn = new EvenlyRandomSpawnComponent { entityPrefab = FarmTemplates.grassTuft, spawnRadius = 0.45f };
+        var keep = new KeepEntityCountComponent { summonDelay = 5000 };
+        Entity(go, spawn, keep, level);
+        soil.AddComponent<GrassFieldSoil>().field = spawn;
+        return go;
+    }
+
+    private static GameObject Pasture(Transform map, int animalOnlyArea)
+    {
+        var c = FarmLayout.PastureCentre;
+        var go = new GameObject("AnimalArea");
+        go.transform.position = c;
+        var nav = Child(go.transform, "Walkable");
+        var baseGround = Tile(ModelNames.GroundPasture, Vector3.Zero, FarmLayout.PastureWidth, FarmLayout.PastureDepth, nav.transform);
+        baseGround.AddComponent<NavGround>().area = animalOnlyArea;
+
+        var area = new AnimalAreaComponent { navTransform = nav.transform };
+        var level = new MasterDataLevelComponent { level = 1 };
+        level.renderObjects.Add(baseGround);
+        var spare = Child(go.transform, "LevelPieces");
+        for (var i = 0; i < FarmLayout.PastureStrips; i++)
+        {
+            var z = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * (i + 0.5f);
+            var piece = Tile(ModelNames.GroundPasture, new Vector3(0, 0, z), FarmLayout.PastureWidth, FarmLayout.PastureStrip, spare.transform);
+            piece.AddComponent<NavGround>().area = animalOnlyArea;
+            area.levelAreas.Add(piece.transform);
+            level.renderObjects.Add(piece);
+            piece.SetActive(false);
+        }
+
+        // Fences round the largest pasture, with a gap by the feed box.
+        var hw = FarmLayout.PastureWidth / 2f;
+        var near = -FarmLayout.PastureDepth / 2f;
+        var far = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * FarmLayout.PastureStrips;
+        var fences = Child(go.transform, "Fences");
+        Fence(new Vector3(-hw, 0, near), new Vector3(hw, 0, near), fences.transform);
+        Fence(new Vector3(hw, 0, near), new Vector3(hw, 0, far), fences.transform);
+        Fence(new Vector3(-hw, 0, far), new Vector3(hw, 0, far), fences.transform);
+        Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.1f), fences.transform);
+        Fence(new Vector3(-hw, 0, 1.1f), new Vector3(-hw, 0, far), fences.transform);
+
+        Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
+        level.lvText = Label(go.transform, "Level", new Vector3(hw - 0.6f, 1.6f, near - 0.2f), "Lv.1", 0.5f);
+        Entity(go, area, level);
+        go.transform.SetParent(map, true);
+        return go;
+    }
+
+    private static GameObject FeedBox()
+    {
+        var go = Model(ModelNames.FeedBox, FarmLayout.FeedBox, 90, shadow: true);
+        go.name = "FeedBox";
+        Obstacle(go, new Vector3(2.2f, 1f, 1.0f));
+        var pile = Child(go.transform, "Items", new Vector3(0, 0.62f, 0));
+        var absorb = new AbsorbComponent { absorbItemType = ItemType.Grass, absorbItemMaxCount = 12, absorbTransform = pile.transform };
+        var interactable = new InteractAbleComponent { interactLayer = InteractLayer.FeedBox };
+        var area = new InteractAreaComponent { interactLayer = InteractLayer.FeedBox };
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.5f, 0.01f, 0), 0, 0.9f, parent: go.transform);
+        zone.name = "Zone";
+        Entity(go, absorb, interactable, area);
+        return go;
+    }
+
+    private static GameObject Machine(string name, string model, Vector3 at, ItemType input, ItemType output)
+    {
+        var go = Model(model, at, 180, shadow: true);
+        go.name = name;
+        Obstacle(go, new Vector3(2.6f, 2f, 2.2f));
+        var inTray = Model(ModelNames.Tray, new Vector3(1.9f, 0, 0.1f), 0, parent: go.transform);
+        var outTray = Model(ModelNames.Tray, new Vector3(-1.9f, 0, 0.8f), 0, parent: go.transform);
+        var absorb = new AbsorbComponent { absorbItemType = input, absorbTransform = inTray.transform };
+        var change = new ItemChangeComponent
+        {
+            insertType = input,
+            returnType = output,
+            machineTransform = go.transform,
+            insertSortItemTransform = inTray.transform,
+        };
+        var level = new MasterDataLevelComponent { level = 0 };
+        level.lvText = Label(go.transform, "Level", new Vector3(0, 0.6f, 1.4f), "Lv.0", 0.6f);
+        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(1.9f, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
+        zone.name = "Zone";
+        var summon = new SummonComponent { summonTransform = outTray.transform };
+        Entity(go, absorb, change, level, area, summon);
+        return go;
+    }
+
+    private static GameObject Truck()
+    {
+        var go = Model(ModelNames.Truck, FarmLayout.Truck, 90, shadow: true);
+        go.name = "Truck";
+        Obstacle(go, new Vector3(2.2f, 2f, 4.8f));
+        var bed = Child(go.transform, "Bed", new Vector3(0, 1.3f, -1.4f));
+        var buy = new BuyItemComponent();
+        buy.buyItemList.Add(new BuyItem(ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn, 100, -1));
+        var absorb = new AbsorbComponent
+        {
+            absorbItemType = ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn,
+            absorbItemMaxCount = 1,
+            absorbTransform = bed.transform,
+        };
+        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
+        zone.name = "Zone";
+        Entity(go, buy, absorb, area);
+        return go;
+    }
+
+    private static GameObject SellCounter()
+    {
+        var go = Model(ModelNames.SellCounter, FarmLayout.SellCounter, 0, shadow: true);
+        go.name = "SellCounter";
+        Obstacle(go, new Vector3(3.2f, 1.5f, 1.4f));
+        var sell = new SellAreaComponent();
+        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
+        zone.name = "Zone";
+        Entity(go, sell, area);
+        return go;
+    }
+
+    private static void Scenery()
+    {
+        var root = new GameObject("Scenery");
+        Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
+        Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform);
+        (string model, float x, float z, float yaw, float s)[] deco =
+        {
+            (ModelNames.TreeRound, -11.5f, 2f, 0, 1.1f), (ModelNames.TreePine, -12f, -4f, 20, 1.0f), (ModelNames.TreeFruit, -11.5f, -10f, 50, 1f),
+            (ModelNames.TreeRound, 12.5f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 12.5f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 12f, 16f, 70, 1.1f),
+            (ModelNames.TreePine, 6.5f, 19f, 10, 1.2f), (ModelNames.TreeRound, 1f, 18f, 40, 1.2f), (ModelNames.TreePine, -3f, 19.5f, 0, 1.3f),
+            (ModelNames.TreeRound, -12f, 13f, 0, 1.3f), (ModelNames.TreePine, 12f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
+            (ModelNames.TreeRound, -4f, -17f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 4f, -18f, 0, 1.4f),
+            (ModelNames.Bush, -9.5f, -1f, 0, 1f), (ModelNames.Bush, 2.2f, 1.8f, 30, 0.9f), (ModelNames.Bush, 10.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
+            (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 1.4f, 8.5f, 0, 1f),
+            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, 5.5f, -14.5f, 0, 1.1f),
+            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 3.4f, -13.6f, 0, 0.7f),
+            (ModelNames.Rock, 10.2f, 0.5f, 20, 1f), (ModelNames.Rock, -9.6f, 5.8f, 80, 0.8f), (ModelNames.Rock, -0.9f, -6.8f, 0, 0.5f),
+        };
+        foreach (var d in deco)
+        {
+            Model(d.model, new Vector3(d.x, 0, d.z), d.yaw, d.s, shadow: d.model != ModelNames.Flowers && d.model != ModelNames.Rock, parent: root.transform);
+        }
+    }
+}

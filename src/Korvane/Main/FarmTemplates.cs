@@ -1,0 +1,138 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+using static Korvane.SceneKit;
+
+namespace Korvane;
+
+/// <summary>Templates of the entities that come and go during play (they live in their pools).</summary>
+public static class FarmTemplates
+{
+    [ThreadStatic] private static EntityComponent? _grassTuft;
+
+    /// <summary>A tuft of the grass field, cut by walking through it.</summary>
+    public static EntityComponent grassTuft => _grassTuft ??= CreateGrassTuft();
+
+    public static EntityComponent CreatePlayer()
+    {
+        var go = GameObject.CreateTemplate("Player");
+        // The walk bob moves the pivot; the model hangs below it so it stands on the ground.
+        var pivot = Child(go.transform, "Pivot", new Vector3(0, 1, 0));
+        var model = Child(pivot.transform, "Model", new Vector3(0, -1, 0));
+        var body = model.AddComponent<MeshRenderer>().Set(ModelNames.Farmer);
+        body.castShadow = true;
+        body.shadowSize = 1.3f;
+        var stack = Child(model.transform, "Stack", ModelShapes.FarmerStackAnchor);
+        var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new InputMoveComponent { renderer = pivot.transform });
+        e.components.Add(new StackComponent
+        {
+            parent = stack.transform,
+            itemType = ItemType.Grass | ItemType.Straw | ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn | ItemType.Production,
+            maxStackCount = 10,
+        });
+        e.components.Add(new InteractComponent { interactLayer = InteractLayer.Grass | InteractLayer.Animal | InteractLayer.FeedBox | InteractLayer.Machine, attack = 10 });
+        e.components.Add(new MasterDataLevelComponent { level = 1 });
+        var animator = CharacterAnimators.AddAnimator(pivot, CharacterAnimators.CreateFarmerController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = pivot });
+        return e;
+    }
+
+    private static (GameObject root, GameObject model, MeshRenderer body, NavAgent agent) Walker(string name, string modelName, float shadowSize, float speed)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = speed;
+        agent.radius = 0.4f;
+        agent.acceleration = 10f;
+        agent.angularSpeed = 360f;
+        var model = Child(go.transform, "Model");
+        var body = model.AddComponent<MeshRenderer>().Set(modelName);
+        body.castShadow = true;
+        body.shadowSize = shadowSize;
+        return (go, model, body, agent);
+    }
+
+    public static EntityComponent CreateSheep()
+    {
+        var (go, model, body, agent) = Walker("Sheep", ModelNames.Sheep, 1.25f, 1.6f);
+        var wool = Child(model.transform, "Wool", ModelShapes.SheepWoolOffset);
+        var woolRenderer = wool.AddComponent<MeshRenderer>().Set(ModelNames.SheepWool);
+        woolRenderer.castShadow = false;
+        var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new AnimalComponent { woolColor = Color.white, skinColor = new Color(0.95f, 0.82f, 0.77f) });
+        e.components.Add(new HealthComponent { maxHealth = 100, currentHealth = 100 });
+        e.components.Add(new InteractAbleComponent { interactLayer = InteractLayer.Animal });
+        e.components.Add(new MoveAbleComponent { agent = agent });
+        var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateSheepController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
+        e.components.Add(new SummonComponent { summonTransform = wool.transform });
+        return e;
+    }
+
+    private static EntityComponent CreateGrassTuft()
+    {
+        var go = TemplateModel("Grass", ModelNames.GrassTuft, shadow: false);
+        go.transform.localScale = new Vector3(1.1f);
+        var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new InteractAbleComponent { interactLayer = InteractLayer.Grass });
+        e.components.Add(new SummonComponent { summonTransform = go.transform });
+        return e;
+    }
+
+    public static EntityComponent CreateConsumer()
+    {
+        var (go, model, body, agent) = Walker("Consumer", ModelNames.Consumer, 0.9f, 2.6f);
+        var bubble = Child(go.transform, "Bubble", new Vector3(0.35f, 2.0f, 0));
+        bubble.AddComponent<MeshRenderer>().Set(ModelNames.ThoughtBubble);
+        var pile = Child(go.transform, "Hands", new Vector3(0, 1.0f, 0.35f));
+        var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new BuyItemComponent());
+        e.components.Add(new MoveAbleComponent { agent = agent });
+        e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Production, absorbTransform = pile.transform });
+        var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateConsumerController(), body);
+        e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
+        return e;
+    }
+
+    public static EntityComponent CreateGuideArrow()
+    {
+        var go = TemplateModel("GuideArrow", ModelNames.GuideArrow, shadow: false);
+        return go.AddComponent<EntityComponent>();
+    }
+
+    public static EntityComponent CreatePaymentArea()
+    {
+        var go = TemplateModel("PaymentArea", ModelNames.PaymentArea, shadow: false);
+        var icon = Child(go.transform, "Icon", new Vector3(0, 0.07f, 0.25f));
+        icon.transform.localEulerAngles = new Vector3(90, 0, 0);
+        var iconRenderer = icon.AddComponent<SpriteRenderer>();
+        iconRenderer.size = new Vector2(1.2f, 1.2f);
+        iconRenderer.faceCamera = false;
+        var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new InteractAreaComponent { interactLayer = InteractLayer.Player });
+        e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Money, absorbTransform = go.transform });
+        return e;
+    }
+
+    public static EntityComponent CreatePaymentCostView()
+    {
+        var go = GameObject.CreateTemplate("PaymentCostView");
+        go.transform.localEulerAngles = new Vector3(90, 0, 0);
+        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.62f, 0, 0));
+        var coinRenderer = coin.AddComponent<SpriteRenderer>();
+        coinRenderer.size = new Vector2(0.5f, 0.5f);
+        coinRenderer.faceCamera = false;
+        var cost = Child(go.transform, "Cost", new Vector3(0.2f, 0, 0));
+        var label = cost.AddComponent<TextLabel3D>();
+        label.fontSize = 0.55f;
+        label.faceCamera = false;
+        return go.AddComponent<EntityComponent>();
+    }
+
+    public static EntityComponent CreateThoughtBubble()
+    {
+        var go = TemplateModel("ThoughtBubble", ModelNames.ThoughtBubble, shadow: false);
+        return go.AddComponent<EntityComponent>();
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Plinwick.Desktop;
+
+/// <summary>
+/// Feeds the game's touch screen from the desktop: the left mouse button is the finger, and WASD or the arrow
+/// keys act as a thumb holding the pad in their direction (diagonals too), through the same touches, so
+/// everything that listens to the pad works for keys as well. Window positions (origin top-left) become the
+/// game's screen positions (origin bottom-left). The farmer never walks on once the button is up: a release
+/// outside the window ends the touch, and losing the window or its focus cancels it.
+/// </summary>
+public sealed class DesktopInput
+{
+    /// <summary>Pixels between the key pad's centre and the thumb.</summary>
+    public float keyPadRadius = 80f;
+
+    /// <summary>Where the key pad's centre sits, as a fraction of the screen from the bottom-left.</summary>
+    public Vector2 keyPadAnchor = new(0.5f, 0.3f);
+
+    private enum Owner
+    {
+        None,
+        Mouse,
+        Keys,
+    }
+
+    private readonly IDesktopInputState _state;
+    private readonly TouchScreen _screen;
+    private Owner _owner;
+    private Vector2 _last;
+    private bool _previousDown;
+    private bool _endNextFrame;
+
+    [ThreadStatic] private static DesktopInput? _raylib;
+
+    /// <summary>Feeds from <paramref name="state"/> into <paramref name="screen"/>, installed as this thread's touch screen.</summary>
+    public DesktopInput(IDesktopInputState state, TouchScreen? screen = null)
+    {
+        _state = state ?? throw new ArgumentNullException(nameof(state));
+        _screen = screen ?? new TouchScreen();
+        MultiPlatformTouchUtils.touchScreen = _screen;
+    }
+
+    /// <summary>The touch of the current frame, if any.</summary>
+    public Korvane.ECS.Touch? pointer => _screen.touchCount > 0 ? _screen.GetTouch(0) : null;
+
+    /// <summary>Feeds this frame from the Raylib window (the front end's one call per frame, before the engine ticks).</summary>
+    public static void FeedFromRaylib(Vector2 screen) => (_raylib ??= new DesktopInput(new RaylibInputState())).Feed(screen);
+
+    /// <summary>Writes this frame's touch; call once per frame before the engine ticks.</summary>
+    public void Feed(Vector2 screen)
+    {
+        var down = _state.leftButtonDown;
+        var pressed = _state.leftButtonPressed || (down && !_previousDown);
+        var released = _state.leftButtonReleased || (!down && _previousDown);
+        _previousDown = down;
+
+        if (!_state.windowFocused || _state.windowMinimized)
+        {
+            // The platform took the touch away; a button still held when the window comes back starts nothing.
+            _endNextFrame = false;
+            if (_owner != Owner.None) Emit(TouchPhase.Canceled, _last, _owner);
+            else _screen.Clear();
+            _owner = Owner.None;
+            return;
+        }
+
+        var mouse = FrontEndSpace.FromTopLeft(_state.mousePosition, (int)screen.Y);
+        switch (_owner)
+        {
+            case Owner.Mouse:
+                if (_endNextFrame || released || !down)
+                {
+                    // A click shorter than a frame ends where it began.
+                    Emit(TouchPhase.Ended, _endNextFrame ? _last : mouse, Owner.Mouse);
+                    _endNextFrame = false;
+                    _owner = Owner.None;
+                }
+                else Follow(mouse, Owner.Mouse);
+                return;
+
+            case Owner.Keys:
+                if (!TryKeyDirection(out var dir)) Finish(TouchPhase.Ended);
+                else Follow(KeyPadCentre(screen) + dir * keyPadRadius, Owner.Keys);
+                return;
+
+            default:
+                if (pressed)
+                {
+                    _owner = Owner.Mouse;
+                    _endNextFrame = !down;
+                    Emit(TouchPhase.Began, mouse, Owner.Mouse);
+                }
+                else if (TryKeyDirection(out _))
+                {
+                    // The thumb lands on the pad's centre; the next frame pushes it the keys' way.
+                    _owner = Owner.Keys;
+                    Emit(TouchPhase.Began, KeyPadCentre(screen), Owner.Keys);
+                }
+                else _screen.Clear();
+                return;
+        }
+    }
+
+    private void Finish(TouchPhase phase)
+    {
+        Emit(phase, _last, _owner);
+        _owner = Owner.None;
+    }
+
+    private void Follow(Vector2 p, Owner owner) => Emit(p != _last ? TouchPhase.Moved : TouchPhase.Stationary, p, owner);
+
+    private void Emit(TouchPhase phase, Vector2 p, Owner owner)
+    {
+        _last = p;
+        _screen.SetTouch(new Korvane.ECS.Touch(0, p, phase, owner == Owner.Keys ? TouchSource.Virtual : TouchSource.Direct));
+    }
+
+    private Vector2 KeyPadCentre(Vector2 screen) => screen * keyPadAnchor;
+
+    /// <summary>The held keys' direction on the screen (up is away from the camera); false when no steering key is held.</summary>
+    private bool TryKeyDirection(out Vector2 direction)
+    {
+        var held = false;
+        var d = Vector2.Zero;
+        if (Held(DesktopKey.W, DesktopKey.Up, ref held)) d.Y += 1;
+        if (Held(DesktopKey.S, DesktopKey.Down, ref held)) d.Y -= 1;
+        if (Held(DesktopKey.A, DesktopKey.Left, ref held)) d.X -= 1;
+        if (Held(DesktopKey.D, DesktopKey.Right, ref held)) d.X += 1;
+        // Opposite keys cancel out: the thumb rests on the centre.
+        direction = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
+        return held;
+    }
+
+    private bool Held(DesktopKey a, DesktopKey b, ref bool any)
+    {
+        var h = _state.IsKeyDown(a) || _state.IsKeyDown(b);
+        any |= h;
+        return h;
+    }
+}

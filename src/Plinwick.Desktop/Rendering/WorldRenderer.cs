@@ -1,0 +1,515 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Plinwick.Desktop.Models;
+using Plinwick.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Plinwick.Desktop.Rendering;
+
+using Engine = Plinwick.Engine.Engine;
+
+/// <summary>Median and 95th percentile of measured frames, in milliseconds.</summary>
+public readonly record struct FrameTimes(int frames, double drawMedianMs, double drawP95Ms, double frameMedianMs, double frameP95Ms, double bytesPerFrame)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{frames} frames: draw median {drawMedianMs:F2} ms, p95 {drawP95Ms:F2} ms; whole frame median {frameMedianMs:F2} ms, p95 {frameP95Ms:F2} ms; {bytesPerFrame:F0} bytes allocated per frame");
+}
+
+/// <summary>
+/// Draws every active renderer of the loaded scenes through the engine's main camera: lit low-poly
+/// models, blob shadows, camera-facing pictures, effects and labels. Build it after the window exists,
+/// call <see cref="Draw"/> between BeginDrawing and EndDrawing (it clears to the sky), dispose it
+/// before the window closes. Nothing is allocated per frame once the lists have grown.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private readonly ModelLibrary _models = new();
+    private readonly IconAtlas _atlas;
+    private readonly LabelDrawer _labels;
+    private readonly ParticleDrawer _particles;
+    private readonly Shader _lit;
+    private readonly Shader _sprite;
+
+    private readonly int _locJoints, _locModel, _locNormal, _locMvp, _locTint;
+    private readonly Matrix4x4[] _joints = new Matrix4x4[ModelDef.JointCount];
+    private readonly int _locSunDir, _locSunColor, _locSky, _locGround, _locViewPos, _locFogColor, _locFogRange;
+
+    private readonly List<MeshRenderer> _meshes = new(512);
+    private readonly List<SpriteRenderer> _sprites = new(256);
+    private readonly List<TextLabel3D> _texts = new(64);
+    private readonly List<ParticleEffect> _effects = new(32);
+    private readonly List<Renderer> _shadows = new(256);
+    private SpriteSort[] _sort = new SpriteSort[256];
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    /// <summary>Mesh draws of the last frame.</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>Vertices of the meshes drawn in the last frame.</summary>
+    public int drawnVertices { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame after culling (models, pictures, labels).</summary>
+    public int drawnRenderers { get; private set; }
+
+    /// <summary>The game's font as loaded for the labels (96 px, ASCII, mipmapped), for the HUD to share; owned by this renderer.</summary>
+    public Font font => _labels.font;
+
+    /// <summary>Models the renderer knows by name.</summary>
+    public int modelCount => _models.count;
+
+    /// <param name="fontPath">The label font; by default the shipped Fonts/Comfortaa-Bold.ttf beside the program.</param>
+    public WorldRenderer(string? fontPath = null)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Create the window before the world renderer.");
+        fontPath ??= Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf");
+        _labels = new LabelDrawer(fontPath);
+        _atlas = new IconAtlas(_labels.font);
+        _atlas.Build();
+        _particles = new ParticleDrawer(_atlas);
+        _models.Build();
+
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locJoints = Raylib.GetShaderLocation(_lit, "joints");
+        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
+        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locMvp = Raylib.GetShaderLocation(_lit, "mvp");
+        _locTint = Raylib.GetShaderLocation(_lit, "colDiffuse");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
+        _locGround = Raylib.GetShaderLocation(_lit, "groundAmbient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        Rlgl.EnableShader(_lit.Id);
+        ResetJoints();
+        Rlgl.DisableShader();
+    }
+
+    private struct SpriteSort : IComparable<SpriteSort>
+    {
+        public float depth;
+        public int order;
+        public int index;
+
+        // Far first; equal depths by sorting order, then by list order for a stable picture.
+        public readonly int CompareTo(SpriteSort other)
+        {
+            var c = other.depth.CompareTo(depth);
+            if (c != 0) return c;
+            c = order.CompareTo(other.order);
+            return c != 0 ? c : index.CompareTo(other.index);
+        }
+    }
+
+    /// <summary>Draws the world of <paramref name="engine"/> and writes the window size into its screen.</summary>
+    public void Draw(Engine engine)
+    {
+        engine.screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var rs = engine.renderSettings;
+        var cam = engine.mainCamera;
+        Raylib.ClearBackground(Quads.ToRaylib(cam != null && cam.useBackgroundColor ? cam.backgroundColor : rs.skyColor));
+        drawCalls = 0;
+        drawnRenderers = 0;
+        drawnVertices = 0;
+        if (cam == null) return;
+        DrawSky(cam, rs);
+
+        Collect(engine);
+
+        var camT = cam.transform;
+        var camPos = camT.position;
+        var camRot = camT.rotation;
+        var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var camRight = Vector3.Transform(Vector3.UnitX, camRot);
+        var camUp = Vector3.Transform(Vector3.UnitY, camRot);
+
+        var c3 = new Camera3D
+        {
+            Position = FrontEndSpace.ToRightHanded(camPos),
+            Target = FrontEndSpace.ToRightHanded(camPos + camFwd),
+            Up = FrontEndSpace.ToRightHanded(camUp),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Raylib.BeginMode3D(c3);
+
+        SetLight(rs, camPos);
+        DrawMeshes(cam);
+        DrawShadows(cam, rs);
+        DrawSprites(cam, camPos, camFwd, camRight, camUp);
+        DrawEffects(camRight, camUp);
+        DrawLabels(cam, camPos, camRight, camUp);
+
+        Raylib.EndMode3D();
+    }
+
+    // The sky fades into the fog colour at the horizon, so distant ground and sky meet softly.
+    private static void DrawSky(Camera cam, RenderSettings rs)
+    {
+        if (cam.useBackgroundColor) return;
+        var t = cam.transform;
+        var flat = t.forward;
+        flat.Y = 0;
+        var h = Raylib.GetScreenHeight();
+        var w = Raylib.GetScreenWidth();
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = t.forward.Y < 0 ? -1f : h + 1f;
+        }
+        else
+        {
+            var far = t.position + Vector3.Normalize(flat) * cam.farClipPlane * 0.9f;
+            far.Y = t.position.Y;
+            var p = cam.WorldToScreenPoint(far);
+            horizon = h - p.Y; // window rows from the top
+        }
+        var top = Quads.ToRaylib(rs.skyColor);
+        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
+        if (horizon <= 0) return;
+        var y = (int)MathF.Min(horizon, h);
+        Raylib.DrawRectangleGradientV(0, 0, w, Math.Max(1, y), top, low);
+        if (y < h) Raylib.DrawRectangle(0, y, w, h - y, low);
+    }
+
+    private void Collect(Engine engine)
+    {
+        _meshes.Clear();
+        _sprites.Clear();
+        _texts.Clear();
+        _effects.Clear();
+        _shadows.Clear();
+        var scenes = engine.scenes.loadedScenes;
+        for (var s = 0; s < scenes.Count; s++) CollectScene(scenes[s]);
+        CollectScene(engine.scenes.persistentScene);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        if (!scene.isLoaded) return;
+        var roots = scene.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++) CollectObject(roots[i]);
+    }
+
+    private void CollectObject(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer m when m.enabled:
+                    _meshes.Add(m);
+                    if (m.castShadow) _shadows.Add(m);
+                    break;
+                case SpriteRenderer sr when sr.enabled && sr.sprite != null:
+                    _sprites.Add(sr);
+                    if (sr.castShadow) _shadows.Add(sr);
+                    break;
+                case TextLabel3D label when label.enabled && label.text.Length > 0:
+                    _texts.Add(label);
+                    break;
+                case ParticleEffect fx when fx.isPlaying && fx.enabled:
+                    _effects.Add(fx);
+                    break;
+            }
+        }
+        var t = go.transform;
+        for (var c = 0; c < t.childCount; c++) CollectObject(t.GetChild(c).gameObject);
+    }
+
+    private void SetLight(RenderSettings rs, Vector3 camPos)
+    {
+        var toSun = rs.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(-rs.sunDirection) : Vector3.UnitY;
+        Raylib.SetShaderValue(_lit, _locSunDir, FrontEndSpace.ToRightHanded(toSun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSky, new Vector3(rs.ambientSkyColor.r, rs.ambientSkyColor.g, rs.ambientSkyColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locGround, new Vector3(rs.ambientGroundColor.r, rs.ambientGroundColor.g, rs.ambientGroundColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, FrontEndSpace.ToRightHanded(camPos), ShaderUniformDataType.Vec3);
+        var fogAmount = rs.fog ? Math.Clamp(rs.fogMaxAmount, 0f, 1f) : 0f;
+        Raylib.SetShaderValue(_lit, _locFogColor, new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, fogAmount), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    private unsafe void DrawMeshes(Camera cam)
+    {
+        // One program for every model: bind it once and send only what changes per object. (The
+        // library's own mesh call rebinds the program and textures per mesh, which the software
+        // rasteriser pays for dearly.)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        var viewProj = Raymath.MatrixMultiply(view, proj);
+        var jointsDirty = false;
+        for (var i = 0; i < _meshes.Count; i++)
+        {
+            var r = _meshes[i];
+            var def = _models.Get(r.model, r.variant);
+            if (def == null)
+            {
+                if (_warned.Add(r.model)) Plinwick.Engine.Log.Warning($"No model named \"{r.model}\" to draw for {r.gameObject.name}.");
+                continue;
+            }
+            var world = r.transform.localToWorldMatrix;
+            if (!cam.IsVisible(r.localBounds.Transformed(world))) continue;
+            drawnRenderers++;
+            if (def.jointed)
+            {
+                UploadJoints(def, r.pose);
+                jointsDirty = true;
+            }
+            else if (jointsDirty)
+            {
+                ResetJoints();
+                jointsDirty = false;
+            }
+            // The drawing side keeps matrices for column vectors.
+            var model = Matrix4x4.Transpose(FrontEndSpace.ToRightHandedModel(world));
+            Rlgl.SetUniformMatrix(_locModel, model);
+            Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(model, viewProj));
+            var c = r.material.color;
+            var tint = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableVertexArray(def.mesh.VaoId);
+            Native.rlDrawVertexArrayElements(0, def.mesh.TriangleCount * 3, null);
+            drawCalls++;
+            drawnVertices += def.mesh.VertexCount;
+        }
+        if (jointsDirty) ResetJoints();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private unsafe void UploadJoints(ModelDef def, in CharacterPose pose)
+    {
+        def.JointMatrices(pose, _joints);
+        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Transpose(_joints[j]);
+        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
+    }
+
+    // Static models read joint 0 only, but a stale pose must never leak into the next character.
+    private unsafe void ResetJoints()
+    {
+        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Identity;
+        Rlgl.EnableShader(_lit.Id);
+        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
+    }
+
+    private void DrawShadows(Camera cam, RenderSettings rs)
+    {
+        if (_shadows.Count == 0) return;
+        var uv = _atlas.Get(IconAtlas.Shadow);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_atlas.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var ground = rs.groundHeight + 0.045f;
+        for (var i = 0; i < _shadows.Count; i++)
+        {
+            var r = _shadows[i];
+            var b = r.bounds;
+            var height = MathF.Max(0f, b.min.Y - rs.groundHeight);
+            var fade = Math.Clamp(1f - height / 4f, 0f, 1f);
+            if (fade <= 0.01f) continue;
+            var center = new Vector3(b.center.X, ground, b.center.Z);
+            if (!cam.IsVisible(new Bounds(center, new Vector3(b.size.X + 0.5f, 0.1f, b.size.Z + 0.5f)))) continue;
+            float hx, hz;
+            if (r.shadowSize > 0)
+            {
+                hx = hz = r.shadowSize * 0.5f;
+            }
+            else
+            {
+                hx = b.extents.X * 1.1f;
+                hz = b.extents.Z * 1.1f;
+                if (r is SpriteRenderer) hz = hx;
+            }
+            var k = 0.75f + 0.25f * fade;
+            var alpha = (byte)Math.Clamp(rs.shadowStrength * fade * 255f, 0, 255);
+            Quads.Add(center, new Vector3(hx * k, 0, 0), new Vector3(0, 0, hz * k), uv, new RColor((byte)40, (byte)50, (byte)30, alpha));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSprites(Camera cam, Vector3 camPos, Vector3 camFwd, Vector3 camRight, Vector3 camUp)
+    {
+        if (_sprites.Count == 0) return;
+        if (_sort.Length < _sprites.Count) _sort = new SpriteSort[Math.Max(_sprites.Count, _sort.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
+            var b = s.bounds;
+            if (!cam.IsVisible(b)) continue;
+            _sort[n++] = new SpriteSort { depth = Vector3.Dot(b.center - camPos, camFwd), order = s.sortingOrder, index = i };
+        }
+        var span = _sort.AsSpan(0, n);
+        span.Sort();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sprite);
+        Rlgl.SetTexture(_atlas.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var k = 0; k < n; k++)
+        {
+            var s = _sprites[span[k].index];
+            var t = s.transform;
+            var size = s.worldSize;
+            var name = s.sprite!.name;
+            if (!_atlas.Has(name) && _warned.Add(name)) Plinwick.Engine.Log.Warning($"No picture named \"{name}\" to draw for {s.gameObject.name}.");
+            var uv = _atlas.Get(name);
+            if (s.flipX) uv = new Rectangle(uv.X + uv.Width, uv.Y, -uv.Width, uv.Height);
+            Vector3 right, up, center;
+            var pivotOffset = new Vector2((0.5f - s.pivot.X) * size.X, (0.5f - s.pivot.Y) * size.Y);
+            if (s.faceCamera)
+            {
+                var sc = t.lossyScale;
+                right = camRight * (size.X * 0.5f * MathF.Abs(sc.X));
+                up = camUp * (size.Y * 0.5f * MathF.Abs(sc.Y));
+                center = t.position + camRight * (pivotOffset.X * MathF.Abs(sc.X)) + camUp * (pivotOffset.Y * MathF.Abs(sc.Y));
+            }
+            else
+            {
+                var m = t.localToWorldMatrix;
+                right = new Vector3(m.M11, m.M12, m.M13) * (size.X * 0.5f);
+                up = new Vector3(m.M21, m.M22, m.M23) * (size.Y * 0.5f);
+                center = Vector3.Transform(new Vector3(pivotOffset, 0), m);
+            }
+            Quads.Add(center, right, up, uv, Quads.ToRaylib(s.material.color));
+            drawnRenderers++;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawEffects(Vector3 camRight, Vector3 camUp)
+    {
+        if (_effects.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_atlas.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < _effects.Count; i++) _particles.Queue(_effects[i], camRight, camUp);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawLabels(Camera cam, Vector3 camPos, Vector3 camRight, Vector3 camUp)
+    {
+        if (_texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) Rlgl.DisableDepthTest();
+            Rlgl.SetTexture(_labels.font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i < _texts.Count; i++)
+            {
+                var label = _texts[i];
+                if (label.drawOnTop != (pass == 1)) continue;
+                var p = label.transform.position;
+                if (!cam.IsVisible(new Bounds(p, new Vector3(label.fontSize * Math.Max(2, label.text.Length))))) continue;
+                var toward = camPos - p;
+                toward = toward.LengthSquared() > 1e-8f ? Vector3.Normalize(toward) : Vector3.Zero;
+                _labels.Queue(label, camRight, camUp, toward);
+                drawnRenderers++;
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Renders <paramref name="frames"/> frames as fast as possible and measures the time of the draw
+    /// calls alone and of the whole frame including the buffer swap. <paramref name="beforeFrame"/> may
+    /// step the engine; it is not timed. The frame cap is lifted meanwhile and set to
+    /// <paramref name="targetFpsAfter"/> afterwards.
+    /// </summary>
+    public FrameTimes Benchmark(Engine engine, int frames, Action<int>? beforeFrame = null, int targetFpsAfter = 60)
+    {
+        frames = Math.Max(1, frames);
+        var draw = new double[frames];
+        var whole = new double[frames];
+        Raylib.SetTargetFPS(0);
+        // Warm-up so that lists and caches have their size before anything is measured.
+        for (var i = 0; i < 3; i++)
+        {
+            beforeFrame?.Invoke(-1);
+            Raylib.BeginDrawing();
+            Draw(engine);
+            Raylib.EndDrawing();
+        }
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = 0L;
+        for (var i = 0; i < frames; i++)
+        {
+            if (beforeFrame != null)
+            {
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                beforeFrame(i);
+                bytesBefore += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Draw(engine);
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var t2 = Stopwatch.GetTimestamp();
+            draw[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            whole[i] = (t2 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        Raylib.SetTargetFPS(targetFpsAfter);
+        return new FrameTimes(frames, Percentile(draw, 0.5), Percentile(draw, 0.95), Percentile(whole, 0.5), Percentile(whole, 0.95), (double)allocated / frames);
+    }
+
+    internal static double Percentile(double[] values, double q)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
+    }
+
+    public void Dispose()
+    {
+        _models.Dispose();
+        _atlas.Dispose();
+        _labels.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sprite);
+    }
+}
+
+/// <summary>Entry points of the drawing library that its C# binding leaves out.</summary>
+internal static unsafe partial class Native
+{
+    [System.Runtime.InteropServices.LibraryImport("raylib")]
+    internal static partial void rlDrawVertexArrayElements(int offset, int count, void* buffer);
+}

@@ -1,0 +1,67 @@
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.Core;
+
+public sealed class FarmBootTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-farm-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static void StepUntil(Engine engine, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not finish loading.");
+            engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_farm_sets_up_its_world_restores_money_and_starts_the_loop()
+    {
+        // A previous run left 321 money in slot 0.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"FirstBoot_SaveData\":1,\"SaveDataBackupIndex\":1}}");
+        var fresh = SaveData.CreateInMemory();
+        fresh.GetSaveData<PlinwickSaveData>()!.goldAmount = 321;
+        foreach (var record in fresh.saveDatas)
+        {
+            File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
+        }
+
+        var log = new List<string>();
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
+        app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
+        app.Start();
+        StepUntil(app.engine, () => app.entry!.isInitialized);
+
+        var farm = FarmScene.last!;
+        var main = farm.main;
+        Assert.True(main.gameStat!.loadGame);
+        Assert.Equal(321, main.gameStat.Money.CurrentValue);
+        Assert.True(main.updater!.enabled);
+
+        var player = main.masterSystem!.gameFunction.GetPlayerEntity!()!;
+        Assert.Equal(main.playerStatusMasterData!.playerStartPosition, player.transform.position);
+        Assert.Equal(1, main.masterSystem.entityManager.GetEntityNumbers<InputGroup>());
+
+        // Every placed station is announced before the farmer.
+        var announced = log.Where(l => l.StartsWith("Init Entity: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(7, announced.Count);
+        Assert.Contains("Init Entity: FeedBox", announced);
+
+        // Master data reached the levelled entities: the farmer's pile size and the machines' capacity.
+        Assert.Equal(main.playerStatusMasterData.playerStatusList[0].stackAbleCount, player.GetComponent<StackComponent>()!.maxStackCount);
+        var machine = farm.woolToYarn.GetComponent<EntityComponent>()!.ToEntity();
+        Assert.Equal(main.woolToYarnMasterData!.woolToYarnList[0].insertStackCount, machine.GetComponent<AbsorbComponent>()!.absorbItemMaxCount);
+        Assert.Equal(main.woolToYarnMasterData.woolToYarnList[^1].level, machine.GetComponent<MasterDataLevelComponent>()!.MaxLevel);
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Korvane;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Plinwick.Desktop.Tests.Input;
+
+/// <summary>A window that the test drives: pointer in window pixels (top-left origin), button, keys and focus.</summary>
+public sealed class FakeInputState : IDesktopInputState
+{
+    public Vector2 mousePosition { get; set; }
+    public bool leftButtonDown { get; set; }
+    public bool leftButtonPressed { get; set; }
+    public bool leftButtonReleased { get; set; }
+    public bool windowFocused { get; set; } = true;
+    public bool windowMinimized { get; set; }
+    public HashSet<DesktopKey> keys { get; } = new();
+
+    public bool IsKeyDown(DesktopKey key) => keys.Contains(key);
+}
+
+public sealed class MasterUpdater : GameBehaviour
+{
+    public MasterSystem? masterSystem;
+
+    protected override void Update() => masterSystem?.OnUpdate(Time.deltaTime);
+}
+
+/// <summary>The desktop feed driving the real touch and pad systems of a small farm with a farmer and a camera.</summary>
+public sealed class DesktopInputTests : IDisposable
+{
+    private static readonly Vector2 Screen = new(540, 960);
+
+    private readonly Plinwick.Engine.Engine _engine = new();
+    private readonly FakeInputState _window = new();
+    private readonly DesktopInput _input;
+    private readonly MasterSystem _master;
+    private readonly Entity _farmer;
+    private readonly InputMoveComponent _move = new() { moveSpeed = 4f };
+    private readonly Plinwick.Engine.Camera _camera;
+    private readonly List<string> _heard = new();
+
+    public DesktopInputTests()
+    {
+        _engine.scenes.CreateScene("Test");
+        ECSDefinition.Init();
+        MultiPlatformTouchUtils.Reset();
+        MultiPlatformTouchUtils.pointerOverUi = _ => false;
+        _engine.screen.Set((int)Screen.X, (int)Screen.Y);
+        _input = new DesktopInput(_window);
+
+        _master = new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()));
+        new GameObject("Updater").AddComponent<MasterUpdater>().masterSystem = _master;
+        var go = new GameObject("Player");
+        var ec = go.AddComponent<EntityComponent>();
+        ec.components.Add(_move);
+        _farmer = ec.ToEntity();
+        _master.gameEvent.onSpawnedEntity!(_farmer);
+
+        // The farm's camera: behind and above, looking down at the farmer.
+        var data = new CameraMasterData();
+        var cam = new GameObject("Main Camera") { tag = Plinwick.Engine.Camera.MainCameraTag };
+        _camera = cam.AddComponent<Plinwick.Engine.Camera>();
+        cam.transform.position = CameraFollowSystem.GetOffset(data);
+        cam.transform.rotation = CameraFollowSystem.GetLookRotation(data);
+
+        var e = _master.gameEvent;
+        e.onOneTouchBegin += p => _heard.Add($"begin {p.X},{p.Y}");
+        e.onOneTouchMove += p => _heard.Add($"move {p.X},{p.Y}");
+        e.onOneTouchEnded += p => _heard.Add($"end {p.X},{p.Y}");
+        e.onOneTouchCanceled += p => _heard.Add($"cancel {p.X},{p.Y}");
+        e.OnInputMoveStartCallback += p => _heard.Add($"pad {p.X},{p.Y}");
+    }
+
+    public void Dispose()
+    {
+        MultiPlatformTouchUtils.Reset();
+        _engine.Dispose();
+    }
+
+    private void Frame(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _input.Feed(Screen);
+            _engine.Step(1f / 60f);
+            _window.leftButtonPressed = _window.leftButtonReleased = false;
+        }
+    }
+
+    private void Press(float x, float y)
+    {
+        _window.mousePosition = new Vector2(x, y);
+        _window.leftButtonDown = true;
+        _window.leftButtonPressed = true;
+        Frame();
+    }
+
+    private void Release()
+    {
+        _window.leftButtonDown = false;
+        _window.leftButtonReleased = true;
+        Frame();
+    }
+
+    private Vector3 Walked(Action steer, int frames = 60)
+    {
+        var before = _farmer.transform.position;
+        steer();
+        Frame(frames);
+        return _farmer.transform.position - before;
+    }
+
+    [Fact]
+    public void Window_positions_become_bottom_left_screen_positions()
+    {
+        Press(100, 900);
+        Assert.Equal(new Korvane.ECS.Touch(0, new Vector2(100, 60), TouchPhase.Began), _input.pointer);
+        // The pad system listens before this test does.
+        Assert.Equal(new[] { "pad 100,60", "begin 100,60" }, _heard);
+    }
+
+    [Fact]
+    public void Dragging_right_walks_right_on_the_screen()
+    {
+        var screenBefore = _camera.WorldToScreenPoint(_farmer.transform.position);
+        Press(200, 500);
+        var walked = Walked(() => _window.mousePosition = new Vector2(260, 500));
+        Assert.True(walked.X > 1f);
+        Assert.Equal(0f, walked.Z, 4);
+        var screenAfter = _camera.WorldToScreenPoint(_farmer.transform.position);
+        Assert.True(screenAfter.X > screenBefore.X + 10);
+        Assert.Equal(screenBefore.Y, screenAfter.Y, 1);
+    }
+
+    [Fact]
+    public void Dragging_up_walks_away_from_the_camera()
+    {
+        Press(200, 500);
+        // Up the window is a smaller window y.
+        var walked = Walked(() => _window.mousePosition = new Vector2(200, 420));
+        Assert.True(walked.Z > 1f);
+        Assert.Equal(0f, walked.X, 4);
+        var fromCamera = _farmer.transform.position - _camera.transform.position;
+        Assert.True(Vector3.Dot(walked, new Vector3(fromCamera.X, 0, fromCamera.Z)) > 0);
+    }
+
+    [Fact]
+    public void Holding_still_is_stationary_and_moving_is_moved()
+    {
+        Press(200, 500);
+        Frame();
+        Assert.Equal(TouchPhase.Stationary, _input.pointer!.Value.phase);
+        _window.mousePosition = new Vector2(201, 500);
+        Frame();
+        Assert.Equal(TouchPhase.Moved, _input.pointer!.Value.phase);
+        Assert.Equal(new Vector2(201, 460), _input.pointer!.Value.position);
+    }
+
+    [Fact]
+    public void Releasing_ends_the_touch_and_the_farmer_stops()
+    {
+        Press(200, 500);
+        Walked(() => _window.mousePosition = new Vector2(300, 500), 30);
+        Release();
+        Assert.Contains("end 300,460", _heard);
+        Frame();
+        Assert.Null(_input.pointer);
+        Frame(60);
+        Assert.Equal(0f, _move.currentSpeed);
+    }
+
+    [Fact]
+    public void A_release_outside_the_window_still_ends_the_touch()
+    {
+        Press(200, 500);
+        _window.mousePosition = new Vector2(700, -40);
+        Frame(10);
+        _window.leftButtonDown = false;
+        _window.leftButtonReleased = true;
+        Frame();
+        Assert.Equal("end 700,1000", _heard[^1]);
+        var stopped = Walked(() => { }, 120);
+        Frame(60);
+        Assert.Equal(0f, _move.currentSpeed);
+        Assert.True(stopped.Length() < 1f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_focus_or_the_window_cancels_the_touch_and_the_farmer_stops(bool minimised)
+    {
+        Press(200, 500);
+        Walked(() => _window.mousePosition = new Vector2(300, 500), 30);
+        if (minimised) _window.windowMinimized = true;
+        else _window.windowFocused = false;
+        Frame();
+        Assert.Equal("cancel 300,460", _heard[^1]);
+        Frame(60);
+        Assert.Equal(0f, _move.currentSpeed);
+        Assert.Equal(Vector3.Zero, _move.direction);
+
+        // Back in the window with the button still held: nothing starts until a new press.
+        _window.windowFocused = true;
+        _window.windowMinimized = false;
+        var count = _heard.Count;
+        Frame(10);
+        Assert.Equal(count, _heard.Count);
+        Release();
+        Press(100, 100);
+        Assert.Equal("begin 100,860", _heard[^1]);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_begins_and_ends()
+    {
+        _window.mousePosition = new Vector2(50, 50);
+        _window.leftButtonPressed = true;
+        _window.leftButtonReleased = true;
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "pad 50,910", "begin 50,910", "end 50,910" }, _heard);
+    }
+
+    [Fact]
+    public void A_press_over_the_ui_steers_nothing_until_the_next_press_off_it()
+    {
+        MultiPlatformTouchUtils.pointerOverUi = p => p.Y < 100;
+        Press(200, 900);
+        var walked = Walked(() => _window.mousePosition = new Vector2(400, 500));
+        Release();
+        Assert.Empty(_heard);
+        Assert.Equal(Vector3.Zero, walked);
+
+        Press(200, 500);
+        Assert.Equal(new[] { "pad 200,460", "begin 200,460" }, _heard);
+    }
+
+    [Theory]
+    [InlineData(DesktopKey.D, 1f, 0f)]
+    [InlineData(DesktopKey.Right, 1f, 0f)]
+    [InlineData(DesktopKey.A, -1f, 0f)]
+    [InlineData(DesktopKey.W, 0f, 1f)]
+    [InlineData(DesktopKey.Up, 0f, 1f)]
+    [InlineData(DesktopKey.S, 0f, -1f)]
+    [InlineData(DesktopKey.Down, 0f, -1f)]
+    public void Keys_steer_like_a_thumb_on_the_pad(DesktopKey key, float x, float z)
+    {
+        var walked = Walked(() => _window.keys.Add(key), 90);
+        Assert.Equal(x, MathF.Sign(MathF.Round(walked.X, 3)));
+        Assert.Equal(z, MathF.Sign(MathF.Round(walked.Z, 3)));
+        // The pad shows at its centre, as for a finger.
+        Assert.Equal("pad 270,288", _heard[0]);
+
+        _window.keys.Clear();
+        Frame();
+        Assert.StartsWith("end ", _heard[^1], StringComparison.Ordinal);
+        Frame(60);
+        Assert.Equal(0f, _move.currentSpeed);
+    }
+
+    [Fact]
+    public void Two_keys_walk_the_diagonal_and_opposite_keys_stand()
+    {
+        var walked = Walked(() =>
+        {
+            _window.keys.Add(DesktopKey.W);
+            _window.keys.Add(DesktopKey.Left);
+        }, 90);
+        Assert.True(walked.X < -0.5f);
+        Assert.Equal(-walked.X, walked.Z, 3);
+
+        _window.keys.Add(DesktopKey.S);
+        _window.keys.Add(DesktopKey.Right);
+        Frame(60);
+        Assert.Equal(0f, _move.currentSpeed);
+    }
+
+    [Fact]
+    public void Keys_made_touches_are_not_taken_by_the_ui()
+    {
+        MultiPlatformTouchUtils.pointerOverUi = _ => true;
+        var walked = Walked(() => _window.keys.Add(DesktopKey.D));
+        Assert.True(walked.X > 1f);
+    }
+
+    [Fact]
+    public void The_pointer_belongs_to_whoever_took_it_first()
+    {
+        _window.keys.Add(DesktopKey.D);
+        Frame(2);
+        Press(10, 10);
+        Frame(30);
+        Assert.Equal(1, _heard.Count(h => h.StartsWith("begin", StringComparison.Ordinal)));
+        Assert.True(_move.direction.X > 0);
+
+        _window.keys.Clear();
+        Frame();
+        // The button is still down from before: it takes over only with a new press.
+        Frame(5);
+        Assert.Null(_input.pointer);
+    }
+}
