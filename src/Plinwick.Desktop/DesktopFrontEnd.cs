@@ -12,10 +12,13 @@ public sealed class DesktopFrontEnd : IDisposable
     private readonly Engine _engine;
     private readonly UiRenderer _ui;
     private readonly Rendering.WorldRenderer _world;
+    private readonly DesktopAudio _audio;
 
     public DesktopFrontEnd(Engine engine)
     {
         _engine = engine;
+        _audio = new DesktopAudio();
+        engine.audio.output = _audio;
         _world = new Rendering.WorldRenderer();
         _ui = new UiRenderer(_world.font, ownsFont: false);
     }
@@ -42,7 +45,9 @@ public sealed class DesktopFrontEnd : IDisposable
 
     public void Dispose()
     {
+        _engine.audio.output = null;
         _ui.Dispose();
         _world.Dispose();
+        _audio.Dispose();
     }
 }

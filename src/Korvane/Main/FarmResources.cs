@@ -42,6 +42,7 @@ public static class FarmResources
         r.paymentAreaComponentPrefab = FarmTemplates.CreatePaymentArea();
         r.paymentCostViewPrefab = FarmTemplates.CreatePaymentCostView();
         r.ThoughtBubblePrefab = FarmTemplates.CreateThoughtBubble();
+        AudioResourceFactory.Fill(r);
         return r;
     }
 }

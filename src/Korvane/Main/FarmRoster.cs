@@ -18,7 +18,8 @@ public static class FarmRoster
             new TouchSystem(),                                  // 2
             new HapticsSystem(store),                           // 3
             new LifeTimeSystem(),                               // 4
-            // 5 effects, 6 audio
+            new FxSystem(),                                     // 5
+            new AudioSystem(),                                  // 6
             new StackAbleSystem(),                              // 7
             // 8 item change
             new ItemSystem(),                                   // 9

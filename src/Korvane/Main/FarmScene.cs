@@ -61,6 +61,7 @@ public static class FarmScene
 
         var presenter = new GameObject("GameMain");
         var stat = presenter.AddComponent<GameStat>();
+        stat.audioMixer = AudioMixer.CreateDefault();
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;

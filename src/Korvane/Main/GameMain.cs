@@ -47,6 +47,7 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
+        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -65,6 +66,17 @@ public sealed class GameMain : AScenePresenter
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
+    }
+
+    /// <summary>The three volumes the player chose last time, in decibels.</summary>
+    private void ApplySavedVolumes()
+    {
+        var record = saveData?.GetSaveData<PlinwickSaveData>();
+        var mixer = gameStat?.audioMixer;
+        if (record == null || mixer == null) return;
+        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
+        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
+        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
     }
 
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>

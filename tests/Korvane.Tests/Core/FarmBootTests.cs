@@ -63,5 +63,18 @@ public sealed class FarmBootTests : IDisposable
         var machine = farm.woolToYarn.GetComponent<EntityComponent>()!.ToEntity();
         Assert.Equal(main.woolToYarnMasterData!.woolToYarnList[0].insertStackCount, machine.GetComponent<AbsorbComponent>()!.absorbItemMaxCount);
         Assert.Equal(main.woolToYarnMasterData.woolToYarnList[^1].level, machine.GetComponent<MasterDataLevelComponent>()!.MaxLevel);
+
+        // The saved money came back silently: no coin sound and no money effect while loading, but the music plays.
+        var resources = Singleton.instance!.resourceData!;
+        var sources = app.engine.scenes.FindObjectsOfType<AudioSource>();
+        Assert.DoesNotContain(sources, s => s.clip == resources.GoldSE);
+        Assert.Contains(sources, s => s.clip == resources.mainBGM && s.isPlaying);
+        Assert.Empty(app.engine.scenes.FindObjectsOfType<ParticleEffect>());
+
+        // Once the farm runs, money changes are heard.
+        main.masterSystem.gameEvent.GetMoneyAction!(5);
+        app.engine.Step();
+        Assert.Contains(app.engine.scenes.FindObjectsOfType<AudioSource>(), s => s.clip == resources.GoldSE);
+        Assert.Equal(326, main.gameStat.Money.CurrentValue);
     }
 }

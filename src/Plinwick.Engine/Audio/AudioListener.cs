@@ -1,0 +1,9 @@
+namespace Plinwick.Engine;
+
+/// <summary>The ears of the scene; put it on the camera. Without one the main camera is used.</summary>
+public sealed class AudioListener : GameBehaviour
+{
+    protected internal override void OnEnable() => Engine.CurrentOrNull?.audio.Register(this);
+
+    protected internal override void OnDisable() => Engine.CurrentOrNull?.audio.Unregister(this);
+}

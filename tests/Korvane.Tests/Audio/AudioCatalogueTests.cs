@@ -1,0 +1,150 @@
+using Korvane.ECS;
+using Korvane.Tests.ECS;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.Audio;
+
+/// <summary>Synthesising the bank takes a moment: the tests share one.</summary>
+public sealed class SoundBankFixture
+{
+    public FarmSoundBank bank { get; } = FarmSoundBank.Create();
+}
+
+public sealed class AudioCatalogueTests : EcsTestWorld, IClassFixture<SoundBankFixture>
+{
+    private readonly FarmSoundBank _bank;
+    private readonly ResourcesData _catalogue = new();
+
+    public AudioCatalogueTests(SoundBankFixture fixture)
+    {
+        _bank = fixture.bank;
+        AudioResourceFactory.Fill(_catalogue, _bank);
+    }
+
+    public static TheoryData<AudioEnum> Sounds => new(Enum.GetValues<AudioEnum>());
+
+    [Fact]
+    public void Every_sound_effect_and_the_music_are_in_the_catalogue()
+    {
+        foreach (var sound in Enum.GetValues<AudioEnum>()) Assert.NotNull(_catalogue.GetAudioClip(sound));
+        Assert.Same(_bank.mainBGM, _catalogue.GetBGMClip(BGMEnum.MainBGM));
+        Assert.Equal(12, _bank.all.Select(c => c.name).Distinct().Count());
+        Assert.Empty(Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void Every_effect_is_a_one_shot_particle_template_with_a_lifetime_and_a_pool_of_its_own()
+    {
+        var names = new HashSet<string> { AudioResourceFactory.AudioSourceTemplateName };
+        foreach (var fx in Enum.GetValues<FxEnum>())
+        {
+            var template = _catalogue.GetFxPrefab(fx);
+            Assert.NotNull(template);
+            Assert.True(template.gameObject.isTemplate);
+            var effect = template.gameObject.GetComponent<ParticleEffect>();
+            Assert.NotNull(effect);
+            Assert.False(effect.loop);
+            Assert.True(effect.duration > 0f);
+            Assert.Contains(template.components, c => c is LifeTimeComponent);
+            // Pools are keyed by name: two effects sharing one would serve each other's copies.
+            Assert.True(names.Add(template.gameObject.name), $"{template.gameObject.name} is used twice");
+        }
+        var kinds = Enum.GetValues<FxEnum>().Select(fx => _catalogue.GetFxPrefab(fx)!.gameObject.GetComponent<ParticleEffect>()!.kind).ToHashSet();
+        Assert.Equal(Enum.GetValues<ParticleKind>().ToHashSet(), kinds);
+    }
+
+    [Fact]
+    public void The_audio_template_is_a_quiet_positioned_source_with_a_lifetime()
+    {
+        var template = _catalogue.AudioSourcePrefab!;
+        var source = template.gameObject.GetComponent<AudioSource>()!;
+        Assert.False(source.playOnAwake);
+        Assert.Null(source.clip);
+        Assert.Equal(1f, source.spatialBlend);
+        Assert.Contains(template.components, c => c is LifeTimeComponent);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void A_synthesised_effect_is_audible_bounded_short_and_clean_at_both_ends(AudioEnum sound)
+    {
+        var clip = _catalogue.GetAudioClip(sound)!;
+        var s = clip.samples;
+        Assert.Equal(44100, clip.sampleRate);
+        Assert.Equal(1, clip.channels);
+        Assert.Equal(s.Length / 44100f, clip.length, 3);
+        Assert.InRange(clip.length, 0.1f, 1.6f);
+        Assert.All(s, x => Assert.True(float.IsFinite(x)));
+        var peak = s.Max(MathF.Abs);
+        // Loud enough to hear, and with the effects bus at +10 dB still inside full scale.
+        Assert.InRange(peak, 0.1f, FarmSounds.EffectPeak + 1e-4f);
+        Assert.True(peak * AudioMixer.DecibelsToGain(10f) <= 1f);
+        Assert.InRange(MathF.Abs(s[0]), 0f, 0.005f);
+        Assert.InRange(MathF.Abs(s[^1]), 0f, 0.005f);
+        // Not one blip: sound over at least a tenth of the clip.
+        Assert.True(s.Count(x => MathF.Abs(x) > peak * 0.1f) > s.Length / 10);
+    }
+
+    [Fact]
+    public void No_two_sounds_are_the_same()
+    {
+        var clips = Enum.GetValues<AudioEnum>().Select(a => _catalogue.GetAudioClip(a)!).ToList();
+        for (var i = 0; i < clips.Count; i++)
+        {
+            for (var j = i + 1; j < clips.Count; j++) Assert.False(clips[i].samples.AsSpan().SequenceEqual(clips[j].samples), $"{clips[i].name} = {clips[j].name}");
+        }
+    }
+
+    [Fact]
+    public void The_music_loops_without_a_seam_and_sits_under_the_effects()
+    {
+        var m = _bank.mainBGM.samples;
+        Assert.InRange(_bank.mainBGM.length, 60f, 80f);
+        Assert.Equal(FarmTune.length, _bank.mainBGM.length, 2);
+        Assert.All(m, x => Assert.InRange(x, -1f, 1f));
+
+        // The jump from the last sample back to the first is no bigger than the ordinary steps inside.
+        var steps = new float[m.Length - 1];
+        for (var i = 1; i < m.Length; i++) steps[i - 1] = MathF.Abs(m[i] - m[i - 1]);
+        Array.Sort(steps);
+        var seam = MathF.Abs(m[0] - m[^1]);
+        Assert.True(seam <= steps[(int)(steps.Length * 0.9)], $"seam {seam}");
+
+        // No fade at either end: the last and first seconds are about as loud as each other.
+        var first = Rms(m.AsSpan(0, 44100));
+        var last = Rms(m.AsSpan(m.Length - 44100));
+        Assert.InRange(first / last, 0.6f, 1.6f);
+
+        // With the authored +10 dB on effects the music is well below a typical effect.
+        var effects = Enum.GetValues<AudioEnum>().Average(a => Rms(_catalogue.GetAudioClip(a)!.samples));
+        Assert.True(Rms(m) < effects * AudioMixer.DecibelsToGain(10f) / 2f);
+    }
+
+    private static float Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var x in s) sum += x * x;
+        return (float)Math.Sqrt(sum / s.Length);
+    }
+
+    [Fact]
+    public void The_tune_reads_its_bars_as_held_notes()
+    {
+        var notes = FarmTune.ParseBar("C6 - - - G5 . E5 -");
+        Assert.Equal(new[] { (84, 0, 4), (79, 4, 1), (76, 6, 2) }, notes);
+        Assert.Throws<FormatException>(() => FarmTune.ParseBar("C6 - -"));
+        Assert.Equal(440f, Pitch.Hz("A4"), 3);
+        Assert.Equal(Pitch.Midi("C#4"), Pitch.Midi("Db4"));
+    }
+
+    [Fact]
+    public void The_clips_can_be_written_as_WAV_files()
+    {
+        var fs = new MemoryFileSystem();
+        _bank.ExportWav("/out", fs);
+        var bytes = fs.ReadAllBytes("/out/GoldSE.wav");
+        var back = WavFile.Decode("GoldSE", bytes)!;
+        Assert.Equal(_bank.gold.samples.Length, back.samples.Length);
+        Assert.Equal(12, _bank.all.Count(c => fs.FileExists($"/out/{c.name}.wav")));
+    }
+}

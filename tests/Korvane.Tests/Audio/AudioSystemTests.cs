@@ -1,0 +1,143 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.Audio;
+
+public sealed class AudioSystemTests : AudioTestWorld
+{
+    private static readonly Vector3 Point = new(4f, 0f, -2f);
+
+    private Entity SingleAudioEntity() => Assert.Single(Spawned(AudioResourceFactory.AudioSourceTemplateName));
+
+    [Fact]
+    public void Sounds_and_effects_asked_for_while_loading_are_dropped_for_good()
+    {
+        stat.loadGame = false;
+        events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point);
+        events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, Point);
+        stat.loadGame = true;
+        Run(1f);
+
+        Assert.Equal(0, output.plays);
+        Assert.Empty(pool.pool);
+        Assert.Empty(entityManager().GetChunk<LifeTimeGroup>().groups);
+
+        // Once loaded the same request plays.
+        events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point);
+        Assert.Equal(1, output.plays);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(false)]
+    public void A_one_shot_plays_at_its_point_on_the_effects_group_and_is_pooled_after_its_clip(bool? isLoop)
+    {
+        stat.loadGame = true;
+        events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point, isLoop);
+
+        var entity = SingleAudioEntity();
+        var source = entity.gameObject.GetComponent<AudioSource>()!;
+        Assert.True(source.isPlaying);
+        Assert.False(source.loop);
+        Assert.Same(catalogue.GoldSE, source.clip);
+        Assert.Equal("Master/SE", source.outputAudioMixerGroup!.path);
+        Assert.Equal(Point, entity.transform.position);
+        Assert.Equal(1f, source.spatialBlend);
+        Assert.Equal(0.5f, entity.GetComponent<LifeTimeComponent>()!.lifetime);
+
+        Run(0.45f);
+        Assert.True(entity.gameObject.activeSelf);
+        Run(0.1f);
+        Assert.False(entity.gameObject.activeSelf);
+        Assert.Equal(1, pool.pool[AudioResourceFactory.AudioSourceTemplateName].CountInactive);
+        Assert.Empty(output.playing);
+
+        // The pooled entity serves the next sound.
+        events.OnAudioPlay?.Invoke(AudioEnum.WalkSE, Point);
+        Assert.Same(entity, SingleAudioEntity());
+        Assert.Equal(0.2f, entity.GetComponent<LifeTimeComponent>()!.lifetime);
+    }
+
+    [Fact]
+    public void A_looping_sound_never_expires()
+    {
+        stat.loadGame = true;
+        events.OnAudioPlay?.Invoke(AudioEnum.WalkSE, Point, true);
+        var entity = SingleAudioEntity();
+        Assert.Equal(-1f, entity.GetComponent<LifeTimeComponent>()!.lifetime);
+
+        Run(10f);
+        Assert.True(entity.gameObject.activeSelf);
+        Assert.True(entity.gameObject.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Single(output.playing);
+    }
+
+    [Fact]
+    public void Music_starts_on_game_load_even_while_loading_as_a_flat_endless_loop_on_the_music_group()
+    {
+        stat.loadGame = false;
+        stat.audioMixer!.SetFloat("BGMVolume", -6.0206f);
+        events.OnGameLoad?.Invoke();
+
+        var entity = SingleAudioEntity();
+        var source = entity.gameObject.GetComponent<AudioSource>()!;
+        Assert.Same(catalogue.mainBGM, source.clip);
+        Assert.True(source.loop);
+        Assert.Equal(0f, source.spatialBlend);
+        Assert.Equal(Vector3.Zero, entity.transform.position);
+        Assert.Equal(-1f, entity.GetComponent<LifeTimeComponent>()!.lifetime);
+        var (clip, settings) = Assert.Single(output.playing).Value;
+        Assert.Same(catalogue.mainBGM, clip);
+        Assert.True(settings.loop);
+        Assert.Equal(0.5f, settings.gain, 4);
+
+        Run(5f);
+        Assert.True(source.isPlaying);
+        Assert.True(entity.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Without_an_audio_template_music_warns_and_effects_stay_silent()
+    {
+        stat.loadGame = true;
+        catalogue.audioSourcePrefab = null;
+        events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point);
+        Assert.Empty(Messages(LogType.Warning));
+
+        events.OnBGMPlay?.Invoke(BGMEnum.MainBGM, true);
+        Assert.Equal(new[] { "Failed to spawn audio entity for BGM." }, Messages(LogType.Warning));
+        Assert.Equal(0, output.plays);
+    }
+
+    [Fact]
+    public void A_template_without_an_audio_source_warns_for_music_and_its_copies_go_back_to_the_pool()
+    {
+        stat.loadGame = true;
+        catalogue.audioSourcePrefab = MakeTemplate("Mute", new LifeTimeComponent());
+        events.OnBGMPlay?.Invoke(BGMEnum.MainBGM, true);
+        Assert.Single(Messages(LogType.Warning));
+        for (var i = 0; i < 5; i++) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, Point);
+
+        Assert.Single(Messages(LogType.Warning));
+        Assert.Equal(0, output.plays);
+        var copies = pool.pool["Mute"];
+        Assert.Equal(1, copies.CountAll);
+        Assert.Equal(1, copies.CountInactive);
+    }
+
+    [Fact]
+    public void A_value_outside_the_enumeration_plays_nothing_and_its_entity_goes_back_at_once()
+    {
+        stat.loadGame = true;
+        events.OnAudioPlay?.Invoke((AudioEnum)99, Point);
+        Assert.Contains("Audio type 99 not handled in GetAudioClip.", Messages(LogType.Warning));
+        var entity = SingleAudioEntity();
+        Assert.False(entity.gameObject.GetComponent<AudioSource>()!.isPlaying);
+        Run(Frame);
+        Assert.False(entity.gameObject.activeSelf);
+        Assert.Equal(0, output.plays);
+    }
+
+    private EntityManager entityManager() => master.entityManager;
+}
