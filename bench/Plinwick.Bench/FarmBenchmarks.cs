@@ -13,6 +13,7 @@ namespace Plinwick.Bench;
 /// and no allocation once the sheep stand (the scan, the zone ticks, the label and the waits of every sheep).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FarmBenchmarks
 {
     private GameEngine _engine = null!;
@@ -100,9 +101,11 @@ public class FarmBenchmarks
         var sheep = AnimalTemplates.ConfigureSheep(sheepGo);
         var animal = sheep.components.OfType<AnimalComponent>().Single();
         if (!wandering) animal.SetStateChangeTime(3_600_000, 3_600_001);
+        var flock = new List<Entity>();
         for (var i = 0; i < 100; i++)
         {
             var s = master.gameFunction.onSpawnEntityFromPool(sheep);
+            flock.Add(s);
             events.onSpawnedEntity?.Invoke(s);
             // Spread over the pasture (the summon puts every sheep on its centre first).
             s.transform.position = centre + new Vector3(i % 10 * 1.8f - 8f, 0, i / 10 * 1.8f - 8f);
@@ -114,7 +117,17 @@ public class FarmBenchmarks
         new GameObject("Updater").AddComponent<Updater>().master = master;
         _engine.RunFor(0.5f);
         move.currentSpeed = 0f;
+        var before = flock.ConvertAll(s => s.transform.position);
         _engine.RunFor(wandering ? 10f : 2f);
+
+        // Measure the farm that was asked for, not an empty one.
+        var tufts = field.components.OfType<EvenlyRandomSpawnComponent>().Single().SpawnObjects.Count;
+        var moved = flock.Where((s, i) => Vector3.Distance(s.transform.position, before[i]) > 0.05f).Count();
+        if (tufts != 300 || master.entityManager.GetEntityNumbers<AnimalGroup>() != 100 || (wandering ? moved < 50 : moved > 0))
+        {
+            throw new InvalidOperationException($"The farm is not as meant: {tufts} tufts, {moved} sheep moved.");
+        }
+        Console.WriteLine($"// farm: {tufts} tufts, {flock.Count} sheep, {moved} walked during warm-up");
     }
 
     [GlobalCleanup]

@@ -212,4 +212,20 @@ public sealed class ShearingTests : PastureWorld
         // Regrown: the first shave only lifts the mark, the next two each drop one item again.
         Assert.Equal(4, _drops);
     }
+
+    [Fact]
+    public void The_scan_allocates_nothing_after_warm_up()
+    {
+        for (var i = 0; i < 50; i++) SpawnSheep(new Vector3(i % 5 * 0.5f - 1f, 0, -1f - i / 5 * 0.3f));
+        for (var i = 0; i < 50; i++) Spawn("Grass", new Vector3(i * 0.2f, 0, -2f), new InteractAbleComponent { interactLayer = InteractLayer.Grass }, new SummonComponent());
+        SpawnFarmer(Vector3.Zero, 20, delay: 0f);
+        Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(60);
+
+        // Every frame walks all 100 targets in reach behind the farmer and acts on none.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, _drops);
+    }
 }
