@@ -31,9 +31,9 @@ public sealed class BootTests : IDisposable
         var texts = new List<string>();
         Assert.Equal(0f, app.engine.time.timeScale);
 
-        StepUntil(app.engine, () => entry.loadingCanvas != null);
+        GameRun.StepUntil(app.engine, () => entry.loadingCanvas != null);
         entry.loadingCanvas!.progressTextChanged += texts.Add;
-        StepUntil(app.engine, () => entry.isInitialized);
+        GameRun.StepUntil(app.engine, () => entry.isInitialized);
 
         Assert.Equal(1f, app.engine.time.timeScale);
         Assert.Contains(_log, e => e.type == LogType.Log && e.message == "ScenePresenter is not found in the scene.");
@@ -43,25 +43,13 @@ public sealed class BootTests : IDisposable
 
         // The first periodic pass comes after five seconds of real time.
         app.engine.RunFor(5.2f);
-        StepUntil(app.engine, () => app.settings.GetInt(SaveData.BackupIndexKey) == 1);
+        GameRun.StepUntil(app.engine, () => app.settings.GetInt(SaveData.BackupIndexKey) == 1);
         foreach (var name in new[] { "PlinwickSaveData", "LoginInfoSaveData", "PlayTimeSaveData" })
         {
             Assert.True(File.Exists(Path.Combine(_dir, $"savedata_0_{name}.dat")), name);
         }
         Assert.False(File.Exists(Path.Combine(_dir, "savedata_1_PlinwickSaveData.dat")));
         Assert.Equal(1, app.settings.GetInt(GameEntry.FirstBootKey));
-    }
-
-    /// <summary>Steps frames until the condition holds; file work runs on worker threads, so real time has to pass too.</summary>
-    private static void StepUntil(Engine engine, Func<bool> done, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");
-            engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
     }
 
     private static IEnumerable<string> UtilityTexts() =>
@@ -76,7 +64,7 @@ public sealed class BootTests : IDisposable
 
         using (var app = Boot(saveInterval: 1000f))
         {
-            StepUntil(app.engine, () => app.entry!.isInitialized);
+            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
             Assert.False(File.Exists(stale));
             app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount = 42;
             app.Shutdown();
@@ -85,7 +73,7 @@ public sealed class BootTests : IDisposable
 
         // Second start: nothing is reset, and the money comes back.
         using var again = Boot(saveInterval: 1000f);
-        StepUntil(again.engine, () => again.entry!.isInitialized);
+        GameRun.StepUntil(again.engine, () => again.entry!.isInitialized);
         Assert.Equal(42, again.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
         Assert.Equal(1, again.settings.GetInt(SaveData.BackupIndexKey));
     }

@@ -13,17 +13,6 @@ public sealed class FarmBootTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void StepUntil(Engine engine, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not finish loading.");
-            engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void The_farm_sets_up_its_world_restores_money_and_starts_the_loop()
     {
@@ -41,7 +30,7 @@ public sealed class FarmBootTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
         app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
         app.Start();
-        StepUntil(app.engine, () => app.entry!.isInitialized);
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
 
         var farm = FarmScene.last!;
         var main = farm.main;
