@@ -97,7 +97,7 @@ public static class Program
             return 1;
         }
 
-        using var desktop = new DesktopFrontEnd(app.engine);
+        var desktop = new DesktopFrontEnd(app.engine);
         var start = clock.now;
         var frames = 0;
         var benchUpdate = new List<double>();

@@ -176,6 +176,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
             {
                 if (area.navTransform != null) area.levelAreas[i].SetParent(area.navTransform, true);
             }
+            area.ReBakeNavMesh();
         });
     }
 }

@@ -42,6 +42,9 @@ public static class FarmResources
         r.paymentAreaComponentPrefab = FarmTemplates.CreatePaymentArea();
         r.paymentCostViewPrefab = FarmTemplates.CreatePaymentCostView();
         r.ThoughtBubblePrefab = FarmTemplates.CreateThoughtBubble();
+        AnimalTemplates.ConfigureGrassTuft(FarmTemplates.grassTuft.gameObject, r.GrassItemPrefab);
+        AnimalTemplates.ConfigureSheep(r.SheepPrefab.gameObject);
+        AnimalTemplates.ConfigureFarmer(r.PlayerPrefab.gameObject);
         AudioResourceFactory.Fill(r);
         return r;
     }

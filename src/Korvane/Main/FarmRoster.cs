@@ -23,11 +23,13 @@ public static class FarmRoster
             new StackAbleSystem(),                              // 7
             // 8 item change
             new ItemSystem(),                                   // 9
-            // 10 interact, 11 interact areas
+            new InteractSystem(),                               // 10
+            new InteractAreaSystem(),                           // 11
             new SummonSystem(),                                 // 12
             // 13 upgrade UI
             new AnimationSystem(),                              // 14
-            // 15 health, 16 payment areas, 17 levels, 18 bubbles
+            new HealthSystem(),                                 // 15
+            // 16 payment areas, 17 levels, 18 bubbles
             new InputSystem(Require(main.playerStatusMasterData)),        // 19
             new MoveSystem(),                                   // 20
             new EaseSystem(),                                   // 21
@@ -35,13 +37,20 @@ public static class FarmRoster
             new CameraFollowSystem(Require(main.cameraMasterData)),     // 23
             new CameraShakeSystem(Require(main.cameraMasterData)),     // 24
             new AbsorbSystem(),                                 // 25
-            // 26 sell, 27 evenly spawn, 28 keep count, 29 grass area, 30 animal area,
+            // 26 sell
+            new EvenlyRandomSpawnSystem(),                      // 27
+            new KeepEntityCountSystem(),                        // 28
+            new GrassAreaSystem(),                              // 29
+            new AnimalAreaSystem(),                             // 30
             // 31 buy item
             new PlayerInteractAnimationSystem(),                // 32
-            // 33 player-animal interact
+            new PlayerAnimalInteractSystem(Require(main.animalMasterData)), // 33
             new MoveableAnimationSystem(),                      // 34
-            // 35 entity interact setup, 36 animal move, 37 animal feed,
-            // 38 animal summon, 39 item change machine
+            new EntityInteractSetupSystem(Require(main.animalMasterData), store), // 35
+            new AnimalMoveSystem(),                             // 36
+            new AnimalFeedSystem(Require(main.animalMasterData)), // 37
+            new AnimalSummonSystem(Require(main.animalAreaMasterData), Require(main.animalMasterData)), // 38
+            // 39 item change machine
             new StackAbsorbSystem(),                            // 40
             // 41 consumers, 42 entity save
             new MasterDataLoadSystem(                           // 43

@@ -112,8 +112,9 @@ public static class FarmScene
         level.lvText = Label(go.transform, "Level", new Vector3(-1.2f, 0.4f, 0.4f), "Lv.1", 0.6f);
         var spawn = new EvenlyRandomSpawnComponent { entityPrefab = FarmTemplates.grassTuft, spawnRadius = 0.45f };
         var keep = new KeepEntityCountComponent { summonDelay = 5000 };
-        Entity(go, spawn, keep, level);
-        soil.AddComponent<GrassFieldSoil>().field = spawn;
+        var entity = Entity(go, spawn, keep, level);
+        AnimalTemplates.ConfigureGrassArea(go, FarmTemplates.grassTuft);
+        soil.AddComponent<GrassFieldSoil>().field = entity.components.OfType<EvenlyRandomSpawnComponent>().First();
         return go;
     }
 
@@ -151,10 +152,11 @@ public static class FarmScene
         Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.1f), fences.transform);
         Fence(new Vector3(-hw, 0, 1.1f), new Vector3(-hw, 0, far), fences.transform);
 
-        Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
+        var count = Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
         level.lvText = Label(go.transform, "Level", new Vector3(hw - 0.6f, 1.6f, near - 0.2f), "Lv.1", 0.5f);
         Entity(go, area, level);
         go.transform.SetParent(map, true);
+        AnimalTemplates.ConfigurePasture(go, map.GetComponent<NavSurface>(), count);
         return go;
     }
 
@@ -165,11 +167,10 @@ public static class FarmScene
         Obstacle(go, new Vector3(2.2f, 1f, 1.0f));
         var pile = Child(go.transform, "Items", new Vector3(0, 0.62f, 0));
         var absorb = new AbsorbComponent { absorbItemType = ItemType.Grass, absorbItemMaxCount = 12, absorbTransform = pile.transform };
-        var interactable = new InteractAbleComponent { interactLayer = InteractLayer.FeedBox };
-        var area = new InteractAreaComponent { interactLayer = InteractLayer.FeedBox };
-        var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.5f, 0.01f, 0), 0, 0.9f, parent: go.transform);
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        Entity(go, absorb, interactable, area);
+        Entity(go, absorb);
+        AnimalTemplates.ConfigureFeedBox(go, zone.GetComponent<MeshRenderer>()!);
         return go;
     }
 
@@ -190,11 +191,11 @@ public static class FarmScene
         };
         var level = new MasterDataLevelComponent { level = 0 };
         level.lvText = Label(go.transform, "Level", new Vector3(0, 0.6f, 1.4f), "Lv.0", 0.6f);
-        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(1.9f, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
         var summon = new SummonComponent { summonTransform = outTray.transform };
-        Entity(go, absorb, change, level, area, summon);
+        var entity = Entity(go, absorb, change, level, summon);
+        AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
     }
 
@@ -212,10 +213,10 @@ public static class FarmScene
             absorbItemMaxCount = 1,
             absorbTransform = bed.transform,
         };
-        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        Entity(go, buy, absorb, area);
+        var entity = Entity(go, buy, absorb);
+        AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
     }
 
@@ -225,10 +226,10 @@ public static class FarmScene
         go.name = "SellCounter";
         Obstacle(go, new Vector3(3.2f, 1.5f, 1.4f));
         var sell = new SellAreaComponent();
-        var area = new InteractAreaComponent { interactLayer = InteractLayer.Machine };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        Entity(go, sell, area);
+        var entity = Entity(go, sell);
+        AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
     }
 

@@ -31,7 +31,7 @@ public static class FarmTemplates
             itemType = ItemType.Grass | ItemType.Straw | ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn | ItemType.Production,
             maxStackCount = 10,
         });
-        e.components.Add(new InteractComponent { interactLayer = InteractLayer.Grass | InteractLayer.Animal | InteractLayer.FeedBox | InteractLayer.Machine, attack = 10 });
+        e.components.Add(new InteractComponent { interactLayer = InteractLayer.Grass | InteractLayer.Animal, attack = 10 });
         e.components.Add(new MasterDataLevelComponent { level = 1 });
         var animator = CharacterAnimators.AddAnimator(pivot, CharacterAnimators.CreateFarmerController(), body);
         e.components.Add(new AnimationComponent { animator = animator, animatedObject = pivot });
@@ -110,8 +110,8 @@ public static class FarmTemplates
         iconRenderer.size = new Vector2(1.2f, 1.2f);
         iconRenderer.faceCamera = false;
         var e = go.AddComponent<EntityComponent>();
-        e.components.Add(new InteractAreaComponent { interactLayer = InteractLayer.Player });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Money, absorbTransform = go.transform });
+        AnimalTemplates.SetZoneMarking(e, go.GetComponent<MeshRenderer>()!, InteractLayer.Player);
         return e;
     }
 
