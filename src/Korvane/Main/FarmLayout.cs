@@ -11,7 +11,7 @@ public static class FarmLayout
     public static readonly Vector3 PlayerStart = Vector3.Zero;
 
     /// <summary>The grass field grows from here towards -x and +z, one block per level step.</summary>
-    public static readonly Vector3 GrassAreaOrigin = new(-1.5f, 0f, 2.5f);
+    public static readonly Vector3 GrassAreaOrigin = new(-1.5f, 0f, 3.5f);
 
     public static readonly Vector3 PastureCentre = new(5.8f, 0f, 6.5f);
     public const float PastureWidth = 5f;

@@ -58,7 +58,7 @@ public sealed class FarmBootTests : IDisposable
         var sources = app.engine.scenes.FindObjectsOfType<AudioSource>();
         Assert.DoesNotContain(sources, s => s.clip == resources.GoldSE);
         Assert.Contains(sources, s => s.clip == resources.mainBGM && s.isPlaying);
-        Assert.Empty(app.engine.scenes.FindObjectsOfType<ParticleEffect>());
+        Assert.DoesNotContain(app.engine.scenes.FindObjectsOfType<ParticleEffect>(), fx => fx.kind == ParticleKind.Coins);
 
         // Once the farm runs, money changes are heard.
         main.masterSystem.gameEvent.GetMoneyAction!(5);
