@@ -130,6 +130,9 @@ public sealed class StoredSettings
         _strings.Remove(key);
     }
 
+    /// <summary>True when a settings file was there but could not be read or decoded: its values are lost, not absent.</summary>
+    public bool wasDamaged { get; private set; }
+
     private void Load()
     {
         byte[] bytes;
@@ -140,6 +143,7 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            wasDamaged = true;
             Log.Warning($"Stored settings file [{filePath}] could not be read, using defaults: {e.Message}");
             return;
         }
@@ -150,6 +154,7 @@ public sealed class StoredSettings
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             DeleteAll();
+            wasDamaged = true;
             Log.Warning($"Stored settings file [{filePath}] is damaged, using defaults: {e.Message}");
         }
     }

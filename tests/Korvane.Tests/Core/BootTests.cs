@@ -52,6 +52,26 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1, app.settings.GetInt(GameEntry.FirstBootKey));
     }
 
+    [Fact]
+    public void A_damaged_settings_file_does_not_wipe_the_saves()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"FirstBoot_Sa");
+        var fresh = SaveData.CreateInMemory();
+        fresh.GetSaveData<PlinwickSaveData>()!.goldAmount = 77;
+        foreach (var record in fresh.saveDatas)
+        {
+            File.WriteAllText(Path.Combine(_dir, $"savedata_4_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
+        }
+
+        using var app = Boot(saveInterval: 1000f, emptyScene: true);
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+
+        Assert.Equal(77, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
+        Assert.True(File.Exists(Path.Combine(_dir, "savedata_4_PlinwickSaveData.dat")));
+        Assert.Contains(_log, e => e.type == LogType.Warning && e.message == "The stored settings were damaged; the save files are kept.");
+    }
+
     private static IEnumerable<string> UtilityTexts() =>
         CoreSettingsAsset.Create(MasterDataFiles.DefaultAssetsDirectory).utilityPresenters.Select(u => "Initializing utility \"" + u.GetType().Name + "\"");
 

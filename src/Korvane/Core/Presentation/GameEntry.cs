@@ -125,7 +125,9 @@ public sealed class GameEntry : GameBehaviour
         {
             env.settings.SetInt(FirstBootKey, 1);
             env.settings.Save();
-            store.ResetAll();
+            // A damaged settings file has lost its first-start marker; that is no first start, so the saves stay.
+            if (env.settings.wasDamaged) Log.Warning("The stored settings were damaged; the save files are kept.");
+            else store.ResetAll();
         }
         await store.LoadAllAsync();
         store.onFailedSave += OnFailedSave;
