@@ -107,9 +107,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawSlider(UiSlider slider, ScreenRect rect, float alpha)
+    private void DrawSlider(UiSlider slider, ScreenRect rect, float alpha)
     {
-        var wr = ToWindow(rect, UiScreen.size.Y);
+        var wr = ToWindow(rect, _screen.Y);
         Raylib.DrawRectangleRounded(wr, 1f, 12, ToRl(slider.backgroundColor, alpha));
         var fill = wr with { Width = wr.Width * MathUtil.Clamp01(slider.normalizedValue) };
         if (fill.Width > 1f) Raylib.DrawRectangleRounded(fill, 1f, 12, ToRl(slider.fillColor, alpha));

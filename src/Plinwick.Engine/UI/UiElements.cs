@@ -26,8 +26,12 @@ public enum CanvasScaleMode
 }
 
 /// <summary>The root of a UI tree drawn over (or in) the world.</summary>
-public sealed class Canvas : Component
+public sealed class Canvas : GameBehaviour
 {
+    protected internal override void OnEnable() => Engine.Current.activeCanvases.Add(this);
+
+    protected internal override void OnDisable() => Engine.Current.activeCanvases.Remove(this);
+
     public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;

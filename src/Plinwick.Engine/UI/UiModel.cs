@@ -13,11 +13,11 @@ public static class UiModel
 
     public static Vector2 MeasureText(string text, float size) => textMeasurer(text, size);
 
-    /// <summary>Overlay canvases of the loaded scenes, sorted by sorting order (stable).</summary>
+    /// <summary>Active overlay canvases, sorted by sorting order (stable, then in activation order).</summary>
     public static void CollectCanvases(Engine engine, List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in engine.scenes.FindObjectsOfType<Canvas>())
+        foreach (var c in engine.activeCanvases)
         {
             if (c.renderMode == CanvasRenderMode.ScreenSpaceOverlay) into.Add(c);
         }
@@ -131,6 +131,12 @@ public sealed class UiColorFader : GameBehaviour
         _graphic.color = Color.Lerp(_from, _to, t);
         if (t >= 1f) _running = false;
     }
+}
+
+public sealed partial class Engine
+{
+    /// <summary>Active canvases, so the front end need not search the scene each frame.</summary>
+    internal readonly List<Canvas> activeCanvases = new();
 }
 
 /// <summary>The current screen size in pixels, written by the front end each frame (headless: the default portrait size).</summary>
