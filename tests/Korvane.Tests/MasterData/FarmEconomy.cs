@@ -6,7 +6,7 @@ namespace Korvane.Tests.MasterData;
 /// </summary>
 internal static class FarmAssumptions
 {
-    public const float WalkLeg = 12f;               // world units between two stations of the yard
+    public const float WalkLeg = 12f;               // a walk between two stations, the turns round fences and machines included
     public const float NoviceFactor = 2f;           // a new player needs twice the ideal time to walk and handle items
     public const float SecondsPerTuft = 0.6f;       // cut one tuft and turn to the next
     public const float GrassRegrowSeconds = 6f;     // the field's summonDelay of 5000 ms, then a second to rise
