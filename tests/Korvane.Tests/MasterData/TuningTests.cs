@@ -11,26 +11,51 @@ public sealed class TuningTests
 
     public TuningTests(ITestOutputHelper output) => _output = output;
 
-    private static List<TaskTiming> PlayTutorial(float novice = FarmAssumptions.NoviceFactor) => TutorialEconomy.Play(MasterDataFiles.LoadTask(Dir),
-        MasterDataFiles.LoadPlayerStatus(Dir), MasterDataFiles.LoadAnimalArea(Dir), MasterDataFiles.LoadWoolToYarn(Dir), MasterDataFiles.LoadYarnToProduct(Dir),
-        MasterDataFiles.LoadConsumer(Dir), novice);
+    private static TutorialRun PlayTutorial(float novice = FarmAssumptions.NoviceFactor) => TutorialEconomy.Play(FarmTables.Load(Dir), novice);
 
     [Fact]
-    public void A_new_player_affords_every_tutorial_purchase_and_finishes_within_fifteen_minutes()
+    public void A_new_player_finishes_the_tutorial_in_about_fifteen_minutes_with_quick_first_steps()
     {
-        var timeline = PlayTutorial();
-        foreach (var t in timeline)
-            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t.id,2} {t.step,-22} ends {t.endMinute,5:F1} min  price {t.price,4}  money after {t.moneyAfter,4}  grind {t.grindSeconds:F0} s"));
-
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ideal player {PlayTutorial(1f)[^1].endMinute:F1} min, very slow player (4x) {PlayTutorial(4f)[^1].endMinute:F1} min"));
+        var timeline = PlayTutorial().tasks;
+        var ideal = PlayTutorial(1f).tasks;
+        for (var i = 0; i < timeline.Count; i++)
+        {
+            var t = timeline[i];
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{t.id,2} {t.step,-22} ideal {ideal[i].endMinute,5:F1}  new {t.endMinute,5:F1} min  price {t.price,4}  money after {t.moneyAfter,4}  saving {t.grindLoops} rounds {t.grindSeconds,3:F0} s"));
+        }
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"very slow player (4x) {PlayTutorial(4f).tasks[^1].endMinute:F1} min"));
 
         Assert.Equal(21, timeline.Count);
-        foreach (var purchase in timeline.Where(static t => t.price > 0))
-            Assert.True(purchase.affordMinute <= 15f, $"task {purchase.id} ({purchase.price}) is only affordable at minute {purchase.affordMinute:F1}");
-        Assert.True(timeline[^1].endMinute <= 15f, $"the tutorial ends at minute {timeline[^1].endMinute:F1}");
-        // The tutorial pays for its own purchases: nobody has to grind between tasks.
-        Assert.All(timeline, t => Assert.True(t.grindSeconds == 0f, $"task {t.id} needs {t.grindSeconds:F0} s of extra selling"));
+        Assert.InRange(timeline[^1].endMinute, 13f, 18f);
+        Assert.InRange(ideal[^1].endMinute, 8.5f, 11.5f);
+        Assert.True(timeline[0].endMinute <= 0.5f, $"the first sheep arrives at minute {timeline[0].endMinute:F1}");
+        var firstSale = timeline.First(static t => t.step == TutorialStep.SellWools);
+        Assert.True(firstSale.endMinute < 4f, $"the first sale is at minute {firstSale.endMinute:F1}");
+
+        // Later tasks ask for more than the first ones (saving up not counted).
+        static float Minutes(TaskTiming t) => t.endMinute - t.startMinute - t.grindSeconds / 60f;
+        var early = timeline.Take(6).Average(Minutes);
+        var late = timeline.Skip(14).Average(Minutes);
+        Assert.True(late > 1.5f * early, $"tasks 15-21 take {late:F2} min each, tasks 1-6 {early:F2}");
+    }
+
+    [Fact]
+    public void Every_tutorial_purchase_is_paid_by_the_tasks_with_at_most_a_short_round_of_saving_up()
+    {
+        var tasks = MasterDataFiles.LoadTask(Dir).TaskList;
+        var timeline = PlayTutorial().tasks;
+
+        Assert.All(tasks, t => Assert.True(t.rewardGoldCount > 0, $"task {t.taskId} pays nothing"));
+        Assert.All(timeline, t => Assert.True(t.moneyAfter >= 0, $"money is negative after task {t.id}"));
+        Assert.All(timeline, t => Assert.True(t.grindLoops <= 2, $"task {t.id} needs {t.grindLoops} rounds of extra selling"));
+        // Saving up happens only where nothing carried is needed by a later task (see the ledger).
+        Assert.All(timeline.Where(static t => t.price == 0), t => Assert.Equal(0, t.grindLoops));
+        var saving = timeline.Sum(static t => t.grindSeconds) / 60f;
+        Assert.True(saving <= 0.25f * timeline[^1].endMinute, $"saving up takes {saving:F1} of {timeline[^1].endMinute:F1} minutes");
+        // Each purchase needs most of the money on hand: a price the rewards alone cover at once teaches nothing.
+        foreach (var p in timeline.Where(static t => t.price > FarmAssumptions.TaskSheepPrice))
+            Assert.True(p.moneyAfter - tasks[p.id - 1].rewardGoldCount < p.price / 2, $"task {p.id} leaves {p.moneyAfter} after a price of {p.price}");
     }
 
     [Fact]
@@ -38,7 +63,7 @@ public sealed class TuningTests
     {
         var player = MasterDataFiles.LoadPlayerStatus(Dir);
         var grass = MasterDataFiles.LoadGrassArea(Dir);
-        var startMoney = PlayTutorial()[^1].moneyAfter;
+        var startMoney = PlayTutorial().tasks[^1].moneyAfter;
 
         var bought = UpgradeEconomy.Play(startMoney, player, grass, MasterDataFiles.LoadAnimalArea(Dir), MasterDataFiles.LoadWoolToYarn(Dir),
             MasterDataFiles.LoadYarnToProduct(Dir), MasterDataFiles.LoadAnimal(Dir), MasterDataFiles.LoadConsumer(Dir));
@@ -115,34 +140,43 @@ public sealed class TuningTests
     }
 
     [Fact]
-    public void Each_tutorial_goal_can_be_met_with_what_the_tasks_before_it_produce()
+    public void Each_tutorial_goal_can_be_met_with_what_the_tasks_before_it_leave()
     {
-        var tasks = MasterDataFiles.LoadTask(Dir).TaskList;
-        int Goal(int id) => (int)tasks[id - 1].totalValue;
-        var animal = MasterDataFiles.LoadAnimal(Dir);
-        var player = MasterDataFiles.LoadPlayerStatus(Dir).playerStatusList[0];
-        var pasture = MasterDataFiles.LoadAnimalArea(Dir).animalAreas;
-        var wool = MasterDataFiles.LoadWoolToYarn(Dir).woolToYarnList;
-        var grassL1 = MasterDataFiles.LoadGrassArea(Dir).GrassAreas[0];
+        var run = PlayTutorial();
+        foreach (var problem in run.problems) _output.WriteLine(problem);
+        Assert.Empty(run.problems);
 
-        foreach (var (cut, feed) in new[] { (2, 3), (7, 8), (15, 16) })
-        {
-            Assert.True(Goal(cut) <= player.stackAbleCount, $"task {cut}: the cut grass must fit on the pile");
-            Assert.True(Goal(feed) <= Goal(cut), $"task {feed} feeds more grass than task {cut} cut");
-        }
-        Assert.True(Goal(2) <= grassL1.grassAmount, "the first cut must not wait for regrowth");
-        // A spare meal in the box, in case the sheep was shorn before the next shearing task began.
-        Assert.True(Goal(3) >= 2 * animal.animalEatMaxCount);
-        Assert.True(Goal(8) >= 2 * animal.animalEatMaxCount);
-        Assert.True(Goal(16) >= 2 * animal.animalEatMaxCount, "two hungry sheep need two meals");
-        foreach (var shear in new[] { 5, 9, 17 })
-            Assert.True(Goal(shear) <= FarmAssumptions.WoolPerFleece, $"task {shear} must be one fleece at most");
-        Assert.True(Goal(6) <= Goal(5), "task 6 sells more wool than was shorn");
-        Assert.True(Goal(11) <= Math.Min(Goal(9), wool[1].insertStackCount));
-        Assert.True(Goal(12) <= Goal(11));
-        Assert.True(Goal(18) <= Math.Min(Goal(17), wool[1].insertStackCount));
-        Assert.True(Goal(20) * FarmAssumptions.YarnPerProduct <= Goal(18), "task 20 needs more yarn than task 18 spun");
-        Assert.Equal(1, Goal(21));
+        var tasks = MasterDataFiles.LoadTask(Dir).TaskList;
+        var pasture = MasterDataFiles.LoadAnimalArea(Dir).animalAreas;
+        Assert.True(tasks[1].totalValue <= MasterDataFiles.LoadGrassArea(Dir).GrassAreas[0].grassAmount, "the first cut must not wait for regrowth");
         Assert.True(pasture[0].maxAnimalAmount >= 1 && pasture[1].maxAnimalAmount >= 2, "the pasture holds the first sheep, then the second after expanding");
+    }
+
+    public static TheoryData<string, string> StuckGoals() => new()
+    {
+        { "5=10", "2 fleeces but only 1 meals in the box" },       // a second fleece before the box holds a spare meal
+        { "3=9", "feeds 9 grass with 6 cut" },
+        { "7=16", "16 grass does not fit on a pile of 15" },
+        { "9=5,11=5,12=5", "12 grass into a box of 12 already holding 3" }, // leftover grass and a well-fed flock
+        { "12=25", "needs grass in the box to regrow" },           // the last meal is eaten before the second fleece
+        { "17=20", "20 wool does not fit on a pile of 15" },
+        { "20=11", "knits 11 products from 20 yarn" },
+        { "21=2", "buys one product" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckGoals))]
+    public void The_ledger_reports_a_goal_the_farm_cannot_reach(string goals, string expected)
+    {
+        var tables = FarmTables.Load(Dir);
+        foreach (var change in goals.Split(','))
+        {
+            var parts = change.Split('=');
+            tables.tasks.TaskList[int.Parse(parts[0], CultureInfo.InvariantCulture) - 1].totalValue = float.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+
+        var run = TutorialEconomy.Play(tables);
+
+        Assert.Contains(run.problems, p => p.Contains(expected, StringComparison.Ordinal));
     }
 }
