@@ -187,6 +187,7 @@ public static class FarmScene
             insertType = input,
             returnType = output,
             machineTransform = go.transform,
+            returnMaxCount = 8,
             insertSortItemTransform = inTray.transform,
         };
         var level = new MasterDataLevelComponent { level = 0 };
