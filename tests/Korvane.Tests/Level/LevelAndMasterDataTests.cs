@@ -151,22 +151,13 @@ public sealed class HapticsSystemTests : EcsTestWorld
     public void Vibrates_by_type_and_setting()
     {
         var recorder = new Recorder();
-        var previous = AndroidVibration.vibrator;
-        AndroidVibration.vibrator = recorder;
-        try
-        {
-            var store = SaveData.CreateInMemory();
-            var master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), new HapticsSystem(store));
-            foreach (var t in new[] { HapticsType.Tiny, HapticsType.Light, HapticsType.Medium, HapticsType.Success }) master.gameEvent.onVibration!(t);
-            recorder.apiLevel = 27;
-            master.gameEvent.onVibration!(HapticsType.Light);
-            store.GetSaveData<PlinwickSaveData>()!.useVibration = false;
-            master.gameEvent.onVibration!(HapticsType.Medium);
-            Assert.Equal(new[] { "40ms", "60ms", "0,60,50,60/-1", "10ms" }, recorder.calls);
-        }
-        finally
-        {
-            AndroidVibration.vibrator = previous;
-        }
+        var store = SaveData.CreateInMemory();
+        var master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), new HapticsSystem(store, recorder));
+        foreach (var t in new[] { HapticsType.Tiny, HapticsType.Light, HapticsType.Medium, HapticsType.Success }) master.gameEvent.onVibration!(t);
+        recorder.apiLevel = 27;
+        master.gameEvent.onVibration!(HapticsType.Light);
+        store.GetSaveData<PlinwickSaveData>()!.useVibration = false;
+        master.gameEvent.onVibration!(HapticsType.Medium);
+        Assert.Equal(new[] { "40ms", "60ms", "0,60,50,60/-1", "10ms" }, recorder.calls);
     }
 }

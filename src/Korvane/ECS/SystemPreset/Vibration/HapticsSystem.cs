@@ -10,8 +10,16 @@ public sealed class HapticsSystem : AGameSystem
     private static readonly long[] OldSuccessPattern = { 0, 20, 50, 20 };
 
     public SaveData saveData;
+    private readonly IVibrationPlatform? _platform;
 
-    public HapticsSystem(SaveData saveData) => this.saveData = saveData;
+    /// <summary><paramref name="platform"/> replaces the device's vibrator (tests); none uses the device's.</summary>
+    public HapticsSystem(SaveData saveData, IVibrationPlatform? platform = null)
+    {
+        this.saveData = saveData;
+        _platform = platform;
+    }
+
+    private IVibrationPlatform Vibrator => _platform ?? AndroidVibration.vibrator;
 
     public override void SetupEvents()
     {
@@ -28,17 +36,18 @@ public sealed class HapticsSystem : AGameSystem
     {
         var use = gameFunction.getUseVibration?.Invoke() ?? false;
         if (type == HapticsType.Tiny || !use) return;
-        var modern = AndroidVibration.SdkInt > 27;
+        var vibrator = Vibrator;
+        var modern = vibrator.apiLevel > 27;
         switch (type)
         {
             case HapticsType.Light:
-                AndroidVibration.Vibrate(modern ? 40 : 10);
+                vibrator.Vibrate(modern ? 40 : 10);
                 break;
             case HapticsType.Medium:
-                AndroidVibration.Vibrate(modern ? 60 : 20);
+                vibrator.Vibrate(modern ? 60 : 20);
                 break;
             case HapticsType.Success:
-                AndroidVibration.Vibrate(modern ? SuccessPattern : OldSuccessPattern, -1);
+                vibrator.Vibrate(modern ? SuccessPattern : OldSuccessPattern, -1);
                 break;
         }
     }
