@@ -30,12 +30,12 @@ public static class FarmRoster
             new AnimationSystem(),                              // 14
             new HealthSystem(),                                 // 15
             // 16 payment areas, 17 levels, 18 bubbles
-            new InputSystem(Require(main.playerStatusMasterData)),        // 19
+            new InputSystem(Require(main.playerStatusMasterData)), // 19
             new MoveSystem(),                                   // 20
             new EaseSystem(),                                   // 21
             // 22 UI
-            new CameraFollowSystem(Require(main.cameraMasterData)),     // 23
-            new CameraShakeSystem(Require(main.cameraMasterData)),     // 24
+            new CameraFollowSystem(Require(main.cameraMasterData)), // 23
+            new CameraShakeSystem(Require(main.cameraMasterData)), // 24
             new AbsorbSystem(),                                 // 25
             // 26 sell
             new EvenlyRandomSpawnSystem(),                      // 27
