@@ -255,7 +255,7 @@ public static class Preview
             Sheep(new Vector3(-4.4f, 0, 6.6f), 0.55f, 0.45f, 2.1f, golden: true, wool: 1f);
             Sheep(new Vector3(-2.7f, 0, 6.6f), 0.5f, -0.35f, 3.3f, golden: false, wool: 0.25f);
             Sheep(new Vector3(-3.9f, 0, 8.3f), 0.35f, 0.3f, 4.0f, golden: false, wool: 0.85f);
-            Label("4/6", new Vector3(-3.65f, 1.5f, 11.9f), Color.white, 0.75f);
+            Label("4/6", new Vector3(-3.65f, 1.0f, 11.6f), Color.white, 0.75f);
             var hearts = Effect(ParticleKind.Hearts, new Vector3(-2.7f, 0.6f, 6.6f), loop: true);
             hearts.duration = 2f;
 

@@ -38,7 +38,10 @@ internal static class Shaders
             float diffuse = clamp(ndl, 0.0, 1.0) * 0.85 + 0.15;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 albedo = vertexColor.rgb * colDiffuse.rgb;
-            vec3 lit = albedo * (ambient + sunColor * diffuse);
+            // Walls darken a little towards the ground, as if the grass held a soft contact shadow.
+            float ao = mix(0.78, 1.0, clamp(world.y * 1.4, 0.0, 1.0));
+            ao = mix(ao, 1.0, clamp((n.y - 0.5) * 4.0, 0.0, 1.0));
+            vec3 lit = albedo * (ambient + sunColor * diffuse) * ao;
             // A faint sky-coloured rim on edges turned away from the eye softens round shapes.
             vec3 toEye = normalize(viewPos - world.xyz);
             float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.22;

@@ -41,6 +41,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<ParticleEffect> _effects = new(32);
     private readonly List<Renderer> _shadows = new(256);
     private SpriteSort[] _sort = new SpriteSort[256];
+    private MeshSort[] _meshSort = new MeshSort[512];
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     /// <summary>Mesh draws of the last frame.</summary>
@@ -246,7 +247,10 @@ public sealed class WorldRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         var viewProj = Raymath.MatrixMultiply(view, proj);
-        var jointsDirty = false;
+        // Nearest first, so the ground and big pieces behind characters are mostly rejected by depth.
+        var camPos = cam.transform.position;
+        if (_meshSort.Length < _meshes.Count) _meshSort = new MeshSort[Math.Max(_meshes.Count, _meshSort.Length * 2)];
+        var n = 0;
         for (var i = 0; i < _meshes.Count; i++)
         {
             var r = _meshes[i];
@@ -256,8 +260,18 @@ public sealed class WorldRenderer : IDisposable
                 if (_warned.Add(r.model)) Plinwick.Engine.Log.Warning($"No model named \"{r.model}\" to draw for {r.gameObject.name}.");
                 continue;
             }
+            var b = r.localBounds.Transformed(r.transform.localToWorldMatrix);
+            if (!cam.IsVisible(b)) continue;
+            _meshSort[n++] = new MeshSort { depth = Vector3.DistanceSquared(b.center, camPos), index = i, def = def };
+        }
+        var order = _meshSort.AsSpan(0, n);
+        order.Sort();
+        var jointsDirty = false;
+        for (var k = 0; k < n; k++)
+        {
+            var r = _meshes[order[k].index];
+            var def = order[k].def;
             var world = r.transform.localToWorldMatrix;
-            if (!cam.IsVisible(r.localBounds.Transformed(world))) continue;
             drawnRenderers++;
             if (def.jointed)
             {
@@ -285,6 +299,21 @@ public sealed class WorldRenderer : IDisposable
         if (jointsDirty) ResetJoints();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        // Drop the model references so the array holds nothing alive between frames.
+        order.Clear();
+    }
+
+    private struct MeshSort : IComparable<MeshSort>
+    {
+        public float depth;
+        public int index;
+        public ModelDef def;
+
+        public readonly int CompareTo(MeshSort other)
+        {
+            var c = depth.CompareTo(other.depth);
+            return c != 0 ? c : index.CompareTo(other.index);
+        }
     }
 
     private unsafe void UploadJoints(ModelDef def, in CharacterPose pose)
