@@ -40,4 +40,32 @@ public static class AndroidVibration
     public static void Vibrate(long[] pattern, int repeat) => vibrator.Vibrate(pattern, repeat);
 
     public static void Cancel() => vibrator.Cancel();
+
+    // Devices from API level 28 on buzz more softly, so they get longer pulses.
+    private const int ModernApiLevel = 28;
+    private static readonly long[] SuccessPattern = { 0, 60, 50, 60 };
+    private static readonly long[] SuccessPatternOld = { 0, 20, 50, 20 };
+
+    /// <summary>
+    /// Plays the light (1519), medium (1520) or success (1521) buzz on <paramref name="platform"/>;
+    /// false for any other value, which the callers handle themselves.
+    /// </summary>
+    public static bool PlayStrength(IVibrationPlatform platform, int hapticsValue)
+    {
+        var modern = platform.apiLevel >= ModernApiLevel;
+        switch (hapticsValue)
+        {
+            case 1519:
+                platform.Vibrate(modern ? 40 : 10);
+                return true;
+            case 1520:
+                platform.Vibrate(modern ? 60 : 20);
+                return true;
+            case 1521:
+                platform.Vibrate((long[])(modern ? SuccessPattern : SuccessPatternOld).Clone(), -1);
+                return true;
+            default:
+                return false;
+        }
+    }
 }

@@ -6,9 +6,6 @@ namespace Korvane;
 /// <summary>Plays the game's vibration patterns when the player has vibration switched on.</summary>
 public sealed class HapticsSystem : AGameSystem
 {
-    private static readonly long[] SuccessPattern = { 0, 60, 50, 60 };
-    private static readonly long[] OldSuccessPattern = { 0, 20, 50, 20 };
-
     public SaveData saveData;
     private readonly IVibrationPlatform? _platform;
 
@@ -36,19 +33,6 @@ public sealed class HapticsSystem : AGameSystem
     {
         var use = gameFunction.getUseVibration?.Invoke() ?? false;
         if (type == HapticsType.Tiny || !use) return;
-        var vibrator = Vibrator;
-        var modern = vibrator.apiLevel > 27;
-        switch (type)
-        {
-            case HapticsType.Light:
-                vibrator.Vibrate(modern ? 40 : 10);
-                break;
-            case HapticsType.Medium:
-                vibrator.Vibrate(modern ? 60 : 20);
-                break;
-            case HapticsType.Success:
-                vibrator.Vibrate(modern ? SuccessPattern : OldSuccessPattern, -1);
-                break;
-        }
+        AndroidVibration.PlayStrength(Vibrator, (int)type);
     }
 }

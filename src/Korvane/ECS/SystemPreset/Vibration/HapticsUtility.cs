@@ -3,11 +3,6 @@ namespace Korvane.Core;
 /// <summary>Vibration for screens outside the farm; no setting is consulted.</summary>
 public sealed class HapticsUtility : IUtilityPresenter
 {
-    // Older devices buzz harder for the same duration.
-    private const int ModernApiLevel = 28;
-    private static readonly long[] SuccessPattern = { 0, 60, 50, 60 };
-    private static readonly long[] SuccessPatternOld = { 0, 20, 50, 20 };
-
     private readonly Korvane.IVibrationPlatform? _platform;
 
     /// <summary>Vibrates through <see cref="Korvane.AndroidVibration"/>.</summary>
@@ -22,21 +17,7 @@ public sealed class HapticsUtility : IUtilityPresenter
     public void Vibrate(HapticsType type)
     {
         var platform = _platform ?? Korvane.AndroidVibration.vibrator;
-        var modern = platform.apiLevel >= ModernApiLevel;
-        switch (type)
-        {
-            case HapticsType.Tiny:
-                platform.Vibrate(20);
-                break;
-            case HapticsType.Light:
-                platform.Vibrate(modern ? 40 : 10);
-                break;
-            case HapticsType.Medium:
-                platform.Vibrate(modern ? 60 : 20);
-                break;
-            case HapticsType.Success:
-                platform.Vibrate((long[])(modern ? SuccessPattern : SuccessPatternOld).Clone(), -1);
-                break;
-        }
+        if (type == HapticsType.Tiny) platform.Vibrate(20);
+        else Korvane.AndroidVibration.PlayStrength(platform, (int)type);
     }
 }
