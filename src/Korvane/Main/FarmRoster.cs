@@ -5,64 +5,75 @@ namespace Korvane;
 
 /// <summary>
 /// The farm's systems in their fixed order. The order is the order of wiring and of every shared
-/// event's handlers, so each system keeps its slot; the comments give the slot numbers.
+/// event's handlers, so each system keeps its slot: a system is put at its number, and slots not
+/// built yet stay empty and are left out of the master system's roster.
 /// </summary>
 public static class FarmRoster
 {
-    public static AGameSystem[] Build(GameMain main, SaveData store)
+    /// <summary>Slots in the farm's roster, built or not.</summary>
+    public const int SlotCount = 46;
+
+    /// <summary>Every slot, in order; an empty slot is null.</summary>
+    public static AGameSystem?[] Slots(GameMain main, SaveData store)
     {
-        var systems = new List<AGameSystem>
-        {
-            // 0 analytics
-            new PoolSystem(),                                   // 1
-            new TouchSystem(),                                  // 2
-            new HapticsSystem(store),                           // 3
-            new LifeTimeSystem(),                               // 4
-            new FxSystem(),                                     // 5
-            new AudioSystem(),                                  // 6
-            new StackAbleSystem(),                              // 7
-            // 8 item change
-            new ItemSystem(),                                   // 9
-            new InteractSystem(),                               // 10
-            new InteractAreaSystem(),                           // 11
-            new SummonSystem(),                                 // 12
-            // 13 upgrade UI
-            new AnimationSystem(),                              // 14
-            new HealthSystem(),                                 // 15
-            // 16 payment areas, 17 levels, 18 bubbles
-            new InputSystem(Require(main.playerStatusMasterData)), // 19
-            new MoveSystem(),                                   // 20
-            new EaseSystem(),                                   // 21
-            // 22 UI
-            new CameraFollowSystem(Require(main.cameraMasterData)), // 23
-            new CameraShakeSystem(Require(main.cameraMasterData)), // 24
-            new AbsorbSystem(),                                 // 25
-            // 26 sell
-            new EvenlyRandomSpawnSystem(),                      // 27
-            new KeepEntityCountSystem(),                        // 28
-            new GrassAreaSystem(),                              // 29
-            new AnimalAreaSystem(),                             // 30
-            // 31 buy item
-            new PlayerInteractAnimationSystem(),                // 32
-            new PlayerAnimalInteractSystem(Require(main.animalMasterData)), // 33
-            new MoveableAnimationSystem(),                      // 34
-            new EntityInteractSetupSystem(Require(main.animalMasterData), store), // 35
-            new AnimalMoveSystem(),                             // 36
-            new AnimalFeedSystem(Require(main.animalMasterData)), // 37
-            new AnimalSummonSystem(Require(main.animalAreaMasterData), Require(main.animalMasterData)), // 38
-            // 39 item change machine
-            new StackAbsorbSystem(),                            // 40
-            // 41 consumers, 42 entity save
-            new MasterDataLoadSystem(                           // 43
-                main.playerStatusMasterData,
-                main.woolToYarnMasterData,
-                main.yarnToProductMasterData,
-                main.grassAreaMasterData,
-                main.animalAreaMasterData),
-            // 44 tasks, 45 game load
-        };
-        return systems.ToArray();
+        var s = new AGameSystem?[SlotCount];
+        // s[0] analytics
+        s[1] = new PoolSystem();
+        s[2] = new TouchSystem();
+        s[3] = new HapticsSystem(store);
+        s[4] = new LifeTimeSystem();
+        s[5] = new FxSystem();
+        s[6] = new AudioSystem();
+        s[7] = new StackAbleSystem();
+        // s[8] item change
+        s[9] = new ItemSystem();
+        s[10] = new InteractSystem();
+        s[11] = new InteractAreaSystem();
+        s[12] = new SummonSystem();
+        // s[13] upgrade UI
+        s[14] = new AnimationSystem();
+        s[15] = new HealthSystem();
+        // s[16] payment areas
+        // s[17] levels
+        // s[18] bubbles
+        s[19] = new InputSystem(Require(main.playerStatusMasterData));
+        s[20] = new MoveSystem();
+        s[21] = new EaseSystem();
+        // s[22] UI
+        s[23] = new CameraFollowSystem(Require(main.cameraMasterData));
+        s[24] = new CameraShakeSystem(Require(main.cameraMasterData));
+        s[25] = new AbsorbSystem();
+        // s[26] sell
+        s[27] = new EvenlyRandomSpawnSystem();
+        s[28] = new KeepEntityCountSystem();
+        s[29] = new GrassAreaSystem();
+        s[30] = new AnimalAreaSystem();
+        // s[31] buy item
+        s[32] = new PlayerInteractAnimationSystem();
+        s[33] = new PlayerAnimalInteractSystem(Require(main.animalMasterData));
+        s[34] = new MoveableAnimationSystem();
+        s[35] = new EntityInteractSetupSystem(Require(main.animalMasterData), store);
+        s[36] = new AnimalMoveSystem();
+        s[37] = new AnimalFeedSystem(Require(main.animalMasterData));
+        s[38] = new AnimalSummonSystem(Require(main.animalAreaMasterData), Require(main.animalMasterData));
+        // s[39] item change machine
+        s[40] = new StackAbsorbSystem();
+        // s[41] consumers
+        // s[42] entity save
+        s[43] = new MasterDataLoadSystem(
+            main.playerStatusMasterData,
+            main.woolToYarnMasterData,
+            main.yarnToProductMasterData,
+            main.grassAreaMasterData,
+            main.animalAreaMasterData);
+        // s[44] tasks
+        // s[45] game load
+        return s;
     }
+
+    /// <summary>The built systems in slot order, as the master system takes them.</summary>
+    public static AGameSystem[] Build(GameMain main, SaveData store) =>
+        Slots(main, store).Where(system => system != null).Select(system => system!).ToArray();
 
     /// <summary>The farm needs every one of its tables; a missing one stops the setup with its name.</summary>
     private static T Require<T>(T? table) where T : AMasterData =>

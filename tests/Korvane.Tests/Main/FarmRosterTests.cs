@@ -1,0 +1,59 @@
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+using Korvane.Tests.Core;
+
+namespace Korvane.Tests.Main;
+
+public sealed class FarmRosterTests : IDisposable
+{
+    // The farm's 46 slots by number; a system lands at its own slot or its handlers fire out of order.
+    private static readonly string[] Expected =
+    [
+        "AnalyticSystem", "PoolSystem", "TouchSystem", "HapticsSystem", "LifeTimeSystem", "FxSystem",
+        "AudioSystem", "StackAbleSystem", "ItemChangeSystem", "ItemSystem", "InteractSystem",
+        "InteractAreaSystem", "SummonSystem", "UpgradeUiSystem", "AnimationSystem", "HealthSystem",
+        "PaymentAreaSystem", "LevelSystem", "BubbleSystem", "InputSystem", "MoveSystem", "EaseSystem",
+        "UiSystem", "CameraFollowSystem", "CameraShakeSystem", "AbsorbSystem", "SellSystem",
+        "EvenlyRandomSpawnSystem", "KeepEntityCountSystem", "GrassAreaSystem", "AnimalAreaSystem",
+        "BuyItemSystem", "PlayerInteractAnimationSystem", "PlayerAnimalInteractSystem",
+        "MoveableAnimationSystem", "EntityInteractSetupSystem", "AnimalMoveSystem", "AnimalFeedSystem",
+        "AnimalSummonSystem", "ItemChangeMachineSystem", "StackAbsorbSystem", "ConsumerSystem",
+        "EntitySaveSystem", "MasterDataLoadSystem", "TaskSystem", "GameLoadSystem",
+    ];
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-roster-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Every_built_system_sits_at_its_slot_and_the_master_system_runs_them_in_slot_order()
+    {
+        Assert.Equal(FarmRoster.SlotCount, Expected.Length);
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var main = FarmScene.last!.main;
+
+        var slots = FarmRoster.Slots(main, SaveData.CreateInMemory());
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is { } system) Assert.True(Expected[i] == system.GetType().Name, $"slot {i} holds {system.GetType().Name}, not {Expected[i]}");
+        }
+
+        // A game system that exists under a slot's name must be in the roster at that slot.
+        var built = typeof(AGameSystem).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(AGameSystem).IsAssignableFrom(t))
+            .Select(t => t.Name).ToHashSet();
+        for (var i = 0; i < Expected.Length; i++)
+        {
+            if (built.Contains(Expected[i])) Assert.True(slots[i] != null, $"{Expected[i]} exists but slot {i} is empty");
+        }
+
+        var running = main.masterSystem!.systems.Select(s => s.GetType().Name).ToArray();
+        Assert.Equal(slots.Where(s => s != null).Select(s => s!.GetType().Name).ToArray(), running);
+    }
+}
