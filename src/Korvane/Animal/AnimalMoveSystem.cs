@@ -61,9 +61,12 @@ public sealed class AnimalMoveSystem : AGameSystem
     public async Task UpdateAnimalMoveState(AnimalComponent animal)
     {
         var s = animal.animalMoveState;
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat);
+        var sheep = animal.owner;
+        var life = sheep?.life ?? 0;
+        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(sheep, life));
         await GameTask.Delay(animal.GetRandomStateChangeTime());
-        if (animal.animalMoveState != s) return;
+        // A sheep that went back to its pool meanwhile runs the loop of its new life only.
+        if (!InLife(sheep, life) || animal.animalMoveState != s) return;
         if (s == AnimalMoveState.WalkAround) gameEvent.OnIdleAction?.Invoke(animal);
         else if (s == AnimalMoveState.Idle) gameEvent.OnWalkAroundAction?.Invoke(animal);
     }
@@ -81,18 +84,25 @@ public sealed class AnimalMoveSystem : AGameSystem
     public async Task OnWalkAround(AnimalComponent animal)
     {
         animal.SetMoveState(AnimalMoveState.WalkAround);
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat);
-        var move = animal.owner?.GetComponent<MoveAbleComponent>();
-        if (move == null) return;
+        var owner = animal.owner;
+        var life = owner?.life ?? 0;
+        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(owner, life));
+        var move = owner?.GetComponent<MoveAbleComponent>();
+        if (move == null || !InLife(owner, life)) return;
         var target = animal.GetRandomNavMeshPosition();
         target.Y = 0f;
-        var animation = animal.owner!.GetComponent<AnimationComponent>();
+        var animation = owner!.GetComponent<AnimationComponent>();
         if (animation != null) await OnTurn(animation, target);
+        if (!InLife(owner, life)) return;
         move.MoveDestination(target);
-        var sheep = animal.owner.transform;
-        await GameTask.WaitUntil(() => animal.animalState == AnimalState.Eat || HasArrived(sheep, move, target));
+        var sheep = owner.transform;
+        await GameTask.WaitUntil(() => animal.animalState == AnimalState.Eat || !InLife(owner, life) || HasArrived(sheep, move, target));
+        if (!InLife(owner, life)) return;
         UpdateAnimalMoveState(animal).Forget();
     }
+
+    /// <summary>True while the entity is in the same stay in the world as when a step began (Entity.life).</summary>
+    public static bool InLife(Entity? entity, int life) => entity == null || entity.life == life;
 
     /// <summary>
     /// Within <see cref="ArriveDistance"/> of the target on the ground plane; also when the agent has given up short of
