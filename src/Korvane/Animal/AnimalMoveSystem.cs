@@ -105,19 +105,26 @@ public sealed class AnimalMoveSystem : AGameSystem
     public static bool InLife(Entity? entity, int life) => entity == null || entity.life == life;
 
     /// <summary>
-    /// Within <see cref="ArriveDistance"/> of the target on the ground plane; also when the agent has given up short of
-    /// it (no path left and standing), so that a target it cannot reach does not hold the sheep for ever.
+    /// Within <see cref="ArriveDistance"/> of the target on the ground plane. Should the agent give up short of it (no
+    /// path left and standing: the way is blocked), the walk ends there too, with a warning, rather than holding the
+    /// sheep for ever.
     /// </summary>
     public static bool HasArrived(Transform walker, MoveAbleComponent? move, Vector3 target)
     {
         var p = walker.position;
         var dx = p.X - target.X;
         var dz = p.Z - target.Z;
-        if (dx * dx + dz * dz < ArriveDistance * ArriveDistance) return true;
+        var squared = dx * dx + dz * dz;
+        if (squared < ArriveDistance * ArriveDistance) return true;
         var agent = move?.agent;
         if (agent == null || !agent.isActiveAndEnabled) return true;
-        return !agent.hasPath && agent.velocity.LengthSquared() < 1e-6f;
+        if (agent.hasPath || agent.velocity.LengthSquared() >= 1e-6f) return false;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, CannotReach, walker.gameObject.name, target.X, target.Z, MathF.Sqrt(squared)));
+        return true;
     }
+
+    /// <summary>The warning of a walk that ends short of its target: name, target x and z, distance left.</summary>
+    public const string CannotReach = "{0} cannot reach ({1:0.00}, {2:0.00}) and stops {3:0.00} short.";
 
     /// <summary>
     /// Turns the character towards <paramref name="target"/> over half a second, each frame closing the fraction of the
