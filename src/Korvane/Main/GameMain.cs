@@ -60,6 +60,12 @@ public sealed class GameMain : AScenePresenter
         events.ParseAllMasterData?.Invoke();
         if (saveData != null) events.LoadAllEntity?.Invoke(saveData);
         var record = saveData?.GetSaveData<PlinwickSaveData>();
+        if (record != null && record.goldAmount < 0)
+        {
+            // Money never goes below 0; a file that says so was damaged or edited.
+            Log.Warning($"The saved money ({record.goldAmount}) is below 0; the farm starts with 0.");
+            record.goldAmount = 0;
+        }
         events.GetMoneyAction?.Invoke(record?.goldAmount ?? 0);
         events.OnGameStart?.Invoke();
         events.OnGameLoad?.Invoke();
