@@ -16,6 +16,8 @@ public sealed class GameApplicationOptions
     /// <summary>Write the log to standard output and error too.</summary>
     public bool logToConsole = true;
     public IRandomSource? random;
+    /// <summary>Environment variables by name; the process's when none.</summary>
+    public Func<string, string?>? environment;
 }
 
 /// <summary>
@@ -50,7 +52,8 @@ public sealed class GameApplication : IDisposable
         if (options.random != null) engine.random = options.random;
         if (options.logToConsole) engine.log.AttachConsole();
 
-        var dataPath = DataFolder.Resolve(options.dataDir, fs, Environment.GetEnvironmentVariable);
+        var environment = options.environment ?? Environment.GetEnvironmentVariable;
+        var dataPath = DataFolder.Resolve(options.dataDir, fs, environment);
         engine.dataPath = dataPath;
         var settings = new StoredSettings(fs, dataPath);
         engine.storedSettings = settings;
@@ -62,7 +65,7 @@ public sealed class GameApplication : IDisposable
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
         engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
         GameScenes.Register(engine.scenes);
-        GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
+        GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
         return app;
     }
 
