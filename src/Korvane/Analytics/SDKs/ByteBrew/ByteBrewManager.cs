@@ -36,6 +36,7 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
     private Engine? _engine;
     private double _windowStart = double.NegativeInfinity;
     private int _sentInWindow;
+    private bool _destroyed;
 
     public IByteBrewClient? client { get; private set; }
 
@@ -46,21 +47,24 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
 
     public void SetAnalyticsOption(AAnalyticsOption option) => byteBrewOptions = option as ByteBrewOptions;
 
-    public Task Init(CoreSettingsInstance coreSettingsInstance)
+    public async Task Init(CoreSettingsInstance coreSettingsInstance)
     {
         Log.Info("ByteBrew Init");
         var configuration = _services.configuration;
         Log.Info("ByteBrew game id: " + AnalyticsConfiguration.Describe(configuration.gameId) + ", client key: " + AnalyticsConfiguration.Describe(configuration.gameKey));
-        client = _services.createByteBrewClient(ByteBrewSettings.FromConfiguration(configuration));
-        client.Initialize();
-
+        var created = _services.createByteBrewClient(ByteBrewSettings.FromConfiguration(configuration));
+        // Captured before the await: a client may finish its start on another thread.
         _engine = Engine.CurrentOrNull;
         var stream = Log.stream;
+        await created.InitializeAsync();
+        // Skipped for taking too long: a late start must not bring it back.
+        if (_destroyed) return;
+        client = created;
+
         if (_logStream != null) _logStream.messageReceived -= OnLogMessage;
         stream.messageReceived -= OnLogMessage;
         stream.messageReceived += OnLogMessage;
         _logStream = stream;
-        return Task.CompletedTask;
     }
 
     private void OnLogMessage(LogEntry entry) => OnLogMessageRecieved(entry.message, entry.stackTrace, entry.type);
@@ -163,6 +167,7 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
 
     protected override void OnDestroy()
     {
+        _destroyed = true;
         if (_logStream != null) _logStream.messageReceived -= OnLogMessage;
         _logStream = null;
     }

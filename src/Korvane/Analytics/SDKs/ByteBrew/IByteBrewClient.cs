@@ -7,8 +7,9 @@ namespace Korvane.Analytics;
 public interface IByteBrewClient
 {
     /// <summary>Starts the client; it reads its ids and keys from the <see cref="ByteBrewSettings"/> it was made with.</summary>
-    void Initialize();
+    Task InitializeAsync();
 
+    /// <summary>True once the client is up (a client may report it some time after its start has returned).</summary>
     bool isInitialized { get; }
 
     /// <summary>Asks for fresh remote configuration values; <paramref name="onLoaded"/> runs when they have arrived.</summary>

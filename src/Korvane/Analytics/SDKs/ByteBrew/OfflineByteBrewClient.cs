@@ -30,7 +30,11 @@ public sealed class OfflineByteBrewClient : IByteBrewClient
 
     public ByteBrewSettings settings { get; }
 
-    public void Initialize() => _initialized = true;
+    public Task InitializeAsync()
+    {
+        _initialized = true;
+        return Task.CompletedTask;
+    }
 
     public bool isInitialized => _initialized;
 
