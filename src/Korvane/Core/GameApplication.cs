@@ -18,6 +18,8 @@ public sealed class GameApplicationOptions
     public IRandomSource? random;
     /// <summary>Measures the quit timeout (tests); the machine's when none.</summary>
     public TimeProvider? timeProvider;
+    /// <summary>Environment variables by name; the process's when none.</summary>
+    public Func<string, string?>? environment;
 }
 
 /// <summary>
@@ -82,7 +84,8 @@ public sealed class GameApplication : IDisposable
         if (options.random != null) engine.random = options.random;
         if (options.logToConsole) engine.log.AttachConsole();
 
-        var dataPath = DataFolder.Resolve(options.dataDir, fs, Environment.GetEnvironmentVariable);
+        var environment = options.environment ?? Environment.GetEnvironmentVariable;
+        var dataPath = DataFolder.Resolve(options.dataDir, fs, environment);
         engine.dataPath = dataPath;
         // Before anything writes into the folder (the log rotation too): a second start must not touch it.
         var folderLock = TakeFolderLock(fs, dataPath, engine);
@@ -101,7 +104,7 @@ public sealed class GameApplication : IDisposable
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
         engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
         GameScenes.Register(engine.scenes);
-        GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
+        GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
         return app;
     }
 

@@ -1,3 +1,4 @@
+using Korvane.Analytics;
 using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -17,6 +18,7 @@ public sealed class GameMain : AScenePresenter
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
