@@ -111,6 +111,23 @@ public sealed class GameMain : AScenePresenter
         masterSystem = new MasterSystem(gameStat!, systems);
     }
 
+    /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
+    public TaskBase[] CreateTaskList(SaveData store)
+    {
+        // A new game is one with no task saved yet, running or done, and no money saved.
+        bool IsNewGame() => store.GetSaveData<PlinwickSaveData>() is not { } r
+            || (r.currentTasks.Count == 0 && r.completedTasks.Count == 0 && r.goldAmount == 0);
+        return new TaskBase[]
+        {
+            new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(), new WaitAnimalReviveTask(),
+            new ShaveSheepTask(), new SellWoolsToTruck(), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new BuildYarnMachineTask(), new MakeYarnTask(), new SellYarnTask(),
+            new ExpandingAnimalAreaTask(), new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new MakeYarnTask(), new BuildProductMachineTask(), new MakeProductTask(),
+            new SellProductToConsumer(),
+        };
+    }
+
     public void SetAddMoneyEvent()
     {
         var events = masterSystem!.gameEvent;
