@@ -100,7 +100,12 @@ public static class FarmTemplates
 
     public static EntityComponent CreateGuideArrow()
     {
-        var go = TemplateModel("GuideArrow", ModelNames.GuideArrow, shadow: false);
+        // The model bobs on a child so that the arrow itself stays where it is put.
+        var go = GameObject.CreateTemplate("GuideArrow");
+        var model = Child(go.transform, "Model");
+        model.AddComponent<MeshRenderer>().Set(ModelNames.GuideArrow).castShadow = false;
+        var arrow = go.AddComponent<TaskGuideArrow>();
+        arrow.bob = model.transform;
         return go.AddComponent<EntityComponent>();
     }
 
