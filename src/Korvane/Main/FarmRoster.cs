@@ -33,7 +33,7 @@ public static class FarmRoster
         // s[13] upgrade UI
         s[14] = new AnimationSystem();
         s[15] = new HealthSystem();
-        // s[16] payment areas
+        s[16] = new PaymentAreaSystem();
         // s[17] levels
         // s[18] bubbles
         s[19] = new InputSystem(Require(main.playerStatusMasterData));
