@@ -17,6 +17,7 @@ public sealed class GameMain : AScenePresenter
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
