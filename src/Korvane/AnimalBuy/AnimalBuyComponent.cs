@@ -4,11 +4,12 @@ namespace Korvane;
 
 /// <summary>
 /// A sheep shop: animals for sale whose price grows with the flock. Kept for a shop the farm does not have yet:
-/// sheep are bought on payment areas, and nothing opens this one.
+/// sheep are bought on payment areas, and nothing opens this one. Not one of the registered components: no entity
+/// carries it.
 /// </summary>
-public sealed class AnimalBuyComponent : IComponent
+public sealed class AnimalBuyComponent
 {
-    [field: NonSerialized] public Entity owner { get; set; } = null!;
+    [NonSerialized] public Entity? owner;
 
     public List<AnimalBuyData> animalBuyDataList = new();
 
