@@ -13,6 +13,7 @@ public sealed class DesktopFrontEnd : IDisposable
     private readonly UiRenderer _ui;
     private readonly Rendering.WorldRenderer _world;
     private readonly DesktopAudio _audio;
+    private readonly RaylibInputState _window = new();
 
     public DesktopFrontEnd(Engine engine)
     {
@@ -23,7 +24,11 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = new UiRenderer(_world.font, ownsFont: false);
     }
 
-    public void FeedInput(Vector2 screen) => DesktopInput.FeedFromRaylib(screen);
+    public void FeedInput(Vector2 screen)
+    {
+        WindowFocus.Report(_engine, _window);
+        DesktopInput.FeedFromRaylib(screen);
+    }
 
     public void Draw(Vector2 screen)
     {
