@@ -18,6 +18,7 @@ public sealed class GameMain : AScenePresenter
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
     public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
@@ -116,6 +117,11 @@ public sealed class GameMain : AScenePresenter
         masterSystem = new MasterSystem(gameStat!, systems);
     }
 
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
+
     /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
     public TaskBase[] CreateTaskList(SaveData store)
     {
@@ -144,7 +150,7 @@ public sealed class GameMain : AScenePresenter
             if (now - _lastMoneyCue < MoneyCueInterval) return;
             _lastMoneyCue = now;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);
