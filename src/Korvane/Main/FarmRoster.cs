@@ -66,7 +66,7 @@ public static class FarmRoster
             main.yarnToProductMasterData,
             main.grassAreaMasterData,
             main.animalAreaMasterData);
-        // s[44] tasks
+        s[44] = new TaskSystem(Require(main.taskMasterData), store, main.CreateTaskList(store));
         // s[45] game load
         return s;
     }
