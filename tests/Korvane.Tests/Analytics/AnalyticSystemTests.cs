@@ -48,6 +48,28 @@ public sealed class AnalyticSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_task_cleared_90_and_a_half_seconds_after_its_start_sends_that_through_the_hub()
+    {
+        var task = new Korvane.Tests.Tasks.ProbeTask();
+        task.TaskInitialize(new TaskData { taskId = 7 }, _master.gameEvent, _master.gameFunction);
+        task.InvokeTaskStart(_master.gameEvent, _master.gameFunction);
+        _system.now = () => task.TaskStartTime.AddSeconds(90.5);
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            _master.gameEvent.SendTaskClearEvent!(task);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+
+        Assert.Equal("TaskClear", Sent.name);
+        Assert.Equal(new Dictionary<string, string> { ["taskId"] = "7", ["time"] = "90.5" }, Sent.parameters);
+    }
+
+    [Fact]
     public void A_level_up_sends_the_objects_name_with_its_new_level()
     {
         _master.gameEvent.SendLevelUpEvent!("Player", new MasterDataLevelComponent { level = 2, MaxLevel = 5 });
@@ -106,6 +128,7 @@ public sealed class AnalyticSystemTests : IDisposable
 
         system.OnDestroy();
         Assert.Null(events.SendSheepCount);
+        Assert.Null(events.SendTaskClearEvent);
         Assert.Null(events.SendLevelUpEvent);
         events.SendGoldenSheepCount!();
         Assert.Equal(new[] { "old golden", "old golden" }, calls);

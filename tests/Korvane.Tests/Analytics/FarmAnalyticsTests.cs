@@ -58,6 +58,11 @@ public sealed class FarmAnalyticsTests : IDisposable
             for (var i = 0; i < 4; i++) interactions.AnimalRevive(sheep);
             master.gameEvent.SendSheepCount!();
 
+            // The first task (buying a sheep) is running from the start; the task system reports it cleared.
+            var first = master.gameFunction.GetTaskData!(1)!;
+            analytics.now = () => first.TaskStartTime.AddSeconds(42.25);
+            master.gameEvent.OnTaskComplete!(1);
+
             // The window goes to the background and comes back; an error names the data folder.
             app.engine.SetApplicationFocus(false);
             app.engine.SetApplicationFocus(true);
@@ -68,8 +73,11 @@ public sealed class FarmAnalyticsTests : IDisposable
 
         var events = ReadEvents();
         var sheepCounts = events.Where(e => e.name == "SheepCount").Select(e => e.parameters["sheepCount"]).ToList();
-        Assert.Equal(new[] { "1", "2", "3", "4", "1" }, sheepCounts);
+        // Four golden revivals, the count with one sheep, then the first task's reward sheep makes two.
+        Assert.Equal(new[] { "1", "2", "3", "4", "1", "2" }, sheepCounts);
         Assert.Equal(2, events.Count(e => e.service == "Tenjin" && e.name == "Connect"));
+        var cleared = Assert.Single(events, e => e.name == "TaskClear");
+        Assert.Equal(new Dictionary<string, string> { ["taskId"] = "1", ["time"] = "42.25" }, cleared.parameters);
         var forwarded = events.Last(e => e.name == "Log");
         Assert.Equal("Could not write <data>/x.dat", forwarded.parameters["condition"]);
         Assert.Equal("Error", forwarded.parameters["type"]);
