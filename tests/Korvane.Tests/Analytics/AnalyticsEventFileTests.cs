@@ -93,4 +93,18 @@ public sealed class AnalyticsEventFileTests
         Assert.Contains("\"name\":\"ev \\u003Credacted\\u003E\"", Current, StringComparison.Ordinal);
         Assert.Contains("\"\\u003Credacted\\u003E\":\"x \\u003Credacted\\u003E y\"", Current, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void After_closing_nothing_more_is_written_nor_the_file_opened_again()
+    {
+        var file = new AnalyticsEventFile(_files, Dir, AnalyticsConfiguration.None, now: () => Noon);
+        file.Append("ByteBrew", "Before", null);
+        file.Dispose();
+        _files.ClearOperations();
+
+        file.Append("ByteBrew", "After", null);
+
+        Assert.Empty(_files.operations);
+        Assert.DoesNotContain("After", Current, StringComparison.Ordinal);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class AnalyticsEventFile : IDisposable
     private Stream? _stream;
     private long _size;
     private bool _failed;
+    private bool _closed;
 
     public string filePath { get; }
     public string previousFilePath { get; }
@@ -53,7 +54,7 @@ public sealed class AnalyticsEventFile : IDisposable
         var line = Line(service, name, parameters);
         lock (_gate)
         {
-            if (_failed) return;
+            if (_failed || _closed) return;
             try
             {
                 _stream ??= Open();
@@ -131,10 +132,12 @@ public sealed class AnalyticsEventFile : IDisposable
         Log.Warning($"The analytics event file is off: {e.GetType().Name}.");
     }
 
+    /// <summary>Closes the file; later events are dropped.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
+            _closed = true;
             try { _stream?.Dispose(); }
             catch
             {

@@ -9,7 +9,7 @@ namespace Korvane.Analytics;
 /// object, all initialised together. A service that cannot be set up (no slot for its manager, a manager that
 /// fails or does not finish initialising in time) is logged and skipped; it never stops the boot.
 /// </summary>
-public sealed class AnalyticsUtility : IUtilityPresenter
+public sealed class AnalyticsUtility : IUtilityPresenter, IDisposable
 {
     public const string ObjectName = "AnalyticsManager";
 
@@ -119,6 +119,9 @@ public sealed class AnalyticsUtility : IUtilityPresenter
             Skip(manager, slot, $"AnalyticsManager: {name} failed to initialise ({e?.GetType().Name ?? "cancelled"}: {services.Scrub(e?.Message)}); the service is skipped.");
         }
     }
+
+    /// <summary>Closes the event file at the end of the run; later events are dropped.</summary>
+    public void Dispose() => services?.eventFile?.Dispose();
 
     private void Skip(IAnalyticsSDKManager manager, FieldInfo slot, string message)
     {
