@@ -59,6 +59,19 @@ public sealed class ByteBrewManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_long_message_and_stack_trace_are_cut_to_the_cap()
+    {
+        var client = new ScriptedByteBrewClient();
+        StartWith(client);
+
+        _world.engine.log.Write(LogType.Error, new string('m', 5000), new string('s', ByteBrewManager.MaxForwardedLength));
+
+        var parameters = Assert.Single(client.sent).parameters;
+        Assert.Equal(new string('m', ByteBrewManager.MaxForwardedLength - 1) + "…", parameters["condition"]);
+        Assert.Equal(new string('s', ByteBrewManager.MaxForwardedLength), parameters["stackTrace"]);
+    }
+
+    [Fact]
     public void An_error_raised_while_forwarding_is_not_forwarded_again_and_a_failing_send_stays_off_the_log()
     {
         var client = new ScriptedByteBrewClient();

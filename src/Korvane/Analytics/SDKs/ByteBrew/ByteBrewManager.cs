@@ -19,6 +19,9 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
 {
     public const string EVENTNAME_LOG = "Log";
 
+    /// <summary>Longest forwarded message or stack trace; the rest is cut off, marked with "…".</summary>
+    public const int MaxForwardedLength = 2000;
+
     public ByteBrewOptions? byteBrewOptions;
     public bool inRemoteConfigInitialize;
 
@@ -84,8 +87,8 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
         {
             SendGameEvent(EVENTNAME_LOG, new Dictionary<string, string>
             {
-                ["condition"] = _services.Scrub(condition),
-                ["stackTrace"] = _services.Scrub(stackTrace),
+                ["condition"] = Shorten(_services.Scrub(condition)),
+                ["stackTrace"] = Shorten(_services.Scrub(stackTrace)),
                 ["type"] = type.ToString(),
             });
         }
@@ -103,6 +106,8 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
             _forwarding = false;
         }
     }
+
+    private static string Shorten(string text) => text.Length <= MaxForwardedLength ? text : text[..(MaxForwardedLength - 1)] + "…";
 
     private bool TakeLogAllowance()
     {
