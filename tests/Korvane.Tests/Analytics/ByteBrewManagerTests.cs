@@ -102,6 +102,25 @@ public sealed class ByteBrewManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_error_of_a_worker_thread_goes_out_on_the_loop_at_the_next_frame()
+    {
+        var client = new ScriptedByteBrewClient();
+        var threads = new List<int>();
+        client.onSend = (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        StartWith(client);
+        var stream = _world.engine.log;
+
+        var worker = new Thread(() => stream.Write(LogType.Error, "from a saver thread"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(client.sent);
+        _world.engine.Step();
+
+        Assert.Equal("from a saver thread", Assert.Single(client.sent).parameters["condition"]);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
+    }
+
+    [Fact]
     public void A_repeating_error_cannot_flood_the_service()
     {
         var client = new ScriptedByteBrewClient();

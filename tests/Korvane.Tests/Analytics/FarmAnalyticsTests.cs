@@ -106,4 +106,28 @@ public sealed class FarmAnalyticsTests : IDisposable
         }
         return list;
     }
+
+    [Fact]
+    public void A_service_that_never_finishes_starting_is_skipped_and_the_farm_still_boots()
+    {
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, environment = _ => null });
+        var errors = new List<string>();
+        app.engine.log.messageReceived += e => { if (e.type == LogType.Error) lock (errors) errors.Add(e.message); };
+        var settings = CoreSettingsAsset.Create(MasterDataFiles.DefaultAssetsDirectory);
+        var utility = settings.utilityPresenters.OfType<AnalyticsUtility>().Single();
+        utility.services = AnalyticsServices.Offline(RealFileSystem.Instance, app.dataPath, AnalyticsConfiguration.None);
+        utility.services.createByteBrewClient = _ => new ScriptedByteBrewClient { start = new TaskCompletionSource().Task };
+        utility.services.initTimeoutSeconds = 2;
+        app.engine.assets.Register(CoreSettings.Address, settings);
+
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+
+        Assert.True(FarmScene.last!.main.gameStat!.loadGame);
+        Assert.Null(utility.bytebrew);
+        Assert.NotNull(utility.tenjin);
+        Assert.Contains("AnalyticsManager: ByteBrewManager did not finish initialising within 2 s; the service is skipped.", errors);
+        Assert.Same(utility, FarmScene.last.main.analyticsUtility);
+        FarmScene.last.main.masterSystem!.gameEvent.SendSheepCount!();
+    }
 }

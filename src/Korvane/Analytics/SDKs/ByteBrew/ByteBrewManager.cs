@@ -82,6 +82,23 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         if (_forwarding) return;
         if (!TakeLogAllowance()) return;
+        var engine = _engine;
+        if (engine != null && !engine.isDisposed && !engine.isLoopThread)
+        {
+            // Errors of worker threads go out on the loop, like every other event.
+            engine.mainContext.Post(static s =>
+            {
+                var (manager, c, st, t) = ((ByteBrewManager, string, string, LogType))s!;
+                manager.Forward(c, st, t);
+            }, (this, condition, stackTrace, type));
+            return;
+        }
+        Forward(condition, stackTrace, type);
+    }
+
+    private void Forward(string condition, string stackTrace, LogType type)
+    {
+        if (_forwarding) return;
         _forwarding = true;
         try
         {
