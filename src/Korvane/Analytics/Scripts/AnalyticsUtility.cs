@@ -31,6 +31,11 @@ public sealed class AnalyticsUtility : IUtilityPresenter, IDisposable
     {
         Log.Info("AnalyticsManager SetupAsync");
         services ??= AnalyticsServices.FromBoot(GameEntry.environment);
+        // Set up again (a utility can be reinitialised): the old managers go, so no error is forwarded twice.
+        if (managerObject is { isDestroyed: false }) GameObject.Destroy(managerObject);
+        bytebrew = null;
+        tenjin = null;
+        _isInitialized = false;
         managerObject = new GameObject(ObjectName);
         Engine.Current.scenes.DontDestroyOnLoad(managerObject);
 
