@@ -11,8 +11,13 @@ public sealed class MasterDataLevelComponent : IComponent
     public int level;
     public int MaxLevel;
 
-    /// <summary>In-world level label ("Lv.2"), authored on the template.</summary>
-    public TextLabel3D? lvText;
+    /// <summary>The level label ("Lv.2"): in the world, authored on the template, or on the HUD for the farmer.</summary>
+    public ITextSink? lvText;
+
+    // What the label shows now, so the label is rewritten (and the text made) only when the level changes.
+    private ITextSink? _shownOn;
+    private int _shownLevel = -1;
+    private int _shownMax = -1;
 
     /// <summary>Price of the next level.</summary>
     public int upgradePrice;
@@ -24,7 +29,7 @@ public sealed class MasterDataLevelComponent : IComponent
     public Action? upgradeAction;
 
     public int Level => level;
-    public TextLabel3D? LvText => lvText;
+    public ITextSink? LvText => lvText;
     public int UpgradePrice => upgradePrice;
     public List<GameObject> RenderObjects => renderObjects;
 
@@ -38,7 +43,10 @@ public sealed class MasterDataLevelComponent : IComponent
 
     public void SetMaxLevel(int n) => MaxLevel = n;
 
-    public void SetLevelText(TextLabel3D? label)
+    public void SetLevelText(TextLabel3D? label) => SetLevelText((ITextSink?)label);
+
+    /// <summary>Writes the level into <paramref name="label"/> from now on (any text label: in the world or on the screen).</summary>
+    public void SetLevelText(ITextSink? label)
     {
         if (label == null)
         {
@@ -52,6 +60,10 @@ public sealed class MasterDataLevelComponent : IComponent
     public void SetLevelText()
     {
         if (lvText == null) return;
+        if (ReferenceEquals(_shownOn, lvText) && _shownLevel == level && _shownMax == MaxLevel) return;
+        _shownOn = lvText;
+        _shownLevel = level;
+        _shownMax = MaxLevel;
         lvText.SetText(level == MaxLevel ? "Lv.Max" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lv.{0}", level));
     }
 
