@@ -13,6 +13,7 @@ public sealed class DesktopFrontEnd : IDisposable
     private readonly UiRenderer _ui;
     private readonly Rendering.WorldRenderer _world;
     private readonly DesktopAudio _audio;
+    private readonly RaylibInputState _window = new();
 
     public DesktopFrontEnd(Engine engine)
     {
@@ -27,6 +28,7 @@ public sealed class DesktopFrontEnd : IDisposable
     public void FeedInput(Vector2 screen)
     {
         _engine.screen.Set((int)screen.X, (int)screen.Y);
+        WindowFocus.Report(_engine, _window);
         DesktopInput.FeedFromRaylib(screen, _engine.uiPointer);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.PressBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();

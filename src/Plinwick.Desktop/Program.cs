@@ -34,6 +34,11 @@ public static class Program
             app.Start();
             return app;
         }
+        catch (FarmAlreadyOpenException e)
+        {
+            Console.Error.WriteLine("Plinwick: " + e.Message);
+            return null;
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine("Plinwick: cannot use the data folder: " + e.Message);

@@ -14,11 +14,6 @@ public sealed class MasterDataLevelComponent : IComponent
     /// <summary>The level label ("Lv.2"): in the world, authored on the template, or on the HUD for the farmer.</summary>
     public ITextSink? lvText;
 
-    // What the label shows now, so the label is rewritten (and the text made) only when the level changes.
-    private ITextSink? _shownOn;
-    private int _shownLevel = -1;
-    private int _shownMax = -1;
-
     /// <summary>Price of the next level.</summary>
     public int upgradePrice;
 
@@ -60,10 +55,6 @@ public sealed class MasterDataLevelComponent : IComponent
     public void SetLevelText()
     {
         if (lvText == null) return;
-        if (ReferenceEquals(_shownOn, lvText) && _shownLevel == level && _shownMax == MaxLevel) return;
-        _shownOn = lvText;
-        _shownLevel = level;
-        _shownMax = MaxLevel;
         lvText.SetText(level == MaxLevel ? "Lv.Max" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lv.{0}", level));
     }
 

@@ -86,15 +86,47 @@ public static class FarmHud
         return button;
     }
 
-    /// <summary>Task lines hang under the top bar, centred, the newest at the bottom.</summary>
+    /// <summary>Task lines hang under the top bar, centred, one under the other.</summary>
     private static void TaskLines(Transform root, UiMasterComponent hud)
     {
-        Node("TaskList", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -168), new Vector2(820, 120), pivot: new Vector2(0.5f, 1f));
+        var area = Node("TaskList", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(720, 112), pivot: new Vector2(0.5f, 1f));
+        var list = area.AddComponent<TaskListUi>();
+        list.taskListParent = area.transform;
+        list.taskUiPrefab = TaskLineTemplate();
+        area.AddComponent<UiStackLayout>().spacing = 124f;
+        hud.taskUI = list;
+    }
+
+    private static GameObject TaskLineTemplate()
+    {
+        var line = GameObject.CreateTemplate("TaskUi");
+        var rect = line.AddComponent<UiRect>();
+        rect.anchorMin = new Vector2(0f, 1f);
+        rect.anchorMax = new Vector2(1f, 1f);
+        rect.pivot = new Vector2(0.5f, 1f);
+        rect.sizeDelta = new Vector2(0, 112);
+        Panel(line, Cream, 56f, decorative: true);
+        var badge = Node("IconBack", line.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(92, 92));
+        Image(badge, new Color(0.99f, 0.89f, 0.6f), 46f, decorative: true);
+        var icon = Node("Icon", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        var iconImage = icon.AddComponent<UiImage>();
+        iconImage.raycastTarget = false;
+        var description = Node("Description", line.transform, Vector2.Zero, Vector2.One, new Vector2(-8, 0), new Vector2(-300, 0));
+        var descriptionText = Text(description, "", 38f, Ink, TextAnchor.MiddleLeft);
+        var progress = Node("Progress", line.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(150, 80), pivot: new Vector2(1f, 0.5f));
+        Panel(progress, Leaf, 40f, decorative: true);
+        var progressText = Text(Node("Text", progress.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 40f, Color.white, TextAnchor.MiddleCenter);
+        progressText.gameObject.AddComponent<UiNumberPop>();
+        var ui = line.AddComponent<TaskUi>();
+        ui.taskIcon = iconImage;
+        ui.taskDescription = descriptionText;
+        ui.taskProgress = progressText;
+        return line;
     }
 
     private static StackListUi StackList(Transform root)
     {
-        var list = Node("StackList", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28, -300), new Vector2(230, 76), pivot: new Vector2(0f, 1f));
+        var list = Node("StackList", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28, -316), new Vector2(230, 76), pivot: new Vector2(0f, 1f));
         Panel(list, Cream, 38f, decorative: true);
         var totalGo = Node("Total", list.transform, Vector2.Zero, Vector2.One, new Vector2(-18, 0), new Vector2(-36, 0));
         var total = Text(totalGo, "0 / 0", 40f, Ink, TextAnchor.MiddleCenter);

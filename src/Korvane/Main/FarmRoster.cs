@@ -17,7 +17,7 @@ public static class FarmRoster
     public static AGameSystem?[] Slots(GameMain main, SaveData store)
     {
         var s = new AGameSystem?[SlotCount];
-        // s[0] analytics
+        s[0] = new AnalyticSystem(main.analyticsUtility, store);
         s[1] = new PoolSystem();
         s[2] = new TouchSystem();
         s[3] = new HapticsSystem(store);
@@ -66,7 +66,7 @@ public static class FarmRoster
             main.yarnToProductMasterData,
             main.grassAreaMasterData,
             main.animalAreaMasterData);
-        // s[44] tasks
+        s[44] = new TaskSystem(Require(main.taskMasterData), store, main.CreateTaskList(store));
         // s[45] game load
         return s;
     }

@@ -170,12 +170,17 @@ public static class FarmScene
 
     private static GameObject FeedBox()
     {
-        var go = Model(ModelNames.FeedBox, FarmLayout.FeedBox, 90, shadow: true);
-        go.name = "FeedBox";
-        Obstacle(go, new Vector3(2.2f, 1f, 1.0f));
-        var pile = Child(go.transform, "Items", new Vector3(0, 0.62f, 0));
+        // The feed box's own position is where a sheep stands to eat: on the pasture side, clear of the box, which
+        // the sheep cannot walk into. The box itself hangs under it.
+        var go = new GameObject("FeedBox");
+        go.transform.position = FarmLayout.FeedBoxEatingPoint;
+        go.transform.eulerAngles = new Vector3(0, 90, 0);
+        var box = Model(ModelNames.FeedBox, Vector3.Zero, 0, shadow: true, parent: go.transform);
+        box.transform.position = FarmLayout.FeedBox;
+        Obstacle(box, new Vector3(2.2f, 1f, 1.0f));
+        var pile = Child(box.transform, "Items", new Vector3(0, 0.62f, 0));
         var absorb = new AbsorbComponent { absorbItemType = ItemType.Grass, absorbItemMaxCount = 12, absorbTransform = pile.transform };
-        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: go.transform);
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: box.transform);
         zone.name = "Zone";
         Entity(go, absorb);
         AnimalTemplates.ConfigureFeedBox(go, zone.GetComponent<MeshRenderer>()!);

@@ -1,3 +1,4 @@
+using Korvane.Analytics;
 using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -17,6 +18,7 @@ public sealed class GameMain : AScenePresenter
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
@@ -59,6 +61,12 @@ public sealed class GameMain : AScenePresenter
         events.ParseAllMasterData?.Invoke();
         if (saveData != null) events.LoadAllEntity?.Invoke(saveData);
         var record = saveData?.GetSaveData<PlinwickSaveData>();
+        if (record != null && record.goldAmount < 0)
+        {
+            // Money never goes below 0; a file that says so was damaged or edited.
+            Log.Warning($"The saved money ({record.goldAmount}) is below 0; the farm starts with 0.");
+            record.goldAmount = 0;
+        }
         events.GetMoneyAction?.Invoke(record?.goldAmount ?? 0);
         events.OnGameStart?.Invoke();
         events.OnGameLoad?.Invoke();
@@ -89,6 +97,23 @@ public sealed class GameMain : AScenePresenter
         var store = saveData ?? SaveData.CreateInMemory();
         var systems = FarmRoster.Build(this, store);
         masterSystem = new MasterSystem(gameStat!, systems);
+    }
+
+    /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
+    public TaskBase[] CreateTaskList(SaveData store)
+    {
+        // A new game is one with no task saved yet, running or done, and no money saved.
+        bool IsNewGame() => store.GetSaveData<PlinwickSaveData>() is not { } r
+            || (r.currentTasks.Count == 0 && r.completedTasks.Count == 0 && r.goldAmount == 0);
+        return new TaskBase[]
+        {
+            new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(), new WaitAnimalReviveTask(),
+            new ShaveSheepTask(), new SellWoolsToTruck(), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new BuildYarnMachineTask(), new MakeYarnTask(), new SellYarnTask(),
+            new ExpandingAnimalAreaTask(), new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new MakeYarnTask(), new BuildProductMachineTask(), new MakeProductTask(),
+            new SellProductToConsumer(),
+        };
     }
 
     public void SetAddMoneyEvent()

@@ -17,7 +17,7 @@ public sealed class UiMasterComponent : GameBehaviour
     public UiText? moneyText;
     public SettingUi? settingUi;
     public UiText? playerLevelUI;
-    // TASKS: public TaskListUi? taskUI;
+    public TaskListUi? taskUI;
     public StackListUi? stackListUI;
     public GetGoldUi? getGoldUI;
     public GameObject? debugUi;

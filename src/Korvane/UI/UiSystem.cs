@@ -20,6 +20,8 @@ public sealed class UiSystem : AGameSystem
     private readonly Action<Vector3> _touchEnded;
     private readonly Action _setupPlayerLevel;
     private readonly Action<int> _showGetGoldUi;
+    private readonly Action<int> _taskStart;
+    private readonly Action<int> _taskComplete;
 
     public UiSystem(UiMasterComponent uiMasterComponent, SaveData saveData)
     {
@@ -30,6 +32,8 @@ public sealed class UiSystem : AGameSystem
         _touchEnded = VirtualPadTouchEnded;
         _setupPlayerLevel = SetupPlayerLevel;
         _showGetGoldUi = ShowGetGoldUi;
+        _taskStart = OnTaskStart;
+        _taskComplete = OnTaskComplete;
     }
 
     public override void SetupEvents()
@@ -52,6 +56,8 @@ public sealed class UiSystem : AGameSystem
         gameEvent.onOneTouchCanceled -= _touchEnded;
         gameEvent.OnGameLoad -= _setupPlayerLevel;
         gameEvent.GetMoneyAction -= _showGetGoldUi;
+        gameEvent.OnTaskStartCallback -= _taskStart;
+        gameEvent.OnTaskCompleteCallback -= _taskComplete;
         base.OnDestroy();
     }
 
@@ -68,7 +74,19 @@ public sealed class UiSystem : AGameSystem
 
     private void SetupTaskUI()
     {
+        gameEvent.OnTaskStartCallback += _taskStart;
+        gameEvent.OnTaskCompleteCallback += _taskComplete;
     }
+
+    /// <summary>A started task gets its line on the HUD.</summary>
+    public void OnTaskStart(int id)
+    {
+        var task = gameFunction.GetTaskData?.Invoke(id);
+        if (task == null) return;
+        uiMasterComponent.taskUI?.SummonTaskUi(task);
+    }
+
+    public void OnTaskComplete(int id) => uiMasterComponent.taskUI?.RemoveTaskUi(id);
 
     /// <summary>The ring appears centred where the drag began, the knob in its middle.</summary>
     public void VirtualPadTouchBegin(Vector3 p)

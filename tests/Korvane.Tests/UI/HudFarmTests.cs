@@ -22,6 +22,9 @@ public sealed class HudFarmTests : IDisposable
         _app.engine.log.messageReceived += e => { lock (_log) _log.Add(e.message); };
         _app.Start();
         GameRun.StepUntil(engine, () => _app.entry!.isInitialized);
+        // The tutorial may open with a camera move, which holds the pad until it ends.
+        var input = master.systems.OfType<InputSystem>().Single();
+        GameRun.StepUntil(engine, () => input.isInputEnabled);
         engine.RunFor(0.2f);
     }
 
@@ -325,5 +328,25 @@ public sealed class HudFarmTests : IDisposable
         engine.uiPointer.Release(close);
         engine.RunFor(1f);
         Assert.False(settings.settingPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_running_task_has_its_line_under_the_top_bar_until_it_is_completed()
+    {
+        var lines = hud.taskUI!.taskUiList;
+        var line = Assert.Single(lines);
+        var task = line.taskData.Value!;
+        Assert.Equal(task.TaskData!.taskDescription, line.taskDescription!.text);
+        Assert.Equal(TaskUi.GetProgressText(task.CurrentValue.Value, task.TaskData.totalValue), line.taskProgress!.text);
+        Assert.NotNull(line.taskIcon!.sprite);
+        // Under the money and the level, on the screen.
+        var r = UiModel.RectOf(line.transform, Screen);
+        Assert.True(r.yMax < UiModel.RectOf(hud.moneyText!.transform.parent!, Screen).y);
+        Assert.True(r.x >= 0 && r.xMax <= Screen.X);
+
+        master.gameEvent.OnTaskCompleteCallback!(task.TaskId + 100);
+        Assert.Single(lines);
+        master.gameEvent.OnTaskCompleteCallback!(task.TaskId);
+        Assert.DoesNotContain(line, lines);
     }
 }

@@ -50,3 +50,34 @@ public sealed class UiSliderValueLabel : GameBehaviour
         text.text = string.Format(CultureInfo.InvariantCulture, format, (int)v);
     }
 }
+
+/// <summary>Lays the active children one under the other from the top, whenever one comes, goes or is shown.</summary>
+public sealed class UiStackLayout : GameBehaviour
+{
+    public float spacing = 100f;
+
+    private int _laidOut = -1;
+
+    protected override void LateUpdate()
+    {
+        var children = transform.children;
+        // Active children as a bit pattern of their places: a change of who is shown relays them out.
+        var key = children.Count;
+        for (var i = 0; i < children.Count && i < 24; i++)
+        {
+            if (children[i].gameObject.activeSelf) key |= 1 << (i + 6);
+        }
+        if (key == _laidOut) return;
+        _laidOut = key;
+        var y = 0f;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.gameObject.activeSelf) continue;
+            var rect = child.gameObject.GetComponent<UiRect>();
+            if (rect == null) continue;
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y);
+            y -= spacing;
+        }
+    }
+}
