@@ -39,7 +39,7 @@ public static class FarmRoster
         s[19] = new InputSystem(Require(main.playerStatusMasterData));
         s[20] = new MoveSystem();
         s[21] = new EaseSystem();
-        // s[22] UI
+        s[22] = new UiSystem(main.uiMasterComponent ?? throw new InvalidOperationException("The farm scene has no HUD (UiMasterComponent)."), store);
         s[23] = new CameraFollowSystem(Require(main.cameraMasterData));
         s[24] = new CameraShakeSystem(Require(main.cameraMasterData));
         s[25] = new AbsorbSystem();

@@ -68,6 +68,14 @@ public static class FarmScene
         main.upgradeUi = UpgradeUi.Create();
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
+        main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.settingUi is { } settings)
+        {
+            settings.audioMixer = stat.audioMixer;
+            settings.master = stat.audioMixer.FindMatchingGroups(AudioMixer.MasterGroupName).FirstOrDefault();
+            settings.bgm = stat.audioMixer.FindMatchingGroups(AudioMixer.BGMGroupName).FirstOrDefault();
+            settings.se = stat.audioMixer.FindMatchingGroups(AudioMixer.SEGroupName).FirstOrDefault();
+        }
         b.main = main;
 
         b.grassArea = GrassArea();

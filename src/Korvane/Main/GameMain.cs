@@ -14,7 +14,7 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
@@ -55,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -80,17 +79,6 @@ public sealed class GameMain : AScenePresenter
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
-    }
-
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
     }
 
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
