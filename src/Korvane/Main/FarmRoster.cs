@@ -59,7 +59,7 @@ public static class FarmRoster
         s[39] = new ItemChangeMachineSystem();
         s[40] = new StackAbsorbSystem();
         s[41] = new ConsumerSystem(store, Require(main.consumerItemMasterData), main.consumerSpawnPoint?.position ?? FarmLayout.ConsumerSpawnPoint, main.consumerMoveTo?.position ?? FarmLayout.ConsumerMoveTo);
-        // s[42] entity save
+        s[42] = new EntitySaveSystem(store, main.animalAreaMasterData);
         s[43] = new MasterDataLoadSystem(
             main.playerStatusMasterData,
             main.woolToYarnMasterData,
@@ -67,7 +67,12 @@ public static class FarmRoster
             main.grassAreaMasterData,
             main.animalAreaMasterData);
         s[44] = new TaskSystem(Require(main.taskMasterData), store, main.CreateTaskList(store));
-        // s[45] game load
+        s[45] = new GameLoadSystem(
+            Require(main.cameraMasterData),
+            Require(main.animalMasterData),
+            Require(main.upgradeAreaMasterData),
+            Require(main.consumerItemMasterData),
+            store);
         return s;
     }
 
