@@ -30,11 +30,11 @@ public static class FarmRoster
         s[10] = new InteractSystem();
         s[11] = new InteractAreaSystem();
         s[12] = new SummonSystem();
-        // s[13] upgrade UI
+        s[13] = new UpgradeUiSystem(main.upgradeUi);
         s[14] = new AnimationSystem();
         s[15] = new HealthSystem();
-        // s[16] payment areas
-        // s[17] levels
+        s[16] = new PaymentAreaSystem();
+        s[17] = new LevelSystem(main.mapNavMeshSurface);
         // s[18] bubbles
         s[19] = new InputSystem(Require(main.playerStatusMasterData));
         s[20] = new MoveSystem();

@@ -17,6 +17,7 @@ public sealed class GameMain : AScenePresenter
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
@@ -120,6 +121,11 @@ public sealed class GameMain : AScenePresenter
         };
     }
 
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
+
     public void SetAddMoneyEvent()
     {
         var events = masterSystem!.gameEvent;
@@ -127,7 +133,7 @@ public sealed class GameMain : AScenePresenter
         {
             gameStat!.AddMoney(amount);
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);
