@@ -19,6 +19,13 @@ public static class FarmLayout
     /// <summary>Each pasture level adds a strip this deep on the far side.</summary>
     public const float PastureStrip = 2f;
     public const int PastureStrips = 4;
+    /// <summary>Pasture levels: the first size and one per strip.</summary>
+    public const int PastureLevels = PastureStrips + 1;
+    /// <summary>Half the gap in the fence on the feed box's side.</summary>
+    public const float PastureGateHalfWidth = 1.1f;
+
+    /// <summary>The far edge of the pasture at a level, from its centre (the near edge never moves).</summary>
+    public static float PastureFar(int level) => PastureDepth / 2f + PastureStrip * (Math.Clamp(level, 1, PastureLevels) - 1);
 
     public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
     /// <summary>Where a sheep stands to eat: inside the pasture, against the box (half its depth plus a sheep's radius away).</summary>

@@ -65,8 +65,17 @@ public static class FarmScene
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
+        main.upgradeUi = UpgradeUi.Create();
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
+        main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.settingUi is { } settings)
+        {
+            settings.audioMixer = stat.audioMixer;
+            settings.master = stat.audioMixer.FindMatchingGroups(AudioMixer.MasterGroupName).FirstOrDefault();
+            settings.bgm = stat.audioMixer.FindMatchingGroups(AudioMixer.BGMGroupName).FirstOrDefault();
+            settings.se = stat.audioMixer.FindMatchingGroups(AudioMixer.SEGroupName).FirstOrDefault();
+        }
         b.main = main;
 
         b.grassArea = GrassArea();
@@ -128,40 +137,54 @@ public static class FarmScene
         var go = new GameObject("AnimalArea");
         go.transform.position = c;
         var nav = Child(go.transform, "Walkable");
-        var baseGround = Tile(ModelNames.GroundPasture, Vector3.Zero, FarmLayout.PastureWidth, FarmLayout.PastureDepth, nav.transform);
-        baseGround.AddComponent<NavGround>().area = animalOnlyArea;
-
         var area = new AnimalAreaComponent { navTransform = nav.transform };
         var level = new MasterDataLevelComponent { level = 1 };
-        level.renderObjects.Add(baseGround);
-        var spare = Child(go.transform, "LevelPieces");
-        for (var i = 0; i < FarmLayout.PastureStrips; i++)
+
+        // The base model is the sign on the near side, the same at every level; then one whole pasture per level
+        // (ground, sheep-only walkable area and fence), so that a level shows and walks exactly its own size.
+        var near = -FarmLayout.PastureDepth / 2f;
+        var sign = Child(go.transform, "Sign", new Vector3(0, 0, near - 0.2f));
+        level.renderObjects.Add(sign);
+        for (var l = 1; l <= FarmLayout.PastureLevels; l++)
         {
-            var z = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * (i + 0.5f);
-            var piece = Tile(ModelNames.GroundPasture, new Vector3(0, 0, z), FarmLayout.PastureWidth, FarmLayout.PastureStrip, spare.transform);
-            piece.AddComponent<NavGround>().area = animalOnlyArea;
-            area.levelAreas.Add(piece.transform);
-            level.renderObjects.Add(piece);
-            piece.SetActive(false);
+            var model = PastureModel(l, nav.transform, animalOnlyArea);
+            model.SetActive(l == level.level);
+            level.renderObjects.Add(model);
         }
 
-        // Fences round the largest pasture, with a gap by the feed box.
         var hw = FarmLayout.PastureWidth / 2f;
-        var near = -FarmLayout.PastureDepth / 2f;
-        var far = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * FarmLayout.PastureStrips;
-        var fences = Child(go.transform, "Fences");
-        Fence(new Vector3(-hw, 0, near), new Vector3(hw, 0, near), fences.transform);
-        Fence(new Vector3(hw, 0, near), new Vector3(hw, 0, far), fences.transform);
-        Fence(new Vector3(-hw, 0, far), new Vector3(hw, 0, far), fences.transform);
-        Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.1f), fences.transform);
-        Fence(new Vector3(-hw, 0, 1.1f), new Vector3(-hw, 0, far), fences.transform);
-
-        var count = Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
-        level.lvText = Label(go.transform, "Level", new Vector3(hw - 0.6f, 1.6f, near - 0.2f), "Lv.1", 0.5f);
+        var count = Label(sign.transform, "Count", new Vector3(0, 1.6f, 0), "0/1", 0.75f);
+        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.6f, 0), "Lv.1", 0.5f);
         Entity(go, area, level);
         go.transform.SetParent(map, true);
         AnimalTemplates.ConfigurePasture(go, map.GetComponent<NavSurface>(), count);
         return go;
+    }
+
+    /// <summary>The pasture at one level: its ground (walkable for sheep only) and its fence, with a gap by the feed box.</summary>
+    private static GameObject PastureModel(int level, Transform parent, int animalOnlyArea)
+    {
+        var model = Child(parent, "Level" + level);
+        var hw = FarmLayout.PastureWidth / 2f;
+        var near = -FarmLayout.PastureDepth / 2f;
+        var far = FarmLayout.PastureFar(level);
+        var ground = Tile(ModelNames.GroundPasture, new Vector3(0, 0, (near + far) / 2f), FarmLayout.PastureWidth, far - near, model.transform);
+        ground.name = "Ground";
+        ground.AddComponent<NavGround>().area = animalOnlyArea;
+        // Each side is one piece of the model, so the level-up dust rises along the fence.
+        FenceSide(model.transform, "FenceNear", new Vector3(-hw, 0, near), new Vector3(hw, 0, near));
+        FenceSide(model.transform, "FenceRight", new Vector3(hw, 0, near), new Vector3(hw, 0, far));
+        FenceSide(model.transform, "FenceFar", new Vector3(-hw, 0, far), new Vector3(hw, 0, far));
+        FenceSide(model.transform, "FenceLeftNear", new Vector3(-hw, 0, near), new Vector3(-hw, 0, -FarmLayout.PastureGateHalfWidth));
+        FenceSide(model.transform, "FenceLeftFar", new Vector3(-hw, 0, FarmLayout.PastureGateHalfWidth), new Vector3(-hw, 0, far));
+        return model;
+    }
+
+    private static void FenceSide(Transform model, string name, Vector3 from, Vector3 to)
+    {
+        var middle = (from + to) / 2f;
+        var side = Child(model, name, middle);
+        Fence(from - middle, to - middle, side.transform);
     }
 
     private static GameObject FeedBox()

@@ -136,32 +136,42 @@ public static class FarmTemplates
         return go.AddComponent<EntityComponent>();
     }
 
+    /// <summary>A payment area: a rounded square on the ground with the picture of what it buys and its price lines below.</summary>
     public static EntityComponent CreatePaymentArea()
     {
         var go = TemplateModel("PaymentArea", ModelNames.PaymentArea, shadow: false);
-        var icon = Child(go.transform, "Icon", new Vector3(0, 0.07f, 0.25f));
+        var icon = Child(go.transform, "Icon", new Vector3(0, 0.07f, 0.3f));
         icon.transform.localEulerAngles = new Vector3(90, 0, 0);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
-        iconRenderer.size = new Vector2(1.2f, 1.2f);
+        iconRenderer.size = new Vector2(1.15f, 1.15f);
         iconRenderer.faceCamera = false;
+        var costs = Child(go.transform, "Costs", new Vector3(0, 0.08f, -0.6f));
+        var view = go.AddComponent<PaymentView>();
+        view.Icon = iconRenderer;
+        view.PaymentModelViewsParent = costs.transform;
         var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new PaymentAreaComponent { paymentView = view });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Money, absorbTransform = go.transform });
         AnimalTemplates.SetZoneMarking(e, go.GetComponent<MeshRenderer>()!, InteractLayer.Player);
         return e;
     }
 
+    /// <summary>One price line lying on an area: a coin and the amount still owed, big enough to read from the farm camera.</summary>
     public static EntityComponent CreatePaymentCostView()
     {
         var go = GameObject.CreateTemplate("PaymentCostView");
         go.transform.localEulerAngles = new Vector3(90, 0, 0);
-        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.62f, 0, 0));
+        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.6f, 0, 0));
         var coinRenderer = coin.AddComponent<SpriteRenderer>();
         coinRenderer.size = new Vector2(0.5f, 0.5f);
         coinRenderer.faceCamera = false;
-        var cost = Child(go.transform, "Cost", new Vector3(0.2f, 0, 0));
+        var cost = Child(go.transform, "Cost", new Vector3(0.22f, 0, 0));
         var label = cost.AddComponent<TextLabel3D>();
-        label.fontSize = 0.55f;
+        label.fontSize = 0.62f;
         label.faceCamera = false;
+        var view = go.AddComponent<PaymentCostView>();
+        view.icon = coinRenderer;
+        view.costText = label;
         return go.AddComponent<EntityComponent>();
     }
 

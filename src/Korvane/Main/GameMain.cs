@@ -14,10 +14,11 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
     public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
@@ -54,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -81,17 +81,6 @@ public sealed class GameMain : AScenePresenter
         events.OnTaskStart?.Invoke(1);
     }
 
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
-    }
-
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
     private void PlaceCamera()
     {
@@ -115,6 +104,11 @@ public sealed class GameMain : AScenePresenter
         var systems = FarmRoster.Build(this, store);
         masterSystem = new MasterSystem(gameStat!, systems);
     }
+
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
 
     /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
     public TaskBase[] CreateTaskList(SaveData store)
@@ -144,7 +138,7 @@ public sealed class GameMain : AScenePresenter
             if (now - _lastMoneyCue < MoneyCueInterval) return;
             _lastMoneyCue = now;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);
