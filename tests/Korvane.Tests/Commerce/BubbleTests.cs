@@ -162,6 +162,11 @@ public sealed class BubbleTests : IDisposable
         Assert.Equal(1, content.rowCount);
         // The wish template stays, the met wish's row is gone.
         Assert.Equal(2, content.wantItemParent.childCount);
+        Assert.True(content.bubbleBG!.enabled);
+        buyer.buyItemList[1].SetItemCount(0);
+        f.engine.Step();
+        Assert.Equal(0, content.rowCount);
+        Assert.False(content.bubbleBG.enabled);
     }
 
     [Fact]
