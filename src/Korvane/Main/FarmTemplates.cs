@@ -83,18 +83,45 @@ public static class FarmTemplates
         return e;
     }
 
+    /// <summary>Outfits a consumer is drawn in, one per model variant.</summary>
+    public const int ConsumerOutfits = 4;
+
     public static EntityComponent CreateConsumer()
     {
-        var (go, model, body, agent) = Walker("Consumer", ModelNames.Consumer, 0.9f, 2.6f);
-        var bubble = Child(go.transform, "Bubble", new Vector3(0.35f, 2.0f, 0));
-        bubble.AddComponent<MeshRenderer>().Set(ModelNames.ThoughtBubble);
+        var go = GameObject.CreateTemplate("Consumer");
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = 2.6f;
+        agent.radius = 0.4f;
+        agent.acceleration = 10f;
+        agent.angularSpeed = 360f;
+        var model = Child(go.transform, "Model");
+        // Each outfit is the whole figure in another look; one is shown, and the animator poses every one.
+        var outfit = model.AddComponent<ConsumerOutfit>();
+        var looks = new MeshRenderer[ConsumerOutfits];
+        for (var i = 0; i < ConsumerOutfits; i++)
+        {
+            var look = Child(model.transform, "Outfit" + i);
+            looks[i] = look.AddComponent<MeshRenderer>().Set(ModelNames.Consumer);
+            looks[i].variant = i;
+            looks[i].castShadow = true;
+            looks[i].shadowSize = 0.9f;
+            outfit.ConsumerOutfitList.Add(look);
+        }
+        var body = looks[0];
         var pile = Child(go.transform, "Hands", new Vector3(0, 1.0f, 0.35f));
         var e = go.AddComponent<EntityComponent>();
         e.components.Add(new BuyItemComponent());
         e.components.Add(new MoveAbleComponent { agent = agent });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Production, absorbTransform = pile.transform });
         var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateConsumerController(), body);
+        for (var i = 1; i < ConsumerOutfits; i++)
+        {
+            var driver = model.AddComponent<AnimationPoseDriver>();
+            driver.animator = animator;
+            driver.target = looks[i];
+        }
         e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
+        e.components.Add(BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateWantItemBubble(), ModelShapes.CharacterHeadTop + new Vector3(0, 0.55f, 0), 6f));
         return e;
     }
 

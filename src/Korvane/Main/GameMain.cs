@@ -14,7 +14,7 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
@@ -33,6 +33,11 @@ public sealed class GameMain : AScenePresenter
     public BubbleSystemMasterData? bubbleSystemMasterData;
     public UpgradeAreaMasterData? upgradeAreaMasterData;
 
+    /// <summary>Seconds between two money chimes.</summary>
+    public const double MoneyCueInterval = 0.15;
+
+    private double _lastMoneyCue = double.NegativeInfinity;
+
     /// <summary>The summoned farmer.</summary>
     public Entity? player { get; private set; }
 
@@ -50,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -75,17 +79,6 @@ public sealed class GameMain : AScenePresenter
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
-    }
-
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
     }
 
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
@@ -140,6 +133,10 @@ public sealed class GameMain : AScenePresenter
         events.GetMoneyAction += amount =>
         {
             gameStat!.AddMoney(amount);
+            // A long sale pays many times a second: one chime and one burst of coins per short while.
+            var now = Time.time;
+            if (now - _lastMoneyCue < MoneyCueInterval) return;
+            _lastMoneyCue = now;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
             if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
