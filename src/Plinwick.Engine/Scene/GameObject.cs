@@ -251,7 +251,9 @@ public sealed class GameObject
                 }
             }
         }
-        for (var i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.PropagateActive();
+        // By index: the read-only list's enumerator would be boxed, and pooled objects toggle on every spawn.
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.PropagateActive();
     }
 
     internal void RefreshBehaviour(GameBehaviour b)
