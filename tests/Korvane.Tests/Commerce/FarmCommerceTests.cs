@@ -144,3 +144,31 @@ public sealed class MachineRestartTests : IDisposable
         Assert.Empty(change.owner.GetComponent<AbsorbComponent>()!.absorbItemList);
     }
 }
+
+public sealed class TutorialEndTests
+{
+    [Fact]
+    public void Clearing_the_tutorial_in_play_fills_the_queue_one_a_second_and_keeps_it_full()
+    {
+        using var f = new CommerceFarm();
+        var consumers = (ConsumerSystem)f.master.systems.First(s => s is ConsumerSystem);
+        Assert.Empty(consumers.waitConsumerList);
+
+        // As the last tutorial task does.
+        f.events.SetClearTutorial!(true);
+        f.functions.OnTutorialCompleteAction!().Forget();
+        Assert.True(f.record.isClearTutorial);
+        f.engine.RunFor(0.5f);
+        Assert.Single(consumers.waitConsumerList);
+        f.RunUntil(() => consumers.waitConsumerList.Count == 3, 3, "three consumers, one a second");
+        f.engine.RunFor(1.5f);
+        Assert.Equal(3, consumers.waitConsumerList.Count);
+
+        var front = consumers.waitConsumerList[0];
+        f.RunUntil(() => front.GetComponent<BuyItemComponent>()!.isBuyItem, 10, "the first at the counter");
+        f.events.OnBuyComplete!(front.GetComponent<BuyItemComponent>()!);
+        f.RunUntil(() => !front.gameObject.activeSelf, 15, "the first gone");
+        var range = f.farm.main.consumerItemMasterData!.consumerSpawnDelayRange;
+        f.RunUntil(() => consumers.waitConsumerList.Count == 3, range.Y / 1000f + 0.5f, "a replacement");
+    }
+}
