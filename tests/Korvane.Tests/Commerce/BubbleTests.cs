@@ -40,6 +40,21 @@ public sealed class BubbleTests : IDisposable
     }
 
     [Fact]
+    public void An_unbuilt_machine_shows_no_bubble_until_it_is_built()
+    {
+        var machine = CommerceFarm.EntityOf(f.farm.woolToYarn);
+        var bubble = machine.GetComponent<BubbleComponent>()!;
+        f.player.transform.position = machine.transform.position + new Vector3(0, 0, -2);
+        f.engine.Step();
+        f.engine.Step();
+        Assert.False(bubble.IsBubbleContentActive);
+        f.BuildMachine(f.farm.woolToYarn);
+        f.engine.Step();
+        f.engine.Step();
+        Assert.True(bubble.IsBubbleContentActive);
+    }
+
+    [Fact]
     public void Without_a_farmer_the_warning_is_written_once()
     {
         f.functions.GetPlayerEntity = () => null;
