@@ -140,3 +140,46 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal(-20, ui.saveData!.GetSaveData<PlinwickSaveData>()!.masterBgmVolume);
     }
 }
+
+/// <summary>The whole HUD over frames in which no number changes.</summary>
+public sealed class HudAllocationTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public HudAllocationTests() => _engine.scenes.CreateScene("Test");
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_hud_allocates_nothing_in_frames_where_no_number_changes()
+    {
+        ECSDefinition.Init();
+        var hud = FarmHud.Build();
+        var stat = new GameStat();
+        hud.Initialize(stat);
+        stat.SetMoney(120);
+        var farmer = new GameObject("Farmer").AddComponent<EntityComponent>();
+        var pile = new StackComponent { maxStackCount = 10 };
+        farmer.components.Add(pile);
+        var entity = farmer.ToEntity();
+        pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        hud.stackListUI!.Initialize();
+        hud.stackListUI.Watch(() => entity);
+        hud.settingUi!.Initialize(SaveData.CreateInMemory(), new GameEvent());
+        _engine.RunFor(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.RunFor(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A change is drawn from new text, and the frames after it are quiet again.
+        stat.SetMoney(121);
+        pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        _engine.RunFor(0.5f);
+        Assert.Equal("121", hud.moneyText!.text);
+        Assert.Equal("2 / 10", hud.stackListUI.totalStackText!.text);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.RunFor(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
