@@ -40,6 +40,7 @@ public sealed class DesktopInput
     private Vector2 _last;
     private bool _previousDown;
     private bool _endNextFrame;
+    private bool _relandKeys;
     private bool _uiDown;
 
     [ThreadStatic] private static DesktopInput? _raylib;
@@ -50,6 +51,8 @@ public sealed class DesktopInput
         _state = state ?? throw new ArgumentNullException(nameof(state));
         _screen = screen ?? new TouchScreen();
         MultiPlatformTouchUtils.touchScreen = _screen;
+        // A key touch that began while the game held its input was never taken as a begin: land the thumb again.
+        _screen.steeringResumed += () => _relandKeys = true;
     }
 
     /// <summary>The touch of the current frame, if any.</summary>
@@ -66,6 +69,8 @@ public sealed class DesktopInput
     /// <summary>Writes this frame's touch; call once per frame before the engine ticks.</summary>
     public void Feed(Vector2 screen)
     {
+        var reland = _relandKeys;
+        _relandKeys = false;
         var down = _state.leftButtonDown;
         var pressed = _state.leftButtonPressed || (down && !_previousDown);
         var released = _state.leftButtonReleased || (!down && _previousDown);
@@ -100,6 +105,7 @@ public sealed class DesktopInput
 
             case Owner.Keys:
                 if (!TryKeyDirection(out var dir)) Finish(TouchPhase.Ended);
+                else if (reland) Emit(TouchPhase.Began, KeyPadCentre(screen), Owner.Keys);
                 else Follow(KeyPadCentre(screen) + dir * keyPadRadius, Owner.Keys);
                 return;
 

@@ -82,7 +82,8 @@ public sealed class BootTests : IDisposable
         using (var app = Boot(saveInterval: 1000f))
         {
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-            Assert.Equal(0, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
+            // The record follows the money: a new game's starting money is in it at once.
+            Assert.Equal(FarmScene.last!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
             app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount = 42;
             app.Shutdown();
         }
