@@ -55,7 +55,11 @@ internal sealed class WindowRun : IDisposable
         }
         start.Environment["DISPLAY"] = display;
         _game = Process.Start(start)!;
-        _game.OutputDataReceived += (_, _) => { };
+        _game.OutputDataReceived += (_, e) =>
+        {
+            // The presenter announces the placed stations while it sets the farm up.
+            if (e.Data != null && e.Data.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
+        };
         _game.ErrorDataReceived += (_, _) => { };
         _game.BeginOutputReadLine();
         _game.BeginErrorReadLine();
@@ -86,12 +90,18 @@ internal sealed class WindowRun : IDisposable
         return null;
     }
 
+    private readonly ManualResetEventSlim _farmSetUp = new();
+
+    /// <summary>Waits until the farm scene is being set up.</summary>
+    public bool WaitForFarm(int ms) => _farmSetUp.Wait(ms);
+
     public bool WaitForExit(int ms) => _game.WaitForExit(ms);
 
     public void Dispose()
     {
         try { if (!_game.HasExited) _game.Kill(); } catch (InvalidOperationException) { }
         _game.Dispose();
+        _farmSetUp.Dispose();
         if (_xvfb != null)
         {
             try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
@@ -109,11 +119,12 @@ public sealed class SettingsClickTests
     [XvfbFact]
     public void A_real_mouse_click_on_the_settings_button_opens_the_settings_panel()
     {
-        using var run = new WindowRun(quitAfter: 14);
+        using var run = new WindowRun(quitAfter: 20);
         var window = run.WaitForWindow(40);
         Assert.NotNull(window);
-        // Give the farm time to load behind its overlay.
-        Thread.Sleep(5000);
+        Assert.True(run.WaitForFarm(40000), "the farm was never set up");
+        // The loading overlay fades out and stops catching the pointer.
+        Thread.Sleep(4000);
 
         // The settings button sits in the top-right corner: 28 + 54 canvas units in, at half scale.
         run.Xdotool("mousemove", "--window", window!, "488", "41");
