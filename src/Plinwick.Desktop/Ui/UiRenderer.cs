@@ -182,6 +182,13 @@ public sealed unsafe class UiRenderer : IDisposable
         fixed (byte* p = bytes)
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+            if (text.shrinkToFit && measured.X > rect.width && rect.width > 1f)
+            {
+                size *= rect.width / measured.X;
+                font = _fonts.For(size);
+                spacing = size * 0.02f;
+                measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+            }
             var wr = ToWindow(rect, _screen.Y);
             var col = (int)text.alignment % 3;
             var row = (int)text.alignment / 3;
