@@ -65,6 +65,26 @@ public sealed class HudPartsTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_rises_from_the_farmers_screen_point_and_stays_put_while_the_farmer_is_behind_the_camera()
+    {
+        var content = Popup(new Vector2(0, 0));
+        content.startOffset = 150f;
+        var player = new GameObject("Player").transform;
+        content.PlaceAtPlayer(player, 10f);
+        Camera.main!.TryWorldToScreenPoint(Vector3.Zero, out var screen);
+        var rect = content.GetComponent<UiRect>()!;
+        // Canvas units: the screen point over the canvas's scale, then risen in canvas units.
+        var scale = _canvas.ScaleFactor(UiScreen.size);
+        Assert.Equal(screen.X / scale, rect.anchoredPosition.X, 2);
+        Assert.Equal(screen.Y / scale + 160f, rect.anchoredPosition.Y, 2);
+
+        player.position = new Vector3(0, 5, -20);
+        var before = rect.anchoredPosition;
+        content.PlaceAtPlayer(player, 20f);
+        Assert.Equal(before, rect.anchoredPosition);
+    }
+
+    [Fact]
     public void A_burst_of_no_coins_removes_the_popup_and_ends_its_animation_with_it()
     {
         var content = Popup(new Vector2(0, 0));

@@ -135,6 +135,8 @@ public sealed class SettingsClickTests
 
         Assert.True(run.WaitForExit(40000), "the game did not quit");
         Assert.True(File.Exists(run.screenshot), "no screenshot");
+        // The window's size and place are kept for the next run.
+        Assert.Contains("\"WindowRect\":\"", File.ReadAllText(Path.Combine(run.dataDir, "settings.json")), StringComparison.Ordinal);
         var image = Raylib.LoadImage(run.screenshot);
         try
         {
