@@ -192,8 +192,8 @@ public static class FarmHud
         content.iconImage = iconImage;
         content.amountText = amountText;
         content.goldIcon = coinIcon;
-        content.imageRadius = new Vector2(5, 9);
-        content.animationRadius = 2.5f;
+        content.imageRadius = new Vector2(4, 7);
+        content.animationRadius = 1.8f;
         ui.getGoldUiPrefab = popup;
         return ui;
     }
