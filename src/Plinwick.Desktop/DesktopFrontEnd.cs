@@ -65,6 +65,8 @@ public sealed class DesktopFrontEnd : IDisposable
     public void Draw(Vector2 screen)
     {
         _world.Draw(_engine);
+        // What the world left batched is the world's: drawn before the UI's clock starts.
+        Rlgl.DrawRenderBatchActive();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         _ui.Draw(_engine, screen);
