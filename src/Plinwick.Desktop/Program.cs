@@ -146,6 +146,7 @@ public static class Program
         var benchUpdate = new List<double>();
         var benchDraw = new List<double>();
         var benchUi = new List<double>();
+        var benchUiBytes = new List<double>();
         var sw = new Stopwatch();
         var wantScreenshot = options.screenshotPath;
 
@@ -181,11 +182,12 @@ public static class Program
                 benchUpdate.Add(update);
                 benchDraw.Add(draw);
                 benchUi.Add(desktop.lastUiMilliseconds);
+                benchUiBytes.Add(desktop.lastUiAllocatedBytes);
             }
             if (last) break;
         }
 
-        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw, benchUi);
+        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw, benchUi, benchUiBytes);
 
         desktop.StoreWindow();
         app.Shutdown();
@@ -195,7 +197,7 @@ public static class Program
         return Report(player) ? 0 : 3;
     }
 
-    private static void PrintBench(List<double> update, List<double> draw, List<double> ui)
+    private static void PrintBench(List<double> update, List<double> draw, List<double> ui, List<double> uiBytes)
     {
         if (update.Count == 0)
         {
@@ -212,6 +214,7 @@ public static class Program
         for (var i = 0; i < total.Count; i++) withoutUi.Add(total[i] - ui[i]);
         Console.WriteLine($"  hud     median {Percentile(ui, 0.5):F2} ms  p95 {Percentile(ui, 0.95):F2} ms (part of draw)");
         Console.WriteLine($"  frame without hud  median {Percentile(withoutUi, 0.5):F2} ms");
+        Console.WriteLine($"  hud allocations  median {Percentile(uiBytes, 0.5):F0} B/frame  max {Percentile(uiBytes, 1.0):F0} B");
     }
 
     private static double Percentile(List<double> values, double p)
