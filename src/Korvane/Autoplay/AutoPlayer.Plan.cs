@@ -270,7 +270,7 @@ public sealed partial class AutoPlayer
             doing = "waiting for grass to grow";
             return;
         }
-        doing = "cutting grass";
+        doing = string.Format(System.Globalization.CultureInfo.InvariantCulture, "cutting grass at ({0:F1}, {1:F1})", best.position.X, best.position.Z);
         if (WalkTo(best.position, 0.6f)) Face(best.position);
     }
 
