@@ -11,8 +11,8 @@ public sealed class MasterDataLevelComponent : IComponent
     public int level;
     public int MaxLevel;
 
-    /// <summary>In-world level label ("Lv.2"), authored on the template.</summary>
-    public TextLabel3D? lvText;
+    /// <summary>The level label ("Lv.2"): in the world, authored on the template, or on the HUD for the farmer.</summary>
+    public ITextSink? lvText;
 
     /// <summary>Price of the next level.</summary>
     public int upgradePrice;
@@ -24,7 +24,7 @@ public sealed class MasterDataLevelComponent : IComponent
     public Action? upgradeAction;
 
     public int Level => level;
-    public TextLabel3D? LvText => lvText;
+    public ITextSink? LvText => lvText;
     public int UpgradePrice => upgradePrice;
     public List<GameObject> RenderObjects => renderObjects;
 
@@ -47,7 +47,10 @@ public sealed class MasterDataLevelComponent : IComponent
         return true;
     }
 
-    public void SetLevelText(TextLabel3D? label)
+    public void SetLevelText(TextLabel3D? label) => SetLevelText((ITextSink?)label);
+
+    /// <summary>Writes the level into <paramref name="label"/> from now on (any text label: in the world or on the screen).</summary>
+    public void SetLevelText(ITextSink? label)
     {
         if (label == null)
         {
@@ -65,7 +68,7 @@ public sealed class MasterDataLevelComponent : IComponent
     }
 
     // What the label was last written for, so that an unchanged level formats no new text.
-    [NonSerialized] private TextLabel3D? _shownLabel;
+    [NonSerialized] private ITextSink? _shownLabel;
     [NonSerialized] private int _shownLevel;
     [NonSerialized] private int _shownMaxLevel;
 

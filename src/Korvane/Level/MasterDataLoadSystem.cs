@@ -43,6 +43,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
 
     public override void OnDestroy()
     {
+        if (gameEvent.ParseAllMasterData == OnParseMasterData) gameEvent.ParseAllMasterData = null;
         gameEvent.OnGameStart -= OnParseMasterData;
         gameEvent.ParsePlayerMasterData -= OnParsePlayerStatusMasterData;
         gameEvent.ParseMachineMasterData -= OnParseMachineMasterData;

@@ -28,6 +28,8 @@ public static class FarmLayout
     public static float PastureFar(int level) => PastureDepth / 2f + PastureStrip * (Math.Clamp(level, 1, PastureLevels) - 1);
 
     public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
+    /// <summary>Where a sheep stands to eat: inside the pasture, against the box (half its depth plus a sheep's radius away).</summary>
+    public static readonly Vector3 FeedBoxEatingPoint = FeedBox + new Vector3(1f, 0f, 0f);
     public static readonly Vector3 Truck = new(6f, 0f, -3.5f);
     public static readonly Vector3 WoolToYarnMachine = new(-4.5f, 0f, -4.5f);
     public static readonly Vector3 YarnToProductMachine = new(0.8f, 0f, -8.5f);

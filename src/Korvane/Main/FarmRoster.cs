@@ -17,7 +17,7 @@ public static class FarmRoster
     public static AGameSystem?[] Slots(GameMain main, SaveData store)
     {
         var s = new AGameSystem?[SlotCount];
-        // s[0] analytics
+        s[0] = new AnalyticSystem(main.analyticsUtility, store);
         s[1] = new PoolSystem();
         s[2] = new TouchSystem();
         s[3] = new HapticsSystem(store);
@@ -39,7 +39,7 @@ public static class FarmRoster
         s[19] = new InputSystem(Require(main.playerStatusMasterData));
         s[20] = new MoveSystem();
         s[21] = new EaseSystem();
-        // s[22] UI
+        s[22] = new UiSystem(main.uiMasterComponent ?? throw new InvalidOperationException("The farm scene has no HUD (UiMasterComponent)."), store);
         s[23] = new CameraFollowSystem(Require(main.cameraMasterData));
         s[24] = new CameraShakeSystem(Require(main.cameraMasterData));
         s[25] = new AbsorbSystem();
@@ -59,7 +59,7 @@ public static class FarmRoster
         s[39] = new ItemChangeMachineSystem();
         s[40] = new StackAbsorbSystem();
         s[41] = new ConsumerSystem(store, Require(main.consumerItemMasterData), main.consumerSpawnPoint?.position ?? FarmLayout.ConsumerSpawnPoint, main.consumerMoveTo?.position ?? FarmLayout.ConsumerMoveTo);
-        // s[42] entity save
+        s[42] = new EntitySaveSystem(store, main.animalAreaMasterData);
         s[43] = new MasterDataLoadSystem(
             main.playerStatusMasterData,
             main.woolToYarnMasterData,
@@ -67,7 +67,12 @@ public static class FarmRoster
             main.grassAreaMasterData,
             main.animalAreaMasterData);
         s[44] = new TaskSystem(Require(main.taskMasterData), store, main.CreateTaskList(store));
-        // s[45] game load
+        s[45] = new GameLoadSystem(
+            Require(main.cameraMasterData),
+            Require(main.animalMasterData),
+            Require(main.upgradeAreaMasterData),
+            Require(main.consumerItemMasterData),
+            store);
         return s;
     }
 

@@ -68,6 +68,14 @@ public static class FarmScene
         main.upgradeUi = UpgradeUi.Create();
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
+        main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.settingUi is { } settings)
+        {
+            settings.audioMixer = stat.audioMixer;
+            settings.master = stat.audioMixer.FindMatchingGroups(AudioMixer.MasterGroupName).FirstOrDefault();
+            settings.bgm = stat.audioMixer.FindMatchingGroups(AudioMixer.BGMGroupName).FirstOrDefault();
+            settings.se = stat.audioMixer.FindMatchingGroups(AudioMixer.SEGroupName).FirstOrDefault();
+        }
         b.main = main;
 
         b.grassArea = GrassArea();
@@ -181,12 +189,17 @@ public static class FarmScene
 
     private static GameObject FeedBox()
     {
-        var go = Model(ModelNames.FeedBox, FarmLayout.FeedBox, 90, shadow: true);
-        go.name = "FeedBox";
-        Obstacle(go, new Vector3(2.2f, 1f, 1.0f));
-        var pile = Child(go.transform, "Items", new Vector3(0, 0.62f, 0));
+        // The feed box's own position is where a sheep stands to eat: on the pasture side, clear of the box, which
+        // the sheep cannot walk into. The box itself hangs under it.
+        var go = new GameObject("FeedBox");
+        go.transform.position = FarmLayout.FeedBoxEatingPoint;
+        go.transform.eulerAngles = new Vector3(0, 90, 0);
+        var box = Model(ModelNames.FeedBox, Vector3.Zero, 0, shadow: true, parent: go.transform);
+        box.transform.position = FarmLayout.FeedBox;
+        Obstacle(box, new Vector3(2.2f, 1f, 1.0f));
+        var pile = Child(box.transform, "Items", new Vector3(0, 0.62f, 0));
         var absorb = new AbsorbComponent { absorbItemType = ItemType.Grass, absorbItemMaxCount = 12, absorbTransform = pile.transform };
-        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: go.transform);
+        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: box.transform);
         zone.name = "Zone";
         var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 1.9f, 0), 4.5f);
         Entity(go, absorb, bubble);

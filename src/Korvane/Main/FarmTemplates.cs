@@ -66,7 +66,9 @@ public static class FarmTemplates
         e.components.Add(new MoveAbleComponent { agent = agent });
         var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateSheepController(), body);
         e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
-        e.components.Add(new SummonComponent { summonTransform = wool.transform });
+        // Wool falls on the ground at the sheep's side, off the shrinking fleece (whose scale a child would take on).
+        var drop = Child(go.transform, AnimalTemplates.WoolDropName, AnimalTemplates.WoolDropOffset);
+        e.components.Add(new SummonComponent { summonTransform = drop.transform });
         return e;
     }
 
@@ -76,7 +78,8 @@ public static class FarmTemplates
         go.transform.localScale = new Vector3(1.1f);
         var e = go.AddComponent<EntityComponent>();
         e.components.Add(new InteractAbleComponent { interactLayer = InteractLayer.Grass });
-        e.components.Add(new SummonComponent { summonTransform = go.transform });
+        // Grass drops where the tuft stood, not under the tuft: the cut tuft goes back to its pool at once.
+        e.components.Add(new SummonComponent());
         return e;
     }
 

@@ -1,3 +1,4 @@
+using Korvane.Analytics;
 using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -13,11 +14,12 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
     public UpgradeUi? upgradeUi;
+    public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
@@ -53,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -66,23 +67,18 @@ public sealed class GameMain : AScenePresenter
         events.ParseAllMasterData?.Invoke();
         if (saveData != null) events.LoadAllEntity?.Invoke(saveData);
         var record = saveData?.GetSaveData<PlinwickSaveData>();
+        if (record != null && record.goldAmount < 0)
+        {
+            // Money never goes below 0; a file that says so was damaged or edited.
+            Log.Warning($"The saved money ({record.goldAmount}) is below 0; the farm starts with 0.");
+            record.goldAmount = 0;
+        }
         events.GetMoneyAction?.Invoke(record?.goldAmount ?? 0);
         events.OnGameStart?.Invoke();
         events.OnGameLoad?.Invoke();
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
-    }
-
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
     }
 
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
@@ -109,6 +105,11 @@ public sealed class GameMain : AScenePresenter
         masterSystem = new MasterSystem(gameStat!, systems);
     }
 
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
+
     /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
     public TaskBase[] CreateTaskList(SaveData store)
     {
@@ -125,11 +126,6 @@ public sealed class GameMain : AScenePresenter
             new SellProductToConsumer(),
         };
     }
-
-    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
-    public const float GoldSoundInterval = 0.11f;
-
-    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
 
     public void SetAddMoneyEvent()
     {

@@ -43,19 +43,20 @@ public sealed class ThoughtObject : GameBehaviour
 /// <summary>The bubble object of a thought: its cells in order.</summary>
 public sealed class ThoughtBubble : GameBehaviour
 {
-    [NonSerialized] private readonly List<ThoughtObject> _objects = new();
-    [NonSerialized] private readonly List<ThoughtData> _datas = new();
+    // Copies of the template start with no cells of their own.
+    [NonSerialized] private List<ThoughtObject>? _objects;
+    [NonSerialized] private List<ThoughtData>? _datas;
 
-    public IReadOnlyList<ThoughtData> ThoughtDatas => _datas;
+    public IReadOnlyList<ThoughtData> ThoughtDatas => _datas ??= new List<ThoughtData>();
 
-    public IReadOnlyList<ThoughtObject> ThoughtObjects => _objects;
+    public IReadOnlyList<ThoughtObject> ThoughtObjects => _objects ??= new List<ThoughtObject>();
 
     public void ActiveThoughtBubble(bool active) => gameObject.SetActive(active);
 
     public void AddThoughtObject(ThoughtObject thoughtObject, ThoughtData data)
     {
-        _objects.Add(thoughtObject);
-        _datas.Add(data);
+        (_objects ??= new List<ThoughtObject>()).Add(thoughtObject);
+        (_datas ??= new List<ThoughtData>()).Add(data);
         thoughtObject.SetData(data);
     }
 }

@@ -27,17 +27,20 @@ public sealed class WantItemBubbleContent : BubbleContentBase
         public int shown;
     }
 
-    [NonSerialized] private readonly List<Row> _rows = new();
+    // Copies of the template start with no rows of their own.
+    [NonSerialized] private List<Row>? _rows;
+
+    private List<Row> rows => _rows ??= new List<Row>();
     [NonSerialized] private Vector2 _bgSize;
 
     public override void InitializeBubbleContent(IReadOnlyList<IComponent?> components)
     {
         // The old rows and their watches go, whoever they were for.
-        foreach (var r in _rows)
+        foreach (var r in rows)
         {
             if (!r.row.isDestroyed) GameObject.Destroy(r.row);
         }
-        _rows.Clear();
+        rows.Clear();
         if (wantItemParent != null)
         {
             for (var i = wantItemParent.childCount - 1; i >= 1; i--) GameObject.Destroy(wantItemParent.GetChild(i).gameObject);
@@ -52,7 +55,7 @@ public sealed class WantItemBubbleContent : BubbleContentBase
             var count = entry.itemCount.Value;
             text?.SetText(Format("X {0}", count));
             row.SetActive(true);
-            _rows.Add(new Row { entry = entry, row = row, text = text, shown = count });
+            rows.Add(new Row { entry = entry, row = row, text = text, shown = count });
         }
         Layout();
     }
@@ -62,16 +65,17 @@ public sealed class WantItemBubbleContent : BubbleContentBase
         var camera = Camera.main;
         if (camera != null) transform.rotation = camera.transform.rotation;
         var removed = false;
-        for (var i = 0; i < _rows.Count; i++)
+        var list = rows;
+        for (var i = 0; i < list.Count; i++)
         {
-            var r = _rows[i];
+            var r = list[i];
             var count = r.entry.itemCount.Value;
             if (count == r.shown) continue;
             r.shown = count;
             if (count <= 0 && count != BuyItem.Unlimited)
             {
                 GameObject.Destroy(r.row);
-                _rows.RemoveAt(i--);
+                list.RemoveAt(i--);
                 removed = true;
                 continue;
             }
@@ -81,13 +85,14 @@ public sealed class WantItemBubbleContent : BubbleContentBase
     }
 
     /// <summary>Rows shown now.</summary>
-    public int rowCount => _rows.Count;
+    public int rowCount => rows.Count;
 
     // Rows stack downwards from the top; the background fits them.
     private void Layout()
     {
-        var n = _rows.Count;
-        for (var i = 0; i < n; i++) _rows[i].row.transform.localPosition = new Vector3(0f, (n - 1) * rowHeight * 0.5f - i * rowHeight, 0f);
+        var list = rows;
+        var n = list.Count;
+        for (var i = 0; i < n; i++) list[i].row.transform.localPosition = new Vector3(0f, (n - 1) * rowHeight * 0.5f - i * rowHeight, 0f);
         if (bubbleBG == null) return;
         if (_bgSize == Vector2.Zero) _bgSize = bubbleBG.size;
         bubbleBG.size = new Vector2(_bgSize.X, _bgSize.Y + rowHeight * Math.Max(0, n - 1));
