@@ -289,3 +289,23 @@ public sealed class PaymentAreaComponentTests
         Assert.Same(sprite, area.Icon);
     }
 }
+
+/// <summary>The pace of a sound played on a stream of events.</summary>
+public sealed class SoundPacerTests
+{
+    [Theory]
+    // seconds between events, events, sounds
+    [InlineData(0.01f, 40, 4)]
+    [InlineData(0.05f, 10, 5)]
+    [InlineData(0.2f, 5, 5)]
+    public void A_sound_plays_at_most_once_per_interval(float every, int events, int sounds)
+    {
+        var pacer = new SoundPacer(0.1f);
+        var played = 0;
+        for (var i = 0; i < events; i++)
+        {
+            if (pacer.Ready(i * every)) played++;
+        }
+        Assert.Equal(sounds, played);
+    }
+}

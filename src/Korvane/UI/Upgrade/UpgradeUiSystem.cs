@@ -13,6 +13,7 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
     private readonly UpgradeUi? _panel;
     private readonly Action<MasterDataLevelComponent> _show;
     private readonly Action _close;
+    private readonly Func<Plinwick.Engine.GameObject?> _getPanel;
 
     /// <summary>The upgradable entity next to which the farmer stands, or none.</summary>
     public Entity? container;
@@ -22,6 +23,7 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
         _panel = panel;
         _show = Show;
         _close = Close;
+        _getPanel = () => _panel?.gameObject;
     }
 
     public override void SetupEvents()
@@ -32,12 +34,14 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
         _panel.SetOnUpgradeAction(Buy);
         gameEvent.SetUpgradeUI += _show;
         gameEvent.CloseUpgradeUI += _close;
+        gameFunction.GetUpgradeUI = _getPanel;
     }
 
     public override void OnDestroy()
     {
         gameEvent.SetUpgradeUI -= _show;
         gameEvent.CloseUpgradeUI -= _close;
+        if (gameFunction.GetUpgradeUI == _getPanel) gameFunction.GetUpgradeUI = null;
     }
 
     public void OnUpdate(float deltaTime)
