@@ -137,11 +137,17 @@ public sealed class PaymentAreaTests : PaymentWorld
         var removed = new List<Entity>();
         events.onRemovedEntity += e => { if (e.HasComponent<PaymentAreaComponent>()) removed.Add(e); };
         var runs = 0;
-        var area = Summon(80, onUpgrade: () => runs++)!;
+        var pops = new List<string>();
+        events.OnAudioPlay += (clip, at, _) => { if (clip == AudioEnum.GetItemSE) pops.Add($"sound {at}"); };
+        events.OnFxPlay = (fx, at) => pops.Add($"{fx} {at}");
+        var area = Summon(80, new Vector3(0.5f, 0, 0), () => runs++)!;
 
         Step(60);
 
         Assert.Equal(1, runs);
+        // It ends with a pop and a puff of dust where it lay.
+        var at = new Vector3(0.5f, PaymentAreaSystem.AreaHeight, 0);
+        Assert.Equal([$"sound {at}", $"{FxEnum.GroundDustFx} {at}"], pops);
         Assert.Equal([area], removed);
         Assert.False(area.gameObject.activeSelf);
         Assert.Equal(920, gameStat.Money.CurrentValue);

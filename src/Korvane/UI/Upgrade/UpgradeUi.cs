@@ -140,6 +140,13 @@ public sealed class UpgradeUi : Component
         face.cornerRadius = 30f;
         var click = button.AddComponent<UiButton>();
         click.targetGraphic = face;
+        // The state colours replace the face's colour, so they are shades of its green.
+        var colors = ColorBlock.defaultColorBlock;
+        colors.normalColor = colors.selectedColor = face.color;
+        colors.highlightedColor = Color.FromHex("#82D05C");
+        colors.pressedColor = Color.FromHex("#579A38");
+        colors.disabledColor = Color.FromHex("#A8B8A0");
+        click.colors = colors;
         Text(button, "Label", Vector2.Zero, new Vector2(270, 84), 40f, "#FFFFFF", TextAnchor.MiddleCenter, bold: true).text = "Upgrade";
         panel.upgradeButton = click;
         return panel;
