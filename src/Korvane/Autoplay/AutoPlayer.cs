@@ -131,7 +131,6 @@ public sealed partial class AutoPlayer
         _record = main.SaveDataStore?.GetSaveData<PlinwickSaveData>();
         _start = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
-        Log.Info($"autoplay: seed {seed}");
         if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
         else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
         return true;
