@@ -23,6 +23,15 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = new UiRenderer(_world.font, ownsFont: false);
     }
 
+    /// <summary>Draw calls of the world in the last frame.</summary>
+    public int drawCalls => _world.drawCalls;
+
+    /// <summary>Vertices of the world's models in the last frame.</summary>
+    public int drawnVertices => _world.drawnVertices;
+
+    /// <summary>How many times the static scenery has been merged so far.</summary>
+    public int staticBuilds => _world.staticBuilds;
+
     public void FeedInput(Vector2 screen) => DesktopInput.FeedFromRaylib(screen);
 
     public void Draw(Vector2 screen)

@@ -12,6 +12,7 @@ public sealed record LaunchOptions
     public int width { get; init; } = 540;
     public int height { get; init; } = 960;
     public int? benchFrames { get; init; }
+    public int benchFlock { get; init; }
     public bool help { get; init; }
 
     public const string Usage =
@@ -21,7 +22,8 @@ public sealed record LaunchOptions
         "  --quit-after SECONDS   quit cleanly after SECONDS of real time\n" +
         "  --screenshot FILE      window mode: write a PNG of the last frame before quitting\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
-        "  --bench-frames N       window mode: render N frames, print frame times, quit\n" +
+        "  --bench-frames N       window mode: once the farm has loaded, measure N frames, print the figures, quit\n" +
+        "  --bench-flock K        with --bench-frames: add K sheep and a grass field of 3K tufts first\n" +
         "  --help                 show this help";
 
     /// <summary>Parses the arguments; on a bad one, <paramref name="error"/> says which, in one line.</summary>
@@ -94,12 +96,24 @@ public sealed record LaunchOptions
                     o = o with { benchFrames = n };
                     break;
                 }
+                case "--bench-flock":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 10000)
+                    {
+                        error = $"--bench-flock needs a whole number of sheep from 0 to 10000 (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { benchFlock = k };
+                    break;
+                }
                 default:
                     error = $"unknown option {a}";
                     return null;
             }
         }
         if (o.headless && o.screenshotPath != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.benchFlock > 0 && o.benchFrames == null) { error = "--bench-flock needs --bench-frames"; return null; }
         if (o.headless && o.benchFrames != null) { error = "--bench-frames needs a window: drop --headless"; return null; }
         return o;
     }
