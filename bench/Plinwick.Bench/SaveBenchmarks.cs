@@ -27,8 +27,8 @@ public class SaveBenchmarks
         for (var i = 0; i < 40; i++) farm.PlayerSaveData.stackItemList.Add(new ItemSaveData(i % 3 == 0 ? ItemType.Wool : ItemType.Grass, 10 + i));
         for (var r = 0; r < 10; r++)
         {
-            var items = new List<int>();
-            for (var i = 0; i < 20; i++) items.Add((int)(i % 2 == 0 ? ItemType.Yarn : ItemType.GoldenYarn));
+            var items = new List<ItemType>();
+            for (var i = 0; i < 20; i++) items.Add(i % 2 == 0 ? ItemType.Yarn : ItemType.GoldenYarn);
             farm.AbsorbSaveData.Add(new AbsorbSaveData(new Vector3(r * 3.25f, 0f, -r * 1.7f), ItemType.Yarn | ItemType.GoldenYarn, items));
         }
         for (var i = 0; i < 30; i++) farm.AnimalSaveData.Add(new AnimalSaveData { health = i % 4 });

@@ -35,6 +35,11 @@ public static class Program
             app.Start();
             return app;
         }
+        catch (FarmAlreadyOpenException e)
+        {
+            Console.Error.WriteLine("Plinwick: " + e.Message);
+            return null;
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine("Plinwick: cannot use the data folder: " + e.Message);
@@ -111,6 +116,7 @@ public static class Program
             return 1;
         }
 
+        WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
         var desktop = new DesktopFrontEnd(app.engine);
         var start = clock.now;
         var bench = options.benchFrames is { } benchCount ? new FrameBench(benchCount) : null;
@@ -165,7 +171,7 @@ public static class Program
                     flockAdded = true;
                 }
                 else if (benchWarmUp > 0) benchWarmUp--;
-                else bench.Add(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), desktop.drawCalls, b1 - b0, b2 - b0);
+                else bench.Add(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), desktop.lastUiMilliseconds, desktop.drawCalls, b1 - b0, b2 - b0);
             }
             if (last) break;
         }
@@ -177,6 +183,7 @@ public static class Program
             Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices; static scenery merged {desktop.staticBuilds} times");
         }
 
+        desktop.StoreWindow();
         app.Shutdown();
         desktop.Dispose();
         Raylib.CloseWindow();

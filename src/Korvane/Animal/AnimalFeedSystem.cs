@@ -103,8 +103,13 @@ public sealed class AnimalFeedSystem : AGameSystem
     public async Task CheckHungry(AnimalComponent animal, HealthComponent health)
     {
         var condition = animalMasterData.hungryCondition;
-        await GameTask.WaitUntil(() => health.currentHealth <= health.maxHealth * condition);
+        var sheep = animal.owner;
+        var life = sheep?.life ?? 0;
+        // One watch per life: a sheep back from its pool starts its own, and the earlier one ends here.
+        await GameTask.WaitUntil(() => !InLife(sheep, life) || health.currentHealth <= health.maxHealth * condition);
+        if (!InLife(sheep, life)) return;
         await GameTask.Delay((int)(hungryMagnification * animal.GetRandomStateChangeTime()));
+        if (!InLife(sheep, life)) return;
         gameEvent.OnHungryAction?.Invoke(animal);
     }
 
@@ -112,14 +117,18 @@ public sealed class AnimalFeedSystem : AGameSystem
     public async Task OnHungry(AnimalComponent animal)
     {
         animal.SetState(AnimalState.Hungry);
-        var sheep = animal.owner.transform;
+        var owner = animal.owner;
+        var life = owner.life;
+        var sheep = owner.transform;
         var meal = animalMasterData.animalEatMaxCount;
         // A farm always has its box; should there be none yet, the sheep waits for one instead of failing.
-        if (feedBoxes.Count == 0) await GameTask.WaitUntil(() => feedBoxes.Count > 0);
+        if (feedBoxes.Count == 0) await GameTask.WaitUntil(() => feedBoxes.Count > 0 || !InLife(owner, life));
+        if (!InLife(owner, life)) return;
         var box = GetClosestFeedBox(sheep.position)!;
         var absorb = box.GetComponent<AbsorbComponent>()!;
 
-        await GameTask.WaitUntil(() => absorb.GetCanUsedItemCount() >= meal);
+        await GameTask.WaitUntil(() => absorb.GetCanUsedItemCount() >= meal || !InLife(owner, life));
+        if (!InLife(owner, life)) return;
         if (!absorb.ToBeUsedItem(meal))
         {
             gameEvent.OnHungryAction?.Invoke(animal);
@@ -131,15 +140,19 @@ public sealed class AnimalFeedSystem : AGameSystem
         target.Y = 0f;
         var animation = animal.owner.GetComponent<AnimationComponent>();
         if (animation != null && gameFunction.OnTurn != null) await gameFunction.OnTurn(animation, target);
+        if (!InLife(owner, life)) return;
         var move = animal.owner.GetComponent<MoveAbleComponent>();
         move?.MoveDestination(target);
-        await GameTask.WaitUntil(() => AnimalMoveSystem.HasArrived(sheep, move, target));
+        await GameTask.WaitUntil(() => !InLife(owner, life) || AnimalMoveSystem.HasArrived(sheep, move, target));
+        if (!InLife(owner, life)) return;
         gameEvent.OnEatAction?.Invoke(animal);
     }
 
     /// <summary>Faces the box's grass, plays the eating clip once while the meal leaves the box, then rests.</summary>
     public async Task OnEat(AnimalComponent animal)
     {
+        var owner = animal.owner;
+        var life = owner.life;
         var box = GetClosestFeedBox(animal.owner.transform.position);
         var absorb = box?.GetComponent<AbsorbComponent>();
         var animation = animal.owner.GetComponent<AnimationComponent>();
@@ -166,8 +179,11 @@ public sealed class AnimalFeedSystem : AGameSystem
             await GameTask.WaitUntil(() => !IsPlaying(animator, AnimalAnimationContainer.Eat));
         }
         await GameTask.Delay(animal.GetRandomStateChangeTime());
+        if (!InLife(owner, life)) return;
         gameEvent.OnFullAction?.Invoke(animal);
     }
+
+    private static bool InLife(Entity? entity, int life) => AnimalMoveSystem.InLife(entity, life);
 
     // The clip has played once (or the state was left early, which ends the meal as well).
     private static bool IsPlaying(Animator animator, string state)
@@ -180,9 +196,12 @@ public sealed class AnimalFeedSystem : AGameSystem
     public async Task OnFull(AnimalComponent animal)
     {
         animal.SetState(AnimalState.Full);
-        var target = animal.owner.GetComponent<InteractAbleComponent>();
+        var owner = animal.owner;
+        var life = owner.life;
+        var target = owner.GetComponent<InteractAbleComponent>();
         if (target == null) return;
         await GameTask.Delay(animal.GetRandomStateChangeTime());
+        if (!InLife(owner, life)) return;
         target.InvokeRevive();
         var health = animal.owner.GetComponent<HealthComponent>();
         if (health != null) CheckHungry(animal, health).Forget();

@@ -61,9 +61,12 @@ public sealed class AnimalMoveSystem : AGameSystem
     public async Task UpdateAnimalMoveState(AnimalComponent animal)
     {
         var s = animal.animalMoveState;
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat);
+        var sheep = animal.owner;
+        var life = sheep?.life ?? 0;
+        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(sheep, life));
         await GameTask.Delay(animal.GetRandomStateChangeTime());
-        if (animal.animalMoveState != s) return;
+        // A sheep that went back to its pool meanwhile runs the loop of its new life only.
+        if (!InLife(sheep, life) || animal.animalMoveState != s) return;
         if (s == AnimalMoveState.WalkAround) gameEvent.OnIdleAction?.Invoke(animal);
         else if (s == AnimalMoveState.Idle) gameEvent.OnWalkAroundAction?.Invoke(animal);
     }
@@ -81,33 +84,47 @@ public sealed class AnimalMoveSystem : AGameSystem
     public async Task OnWalkAround(AnimalComponent animal)
     {
         animal.SetMoveState(AnimalMoveState.WalkAround);
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat);
-        var move = animal.owner?.GetComponent<MoveAbleComponent>();
-        if (move == null) return;
+        var owner = animal.owner;
+        var life = owner?.life ?? 0;
+        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(owner, life));
+        var move = owner?.GetComponent<MoveAbleComponent>();
+        if (move == null || !InLife(owner, life)) return;
         var target = animal.GetRandomNavMeshPosition();
         target.Y = 0f;
-        var animation = animal.owner!.GetComponent<AnimationComponent>();
+        var animation = owner!.GetComponent<AnimationComponent>();
         if (animation != null) await OnTurn(animation, target);
+        if (!InLife(owner, life)) return;
         move.MoveDestination(target);
-        var sheep = animal.owner.transform;
-        await GameTask.WaitUntil(() => animal.animalState == AnimalState.Eat || HasArrived(sheep, move, target));
+        var sheep = owner.transform;
+        await GameTask.WaitUntil(() => animal.animalState == AnimalState.Eat || !InLife(owner, life) || HasArrived(sheep, move, target));
+        if (!InLife(owner, life)) return;
         UpdateAnimalMoveState(animal).Forget();
     }
 
+    /// <summary>True while the entity is in the same stay in the world as when a step began (Entity.life).</summary>
+    public static bool InLife(Entity? entity, int life) => entity == null || entity.life == life;
+
     /// <summary>
-    /// Within <see cref="ArriveDistance"/> of the target on the ground plane; also when the agent has given up short of
-    /// it (no path left and standing), so that a target it cannot reach does not hold the sheep for ever.
+    /// Within <see cref="ArriveDistance"/> of the target on the ground plane. Should the agent give up short of it (no
+    /// path left and standing: the way is blocked), the walk ends there too, with a warning, rather than holding the
+    /// sheep for ever.
     /// </summary>
     public static bool HasArrived(Transform walker, MoveAbleComponent? move, Vector3 target)
     {
         var p = walker.position;
         var dx = p.X - target.X;
         var dz = p.Z - target.Z;
-        if (dx * dx + dz * dz < ArriveDistance * ArriveDistance) return true;
+        var squared = dx * dx + dz * dz;
+        if (squared < ArriveDistance * ArriveDistance) return true;
         var agent = move?.agent;
         if (agent == null || !agent.isActiveAndEnabled) return true;
-        return !agent.hasPath && agent.velocity.LengthSquared() < 1e-6f;
+        if (agent.hasPath || agent.velocity.LengthSquared() >= 1e-6f) return false;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, CannotReach, walker.gameObject.name, target.X, target.Z, MathF.Sqrt(squared)));
+        return true;
     }
+
+    /// <summary>The warning of a walk that ends short of its target: name, target x and z, distance left.</summary>
+    public const string CannotReach = "{0} cannot reach ({1:0.00}, {2:0.00}) and stops {3:0.00} short.";
 
     /// <summary>
     /// Turns the character towards <paramref name="target"/> over half a second, each frame closing the fraction of the

@@ -14,6 +14,7 @@ public sealed class AnimalSummonSystem : AGameSystem
     private readonly Action<Entity> _onSpawned;
     private readonly Action<AnimalComponent, AnimalType> _onSetType;
     private readonly Func<List<Entity>> _getAnimals;
+    private readonly Action<SummonComponent, Entity> _onSummoned;
 
     public AnimalSummonSystem(AnimalAreaMasterData? animalAreaMasterData, AnimalMasterData? animalMasterData)
     {
@@ -22,6 +23,7 @@ public sealed class AnimalSummonSystem : AGameSystem
         _onSpawned = OnSpawnedAnimal;
         _onSetType = OnSetAnimalType;
         _getAnimals = GetAnimalEntities;
+        _onSummoned = OnWoolDropped;
     }
 
     /// <summary>The pasture table this system was built with (the first row's size is authored with the pasture).</summary>
@@ -32,6 +34,7 @@ public sealed class AnimalSummonSystem : AGameSystem
         gameEvent.onSpawnedEntity += _onSpawned;
         gameFunction.GetAnimalEntities = _getAnimals;
         gameEvent.OnSetAnimalType += _onSetType;
+        gameEvent.OnSummonCallback += _onSummoned;
     }
 
     public override void OnDestroy()
@@ -39,6 +42,14 @@ public sealed class AnimalSummonSystem : AGameSystem
         gameEvent.onSpawnedEntity -= _onSpawned;
         if (gameFunction.GetAnimalEntities == _getAnimals) gameFunction.GetAnimalEntities = null;
         gameEvent.OnSetAnimalType -= _onSetType;
+        gameEvent.OnSummonCallback -= _onSummoned;
+    }
+
+    /// <summary>Wool a sheep drops stays where it fell: left under the sheep it would walk off with it.</summary>
+    public void OnWoolDropped(SummonComponent summon, Entity item)
+    {
+        if (summon.owner == null || !summon.owner.HasComponent<AnimalComponent>()) return;
+        if (item.transform.parent != null) item.transform.SetParent(null, true);
     }
 
     /// <summary>A new sheep stands on the pasture's position and starts normal (also a restored one).</summary>
@@ -73,11 +84,14 @@ public sealed class AnimalSummonSystem : AGameSystem
         SetWool(summon, resources?.GetItemPrefab(ItemType.GoldenWool));
         if (fx == null) return;
 
-        var health = animal.owner!.GetComponent<HealthComponent>();
+        var sheep = animal.owner!;
+        var life = sheep.life;
+        var health = sheep.GetComponent<HealthComponent>();
         var threshold = _animalMasterData.hungryCondition;
-        await GameTask.WaitUntil(() => health == null || health.currentHealth <= health.maxHealth * threshold);
+        // A sheep that went back to its pool meanwhile loses the sparkle of its earlier life as well.
+        await GameTask.WaitUntil(() => sheep.life != life || health == null || health.currentHealth <= health.maxHealth * threshold);
         // The sparkle may have gone back to its pool by itself meanwhile (a timed effect): give back only our own.
-        if (fx.gameObject.activeSelf && fx.transform.parent == animal.owner.transform) gameEvent.onRemovedEntity?.Invoke(fx);
+        if (fx.gameObject.activeSelf && fx.transform.parent == sheep.transform) gameEvent.onRemovedEntity?.Invoke(fx);
     }
 
     private Entity? SpawnSparkle(Entity? sheep, ResourcesData? resources)

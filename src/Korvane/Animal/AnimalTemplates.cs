@@ -17,6 +17,10 @@ public static class AnimalTemplates
     public const float SheepHealth = 100f;
     public const int WoolPerFleece = 5;
 
+    /// <summary>The sheep's wool drop point: on the ground at its side, outside the scaled fleece.</summary>
+    public const string WoolDropName = "WoolDrop";
+    public static readonly System.Numerics.Vector3 WoolDropOffset = new(0.85f, 0f, 0f);
+
     /// <summary>Seconds between two cuts or shaves of the farmer.</summary>
     public const float FarmerInteractDelay = 0.25f;
 
@@ -26,7 +30,7 @@ public static class AnimalTemplates
     /// <summary>
     /// The sheep: its wool meshes (every <see cref="ModelNames.SheepWool"/> renderer under it) shrinking to a thin coat
     /// and tinted from <paramref name="skinColor"/> to white, 100 health as 5 wool, wandering on the "AnimalOnly" area
-    /// with a navigation agent, the sheep animator on its model, and wool dropped at its fleece.
+    /// with a navigation agent, the sheep animator on its model, and wool dropped on the ground at its side.
     /// </summary>
     public static EntityComponent ConfigureSheep(GameObject template, Color? skinColor = null, float moveAcceleration = 8f)
     {
@@ -71,7 +75,7 @@ public static class AnimalTemplates
         }
 
         var summon = GetOrAdd<SummonComponent>(e);
-        if (summon.summonTransform == null && woolRenderers.Count > 0) summon.summonTransform = woolRenderers[0]!.transform;
+        summon.summonTransform ??= WoolDrop(template);
         return e;
     }
 
@@ -82,10 +86,21 @@ public static class AnimalTemplates
         var e = Entity(template);
         GetOrAdd<InteractAbleComponent>(e).interactLayer = InteractLayer.Grass;
         var summon = GetOrAdd<SummonComponent>(e);
-        summon.summonTransform ??= template.transform;
+        // Placed at the tuft in the world: the cut tuft goes back to its pool, and a child would vanish with it.
+        summon.summonTransform = null;
         summon.summonDatas.Clear();
         if (grassItem != null) summon.summonDatas.Add(new SummonData { entityComponent = grassItem, summonPercent = 1 });
         return e;
+    }
+
+    private static Transform WoolDrop(GameObject sheep)
+    {
+        var found = sheep.transform.Find(WoolDropName);
+        if (found != null) return found;
+        var drop = GameObject.CreateTemplate(WoolDropName);
+        drop.transform.SetParent(sheep.transform, false);
+        drop.transform.localPosition = WoolDropOffset;
+        return drop.transform;
     }
 
     /// <summary>

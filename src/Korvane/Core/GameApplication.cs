@@ -16,6 +16,10 @@ public sealed class GameApplicationOptions
     /// <summary>Write the log to standard output and error too.</summary>
     public bool logToConsole = true;
     public IRandomSource? random;
+    /// <summary>Measures the quit timeout (tests); the machine's when none.</summary>
+    public TimeProvider? timeProvider;
+    /// <summary>Environment variables by name; the process's when none.</summary>
+    public Func<string, string?>? environment;
 }
 
 /// <summary>
@@ -27,6 +31,8 @@ public sealed class GameApplication : IDisposable
     public const string StartSceneName = "Farm";
 
     private LogFileSink? _logFile;
+    private IDisposable? _folderLock;
+    private readonly TimeProvider _time;
 
     public Engine engine { get; }
     public string dataPath { get; }
@@ -34,12 +40,40 @@ public sealed class GameApplication : IDisposable
     public IFileSystem fileSystem { get; }
     public GameEntry? entry { get; private set; }
 
-    private GameApplication(Engine engine, string dataPath, StoredSettings settings, IFileSystem fileSystem)
+    private GameApplication(Engine engine, string dataPath, StoredSettings settings, IFileSystem fileSystem, TimeProvider time)
     {
         this.engine = engine;
         this.dataPath = dataPath;
         this.settings = settings;
         this.fileSystem = fileSystem;
+        _time = time;
+    }
+
+    public const string LockFileName = "plinwick.lock";
+
+    /// <summary>
+    /// One game per data folder: two would overwrite each other's slots. A folder where no lock can be
+    /// taken at all (read-only, no lock file) is used without one, with a warning.
+    /// </summary>
+    private static IDisposable? TakeFolderLock(IFileSystem fs, string dataPath, Engine engine)
+    {
+        var path = Path.Combine(dataPath, LockFileName);
+        IDisposable? held;
+        try
+        {
+            held = fs.TryLock(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            engine.log.Write(LogType.Warning, $"The data folder [{dataPath}] could not be locked ({e.Message}); a second start on it would not be stopped.");
+            return null;
+        }
+        if (held == null)
+        {
+            engine.Dispose();
+            throw new FarmAlreadyOpenException(dataPath);
+        }
+        return held;
     }
 
     public static GameApplication Create(GameApplicationOptions options)
@@ -50,19 +84,27 @@ public sealed class GameApplication : IDisposable
         if (options.random != null) engine.random = options.random;
         if (options.logToConsole) engine.log.AttachConsole();
 
-        var dataPath = DataFolder.Resolve(options.dataDir, fs, Environment.GetEnvironmentVariable);
+        var environment = options.environment ?? Environment.GetEnvironmentVariable;
+        var dataPath = DataFolder.Resolve(options.dataDir, fs, environment);
         engine.dataPath = dataPath;
+        // Before anything writes into the folder (the log rotation too): a second start must not touch it.
+        var folderLock = TakeFolderLock(fs, dataPath, engine);
+        // The log file opens first, so that what reading the settings has to say reaches it.
+        var logFile = LogFileSink.Attach(engine.log, fs, dataPath);
         var settings = new StoredSettings(fs, dataPath);
         engine.storedSettings = settings;
 
-        var app = new GameApplication(engine, dataPath, settings, fs);
-        app._logFile = LogFileSink.Attach(engine.log, fs, dataPath);
+        var app = new GameApplication(engine, dataPath, settings, fs, options.timeProvider ?? TimeProvider.System)
+        {
+            _logFile = logFile,
+            _folderLock = folderLock,
+        };
 
         var assetsDir = options.assetsDir ?? MasterDataFiles.DefaultAssetsDirectory;
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
         engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
         GameScenes.Register(engine.scenes);
-        GameEntry.environment = new BootEnvironment(fs, dataPath, settings);
+        GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
         return app;
     }
 
@@ -86,8 +128,10 @@ public sealed class GameApplication : IDisposable
         if (!engine.quitRequested) engine.Quit();
         if (quitSave != null)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-            while (!quitSave.IsCompleted && DateTime.UtcNow < deadline)
+            // Elapsed time, not the wall clock: the player's clock may jump or stand near its end.
+            var started = _time.GetTimestamp();
+            var limit = TimeSpan.FromSeconds(timeoutSeconds);
+            while (!quitSave.IsCompleted && _time.GetElapsedTime(started) < limit)
             {
                 engine.Step(1f / 60f);
                 Thread.Sleep(1);
@@ -103,7 +147,20 @@ public sealed class GameApplication : IDisposable
 
     public void Dispose()
     {
+        // Utilities that hold files (the analytics event file) close them before the log does.
+        foreach (var utility in entry?.coreSettings?.utilityPresenters.OfType<IDisposable>() ?? Enumerable.Empty<IDisposable>()) utility.Dispose();
         _logFile?.Dispose();
         engine.Dispose();
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
+}
+
+/// <summary>Another game holds the data folder.</summary>
+public sealed class FarmAlreadyOpenException : Exception
+{
+    public string dataPath { get; }
+
+    public FarmAlreadyOpenException(string dataPath)
+        : base($"The farm is already open: another Plinwick uses the data folder [{dataPath}].") => this.dataPath = dataPath;
 }

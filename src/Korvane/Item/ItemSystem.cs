@@ -9,22 +9,16 @@ public sealed class ItemSystem : AGameSystem
     /// <summary>Milliseconds a loose grass item lies on the ground before it goes.</summary>
     public const int GrassLifeTimeMilliseconds = 60000;
 
-    // One number per spawn of a grass item: a timer acts only on the life it was started for, so grass that
-    // went back to its pool (or came out again) before the minute was up is not taken a second time.
-    private readonly Dictionary<Entity, int> _grassLives = new();
-
     public override void SetupEvents()
     {
         gameEvent.onSpawnedEntity += OnSpawnedItem;
         gameEvent.onSpawnedEntity += OnSpawnedGrassItem;
-        gameEvent.onRemovedEntity += OnRemovedItem;
     }
 
     public override void OnDestroy()
     {
         gameEvent.onSpawnedEntity -= OnSpawnedItem;
         gameEvent.onSpawnedEntity -= OnSpawnedGrassItem;
-        gameEvent.onRemovedEntity -= OnRemovedItem;
     }
 
     public void OnSpawnedItem(Entity entity)
@@ -48,21 +42,14 @@ public sealed class ItemSystem : AGameSystem
     {
         var item = entity.GetComponent<ItemComponent>();
         if (item == null || item.itemType != ItemType.Grass) return;
-        _grassLives.TryGetValue(entity, out var life);
-        life++;
-        _grassLives[entity] = life;
-        RemoveLooseGrassLater(entity, life).Forget();
-    }
-
-    private void OnRemovedItem(Entity entity)
-    {
-        if (_grassLives.TryGetValue(entity, out var life)) _grassLives[entity] = life + 1;
+        RemoveLooseGrassLater(entity, entity.life).Forget();
     }
 
     private async Task RemoveLooseGrassLater(Entity entity, int life)
     {
         await GameTask.Delay(GrassLifeTimeMilliseconds);
-        if (!_grassLives.TryGetValue(entity, out var current) || current != life) return;
+        // Grass that went back to its pool (or came out again) before the minute was up is not taken a second time.
+        if (entity.life != life) return;
         // Picked-up grass hangs under the pile or a receiver; only grass still lying loose goes. Grass flying
         // onto the pile or off it to a receiver has no parent for a moment, but is no longer free to pick up.
         if (entity.transform.parent != null) return;

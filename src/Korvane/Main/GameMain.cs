@@ -1,3 +1,4 @@
+using Korvane.Analytics;
 using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -13,10 +14,12 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
+    public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
     public WoolToYarnMasterData? woolToYarnMasterData;
@@ -29,6 +32,11 @@ public sealed class GameMain : AScenePresenter
     public CameraMasterData? cameraMasterData;
     public BubbleSystemMasterData? bubbleSystemMasterData;
     public UpgradeAreaMasterData? upgradeAreaMasterData;
+
+    /// <summary>Seconds between two money chimes.</summary>
+    public const double MoneyCueInterval = 0.15;
+
+    private double _lastMoneyCue = double.NegativeInfinity;
 
     /// <summary>The summoned farmer.</summary>
     public Entity? player { get; private set; }
@@ -47,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -60,23 +67,18 @@ public sealed class GameMain : AScenePresenter
         events.ParseAllMasterData?.Invoke();
         if (saveData != null) events.LoadAllEntity?.Invoke(saveData);
         var record = saveData?.GetSaveData<PlinwickSaveData>();
+        if (record != null && record.goldAmount < 0)
+        {
+            // Money never goes below 0; a file that says so was damaged or edited.
+            Log.Warning($"The saved money ({record.goldAmount}) is below 0; the farm starts with 0.");
+            record.goldAmount = 0;
+        }
         events.GetMoneyAction?.Invoke(record?.goldAmount ?? 0);
         events.OnGameStart?.Invoke();
         events.OnGameLoad?.Invoke();
         stat.loadGame = true;
         FinishedLoading();
         events.OnTaskStart?.Invoke(1);
-    }
-
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
     }
 
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
@@ -103,14 +105,40 @@ public sealed class GameMain : AScenePresenter
         masterSystem = new MasterSystem(gameStat!, systems);
     }
 
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
+
+    /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
+    public TaskBase[] CreateTaskList(SaveData store)
+    {
+        // A new game is one with no task saved yet, running or done, and no money saved.
+        bool IsNewGame() => store.GetSaveData<PlinwickSaveData>() is not { } r
+            || (r.currentTasks.Count == 0 && r.completedTasks.Count == 0 && r.goldAmount == 0);
+        return new TaskBase[]
+        {
+            new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(), new WaitAnimalReviveTask(),
+            new ShaveSheepTask(), new SellWoolsToTruck(), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new BuildYarnMachineTask(), new MakeYarnTask(), new SellYarnTask(),
+            new ExpandingAnimalAreaTask(), new BuySheepTask(IsNewGame), new GrassCutTask(), new GrassToFeedBoxTask(),
+            new ShaveSheepTask(), new MakeYarnTask(), new BuildProductMachineTask(), new MakeProductTask(),
+            new SellProductToConsumer(),
+        };
+    }
+
     public void SetAddMoneyEvent()
     {
         var events = masterSystem!.gameEvent;
         events.GetMoneyAction += amount =>
         {
             gameStat!.AddMoney(amount);
+            // A long sale pays many times a second: one chime and one burst of coins per short while.
+            var now = Time.time;
+            if (now - _lastMoneyCue < MoneyCueInterval) return;
+            _lastMoneyCue = now;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);

@@ -12,6 +12,9 @@ public sealed partial class GameEvent
     public Action<int, int>? OnUpdateTaskCallback;
     public Action<int>? OnTaskComplete;
     public Action<int>? OnTaskCompleteCallback;
+
+    /// <summary>A task was completed (for analytics).</summary>
+    public Action<TaskBase>? SendTaskClearEvent;
 }
 
 public sealed partial class GameFunction
@@ -21,4 +24,13 @@ public sealed partial class GameFunction
 
     /// <summary>Plays the end-of-tutorial sequence.</summary>
     public Func<Task>? OnTutorialCompleteAction;
+
+    /// <summary>The roster's task with this id, or none.</summary>
+    public Func<int, TaskBase?>? GetTaskData;
+
+    /// <summary>The record of the first running task, or none.</summary>
+    public Func<TaskData?>? GetCurrentTaskData;
+
+    /// <summary>The first running task, or none.</summary>
+    public Func<TaskBase?>? GetCurrentTaskBase;
 }

@@ -735,19 +735,22 @@ internal sealed class ModelLibrary : IDisposable
         _b.RoundedSquareRing(1.0f, 0.28f, 0.09f, 0f, 0.04f, 5, Hex(0xFFF1A6));
     }
 
+    // Points along +z (its forward), lying on its origin: a flat shaft behind a wide head.
     private void GuideArrow()
     {
         var col = Hex(0xFFC53D);
-        _b.Box(new Vector3(0, 0.82f, 0), new Vector3(0.32f, 0.56f, 0.26f), col, Lighter(col, 0.3f));
-        Span<Vector2> head = stackalloc Vector2[] { new(-0.4f, 0.56f), new(0.4f, 0.56f), new(0, 0) };
-        // Triangular head as a prism along z.
-        var f = new Vector3(0, 0, 0.13f);
-        var a = new Vector3(head[0], 0); var b = new Vector3(head[1], 0); var c = new Vector3(head[2], 0);
-        _b.Tri(a + f, b + f, c + f, Vector3.UnitZ, col);
-        _b.Tri(a - f, b - f, c - f, -Vector3.UnitZ, col);
-        _b.Quad(a - f, b - f, b + f, a + f, Vector3.UnitY, Lighter(col, 0.3f));
-        _b.Quad(b - f, c - f, c + f, b + f, new Vector3(1, -0.7f, 0), Darker(col, 0.9f));
-        _b.Quad(c - f, a - f, a + f, c + f, new Vector3(-1, -0.7f, 0), Darker(col, 0.9f));
+        var top = Lighter(col, 0.3f);
+        const float h = 0.11f;
+        _b.Box(new Vector3(0, h, -0.22f), new Vector3(0.3f, 2 * h, 0.56f), col, top);
+        var a = new Vector3(-0.45f, h, 0.06f);
+        var b = new Vector3(0.45f, h, 0.06f);
+        var c = new Vector3(0, h, 0.5f);
+        var up = new Vector3(0, h, 0);
+        _b.Tri(a + up, c + up, b + up, Vector3.UnitY, top);
+        _b.Tri(a - up, b - up, c - up, -Vector3.UnitY, Darker(col, 0.8f));
+        _b.Quad(a - up, a + up, b + up, b - up, -Vector3.UnitZ, Darker(col, 0.9f));
+        _b.Quad(b - up, b + up, c + up, c - up, new Vector3(1, 0, 1), col);
+        _b.Quad(c - up, c + up, a + up, a - up, new Vector3(-1, 0, 1), col);
     }
 
     private void ThoughtBubble()

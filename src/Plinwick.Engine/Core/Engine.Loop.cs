@@ -267,6 +267,36 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>False while the window is in the background; the front end reports each change.</summary>
+    public bool applicationFocused { get; private set; } = true;
+
+    /// <summary>Raised after the behaviours' OnApplicationFocus when the focus changes.</summary>
+    public event Action<bool>? applicationFocusChanged;
+
+    /// <summary>
+    /// The front end's report of the window's focus. Only a change is passed on: the behaviours' OnApplicationFocus,
+    /// then <see cref="applicationFocusChanged"/>. Call it on the loop thread, between frames.
+    /// </summary>
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus == applicationFocused) return;
+        applicationFocused = hasFocus;
+        behaviours.RunApplicationFocus(hasFocus);
+        var handlers = applicationFocusChanged;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)h)(hasFocus);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     // Awaitable plumbing behind GameTask.
 
     private LoopQueue QueueOf(LoopTiming timing) => timing switch

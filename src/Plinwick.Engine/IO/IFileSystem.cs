@@ -28,7 +28,28 @@ public interface IFileSystem
 
     /// <summary>Creates or truncates the file and opens it for writing.</summary>
     Stream OpenWrite(string path);
+
+    /// <summary>What stands at the path (following links), found without opening it: opening a pipe would block.</summary>
+    FileEntry GetEntry(string path);
+
+    /// <summary>
+    /// Holds an exclusive lock on the file (created if missing) until disposed; null when another
+    /// holder has it. Throws when the file can be neither created nor opened.
+    /// </summary>
+    IDisposable? TryLock(string path);
 }
+
+public enum FileEntryKind
+{
+    None,
+    File,
+    Directory,
+
+    /// <summary>A pipe, socket or device: nothing to read a record from.</summary>
+    Other,
+}
+
+public readonly record struct FileEntry(FileEntryKind kind, long length);
 
 public static class FileSystemExtensions
 {

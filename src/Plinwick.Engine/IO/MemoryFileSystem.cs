@@ -11,6 +11,8 @@ public sealed class MemoryFileSystem : IFileSystem
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly HashSet<string> _directories = new(StringComparer.Ordinal);
     private readonly List<string> _operations = new();
+    private readonly Dictionary<string, FileEntryKind> _specials = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _locks = new(StringComparer.Ordinal);
 
     /// <summary>When true every write, delete, move and folder creation fails as on a read-only folder.</summary>
     public volatile bool readOnly;
@@ -48,20 +50,87 @@ public sealed class MemoryFileSystem : IFileSystem
 
     public void SetText(string path, string text) => SetBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Puts a folder or a pipe where a file would be. A folder cannot be written or deleted as a file;
+    /// a pipe can be deleted, and reading it blocks for <see cref="pipeReadBlockMs"/> and then fails,
+    /// as a real one would block for ever.
+    /// </summary>
+    public void SetSpecial(string path, FileEntryKind kind)
+    {
+        if (kind is not (FileEntryKind.Directory or FileEntryKind.Other)) throw new ArgumentOutOfRangeException(nameof(kind));
+        lock (_gate)
+        {
+            _files.Remove(path);
+            _specials[path] = kind;
+        }
+    }
+
+    public int pipeReadBlockMs = 3000;
+
+    public bool IsLocked(string path)
+    {
+        lock (_gate) return _locks.Contains(path);
+    }
+
     /// <summary>The file's text, or null when it does not exist (no faults applied).</summary>
     public string? GetText(string path)
     {
         lock (_gate) return _files.TryGetValue(path, out var b) ? FileSystemExtensions.DecodeUtf8(b) : null;
     }
 
+    // As on the disk: anything but a folder counts as an existing file.
     public bool FileExists(string path)
     {
-        lock (_gate) return _files.ContainsKey(path);
+        lock (_gate) return _files.ContainsKey(path) || (_specials.TryGetValue(path, out var k) && k == FileEntryKind.Other);
     }
 
     public bool DirectoryExists(string path)
     {
-        lock (_gate) return _directories.Contains(Trim(path));
+        lock (_gate) return _directories.Contains(Trim(path)) || (_specials.TryGetValue(path, out var k) && k == FileEntryKind.Directory);
+    }
+
+    public FileEntry GetEntry(string path)
+    {
+        lock (_gate)
+        {
+            if (_files.TryGetValue(path, out var bytes)) return new FileEntry(FileEntryKind.File, bytes.Length);
+            if (_specials.TryGetValue(path, out var kind)) return new FileEntry(kind, 0);
+            return _directories.Contains(Trim(path)) ? new FileEntry(FileEntryKind.Directory, 0) : default;
+        }
+    }
+
+    public IDisposable? TryLock(string path)
+    {
+        lock (_gate)
+        {
+            if (_locks.Contains(path)) return null;
+            if (!_files.ContainsKey(path))
+            {
+                ThrowIfReadOnly(path);
+                _files[path] = Array.Empty<byte>();
+            }
+            _locks.Add(path);
+        }
+        return new Lock(this, path);
+    }
+
+    private sealed class Lock : IDisposable
+    {
+        private readonly MemoryFileSystem _owner;
+        private readonly string _path;
+        private int _released;
+
+        public Lock(MemoryFileSystem owner, string path)
+        {
+            _owner = owner;
+            _path = path;
+        }
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) != 0) return;
+            lock (_owner._gate) _owner._locks.Remove(_path);
+        }
     }
 
     public void CreateDirectory(string path)
@@ -74,6 +143,14 @@ public sealed class MemoryFileSystem : IFileSystem
     {
         var fault = readFault?.Invoke(path);
         if (fault != null) throw fault;
+        FileEntryKind special;
+        lock (_gate) _specials.TryGetValue(path, out special);
+        if (special == FileEntryKind.Other)
+        {
+            Thread.Sleep(pipeReadBlockMs);
+            throw new IOException($"Reading '{path}' blocked: nothing writes into the pipe.");
+        }
+        if (special == FileEntryKind.Directory) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         lock (_gate)
         {
             if (!_files.TryGetValue(path, out var bytes)) throw new FileNotFoundException($"Could not find file '{path}'.", path);
@@ -98,6 +175,8 @@ public sealed class MemoryFileSystem : IFileSystem
         lock (_gate)
         {
             if (_files.Remove(path)) _operations.Add("delete:" + path);
+            // A pipe goes like a file; a folder is not a file to delete, as on the disk.
+            else if (_specials.TryGetValue(path, out var k) && k == FileEntryKind.Other && _specials.Remove(path)) _operations.Add("delete:" + path);
         }
     }
 
@@ -129,6 +208,10 @@ public sealed class MemoryFileSystem : IFileSystem
     {
         beforeWrite?.Invoke(path);
         ThrowIfReadOnly(path);
+        lock (_gate)
+        {
+            if (_specials.ContainsKey(path)) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        }
         var fault = writeFault?.Invoke(path);
         if (fault != null) throw fault;
     }

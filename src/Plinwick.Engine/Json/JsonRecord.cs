@@ -19,7 +19,7 @@ namespace Plinwick.Engine;
 /// </list>
 /// <see cref="Overwrite(string, object)"/> reads into an existing record: a member present in the text
 /// replaces the field, an absent one keeps its value, unknown members are ignored, a null member keeps
-/// the field's value. Nested records are overwritten in place (the same instance, by the same rules);
+/// the field's value, a null element of a list is left out. Nested records are overwritten in place (the same instance, by the same rules);
 /// lists and arrays are replaced, never appended to; an observable keeps its instance and gets the new value.
 /// Text that is not valid JSON of the record's shape throws <see cref="JsonException"/>.
 /// </summary>
@@ -30,6 +30,11 @@ public static class JsonRecord
 
     // The record a running Overwrite fills; handed out once by the root's CreateObject.
     [ThreadStatic] private static object? _pendingRoot;
+
+    // Null list elements dropped by the running read.
+    [ThreadStatic] private static int _droppedNulls;
+
+    internal static void NoteDroppedNull() => _droppedNulls++;
 
     /// <summary>The options behind every call (read-only), for callers that serialize parts of a record themselves.</summary>
     public static JsonSerializerOptions options => Options;
@@ -56,8 +61,11 @@ public static class JsonRecord
         return result ?? throw new JsonException($"The text is null, not a {type.Name} object.");
     }
 
-    /// <summary>Overwrites <paramref name="existing"/> from the text (rules in the class summary).</summary>
-    public static void Overwrite(string json, object existing)
+    /// <summary>
+    /// Overwrites <paramref name="existing"/> from the text (rules in the class summary). Null elements
+    /// of lists are left out; the result is how many were, for the caller to report.
+    /// </summary>
+    public static int Overwrite(string json, object existing)
     {
         ArgumentNullException.ThrowIfNull(json);
         var info = PrepareOverwrite(existing);
@@ -65,6 +73,7 @@ public static class JsonRecord
         {
             var result = JsonSerializer.Deserialize(json, info);
             CheckOverwritten(result, existing);
+            return _droppedNulls;
         }
         finally
         {
@@ -72,13 +81,14 @@ public static class JsonRecord
         }
     }
 
-    public static void Overwrite(ReadOnlySpan<byte> utf8Json, object existing)
+    public static int Overwrite(ReadOnlySpan<byte> utf8Json, object existing)
     {
         var info = PrepareOverwrite(existing);
         try
         {
             var result = JsonSerializer.Deserialize(utf8Json, info);
             CheckOverwritten(result, existing);
+            return _droppedNulls;
         }
         finally
         {
@@ -115,6 +125,7 @@ public static class JsonRecord
         if (info.Kind != JsonTypeInfoKind.Object || info.CreateObject == null)
             throw new NotSupportedException($"{existing.GetType().Name} cannot be overwritten from JSON: it needs a public parameterless constructor.");
         _pendingRoot = existing;
+        _droppedNulls = 0;
         return info;
     }
 
@@ -142,6 +153,7 @@ public static class JsonRecord
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new QuaternionJsonConverter());
         o.Converters.Add(new ReactivePropertyJsonConverterFactory());
+        o.Converters.Add(new ListJsonConverterFactory());
         o.MakeReadOnly();
         return o;
     }

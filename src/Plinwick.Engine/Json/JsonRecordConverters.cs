@@ -148,3 +148,47 @@ internal sealed class ReactivePropertyJsonConverterFactory : JsonConverterFactor
         }
     }
 }
+
+/// <summary>
+/// A list as a JSON array. Reading drops null elements (a record's lists never hold empty slots)
+/// and counts them for <see cref="JsonRecord.Overwrite(string, object)"/> to report.
+/// </summary>
+internal sealed class ListJsonConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) =>
+        typeToConvert.IsGenericType && typeToConvert.GetGenericTypeDefinition() == typeof(List<>);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert.GetGenericArguments()[0]))!;
+
+    private sealed class Converter<T> : JsonConverter<List<T>>
+    {
+        public override List<T>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A list must be a JSON array.");
+            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+            var list = new List<T>();
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndArray) return list;
+                if (reader.TokenType == JsonTokenType.Null)
+                {
+                    JsonRecord.NoteDroppedNull();
+                    continue;
+                }
+                var item = JsonSerializer.Deserialize(ref reader, info);
+                if (item is null) JsonRecord.NoteDroppedNull();
+                else list.Add(item);
+            }
+            throw new JsonException("Unterminated array.");
+        }
+
+        public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
+        {
+            var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+            writer.WriteStartArray();
+            foreach (var item in value) JsonSerializer.Serialize(writer, item, info);
+            writer.WriteEndArray();
+        }
+    }
+}

@@ -66,6 +66,13 @@ public static class SpriteNames
     public const string Machine = "Machine";
     public const string ArrowUp = "ArrowUp";
 
+    /// <summary>A bubble's rounded panel, white so that it takes a tint.</summary>
+    public const string BubblePanel = "BubblePanel";
+    /// <summary>A plain bar, white so that it takes a tint (progress bars).</summary>
+    public const string BubbleBar = "BubbleBar";
+    /// <summary>A small arrow pointing right (input to product).</summary>
+    public const string BubbleArrow = "BubbleArrow";
+
     /// <summary>Product pictures from the cheapest to the dearest.</summary>
     public static readonly string[] Products = { Scarf, Hat, Mitten, Sweater, Teddy };
 }
@@ -102,7 +109,7 @@ public static class ModelShapes
         [ModelNames.SellCounter] = Standing(3.2f, 2.9f, 1.4f),
         [ModelNames.PaymentArea] = Standing(2.4f, 0.05f, 2.4f),
         [ModelNames.ZoneMarking] = Standing(2.0f, 0.04f, 2.0f),
-        [ModelNames.GuideArrow] = Standing(0.8f, 1.1f, 0.35f),
+        [ModelNames.GuideArrow] = Standing(0.9f, 0.22f, 1.0f),
         [ModelNames.ThoughtBubble] = Standing(1.3f, 1.1f, 0.3f),
         [ModelNames.Flowers] = Standing(0.7f, 0.45f, 0.7f),
         [ModelNames.Rock] = Standing(0.9f, 0.55f, 0.8f),

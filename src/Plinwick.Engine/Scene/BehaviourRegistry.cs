@@ -77,6 +77,9 @@ public sealed class BehaviourRegistry
     /// <summary>Tells every active behaviour that the application is quitting.</summary>
     public void RunApplicationQuit() => Dispatch(3);
 
+    /// <summary>Tells every active behaviour that the application gained or lost focus.</summary>
+    public void RunApplicationFocus(bool hasFocus) => Dispatch(hasFocus ? 4 : 5);
+
     private void Dispatch(int kind)
     {
         _dispatchDepth++;
@@ -86,7 +89,7 @@ public sealed class BehaviourRegistry
             for (var i = 0; i < count; i++)
             {
                 var b = _active[i];
-                if (b == null || !b.started && kind != 3) continue;
+                if (b == null || !b.started && kind < 3) continue;
                 try
                 {
                     switch (kind)
@@ -94,7 +97,8 @@ public sealed class BehaviourRegistry
                         case 0: b.Update(); break;
                         case 1: b.FixedUpdate(); break;
                         case 2: b.LateUpdate(); break;
-                        default: b.OnApplicationQuit(); break;
+                        case 3: b.OnApplicationQuit(); break;
+                        default: b.OnApplicationFocus(kind == 4); break;
                     }
                 }
                 catch (Exception e)

@@ -69,4 +69,7 @@ public abstract class GameBehaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>The window (or app) gained focus (true) or lost it (false).</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 }

@@ -1,3 +1,4 @@
+using Korvane.Tests.ECS;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -50,7 +51,7 @@ public sealed class AudioSystemTests : AudioTestWorld
         Assert.True(entity.gameObject.activeSelf);
         Run(0.1f);
         Assert.False(entity.gameObject.activeSelf);
-        Assert.Equal(1, pool.pool[AudioResourceFactory.AudioSourceTemplateName].CountInactive);
+        Assert.Equal(1, pool.PoolOf(catalogue.AudioSourcePrefab!)!.CountInactive);
         Assert.Empty(output.playing);
 
         // The pooled entity serves the next sound.
@@ -121,7 +122,7 @@ public sealed class AudioSystemTests : AudioTestWorld
 
         Assert.Single(Messages(LogType.Warning));
         Assert.Equal(0, output.plays);
-        var copies = pool.pool["Mute"];
+        var copies = pool.Named("Mute");
         Assert.Equal(1, copies.CountAll);
         Assert.Equal(1, copies.CountInactive);
     }

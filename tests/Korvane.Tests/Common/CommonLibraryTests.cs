@@ -57,6 +57,35 @@ public sealed class SerializableDictionaryTests
     }
 
     [Fact]
+    public void Stored_form_reads_back_into_an_equal_table()
+    {
+        var d = new SerializableDictionary<string, int>();
+        d.Add("first", 1);
+        d.Add("second", -2);
+
+        var json = JsonRecord.ToJson(d);
+        Assert.Equal("{\"elementList\":[{\"key\":\"first\",\"value\":1},{\"key\":\"second\",\"value\":-2}]}", json);
+        var back = JsonRecord.FromJson<SerializableDictionary<string, int>>(json);
+
+        Assert.Equal(new[] { ("first", 1), ("second", -2) }, back.elementList!.Select(e => (e.key, e.value)));
+        Assert.Equal(-2, back["second"]);
+    }
+
+    [Fact]
+    public void Visits_skip_empty_slots_of_an_authored_list()
+    {
+        var d = new SerializableDictionary<int, string>
+        {
+            elementList = new() { new(1, "x"), null!, new(3, "x") },
+        };
+        var seen = new List<int>();
+        d.ForEach(e => seen.Add(e.key));
+
+        Assert.Equal(new[] { 3, 1 }, seen);
+        Assert.Equal(new[] { 3, 1 }, d.FindAllElement(e => e.value == "x").Select(e => e.key));
+    }
+
+    [Fact]
     public void RemoveKey_on_a_missing_list_creates_it()
     {
         var d = new SerializableDictionary<int, int> { elementList = null };

@@ -66,4 +66,33 @@ public sealed class FarmBootTests : IDisposable
         Assert.Contains(app.engine.scenes.FindObjectsOfType<AudioSource>(), s => s.clip == resources.GoldSE);
         Assert.Equal(326, main.gameStat.Money.CurrentValue);
     }
+
+    [Fact]
+    public void Saved_money_below_zero_starts_the_farm_at_zero_with_a_warning()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"FirstBoot_SaveData\":1,\"SaveDataBackupIndex\":1}}");
+        var fresh = SaveData.CreateInMemory();
+        var saved = fresh.GetSaveData<PlinwickSaveData>()!;
+        saved.goldAmount = -50;
+        // Mid-tutorial, so the first task does not hand out its starting money.
+        saved.currentTasks.Add(1);
+        saved.currentTaskValues.Add(0);
+        foreach (var record in fresh.saveDatas)
+        {
+            File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
+        }
+
+        var warnings = new List<string>();
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
+        app.engine.log.messageReceived += e => { if (e.type == LogType.Warning) lock (warnings) warnings.Add(e.message); };
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+
+        // From 0 the farm counts as a new game and gets its starting money; never a debt.
+        var money = FarmScene.last!.main.gameStat!.Money.CurrentValue;
+        Assert.True(money >= 0);
+        Assert.Equal(money, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
+        Assert.Contains("The saved money (-50) is below 0; the farm starts with 0.", warnings);
+    }
 }

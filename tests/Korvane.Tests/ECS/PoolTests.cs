@@ -83,7 +83,7 @@ public sealed class PoolTests : EcsTestWorld
         Assert.Same(first, second);
         Assert.True(second.gameObject.activeSelf);
         Assert.Equal(records, _master.entityManager.GetChunk<ItemGroup>().groups.Count);
-        Assert.Equal(1, _pool.pool["Grass"].CountAll);
+        Assert.Equal(1, _pool.PoolOf(template)!.CountAll);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class PoolTests : EcsTestWorld
     }
 
     [Fact]
-    public void Templates_with_the_same_name_share_one_pool()
+    public void Templates_with_the_same_name_keep_their_own_pools()
     {
         var wool = MakeTemplate("Item", new ItemComponent { itemType = ItemType.Wool });
         var yarn = MakeTemplate("Item", new ItemComponent { itemType = ItemType.Yarn });
@@ -107,9 +107,42 @@ public sealed class PoolTests : EcsTestWorld
         Remove(e);
 
         var served = Spawn(yarn);
-        Assert.Same(e, served);
-        Assert.Equal(ItemType.Wool, served.GetComponent<ItemComponent>()!.itemType);
-        Assert.Single(_pool.pool);
+        Assert.NotSame(e, served);
+        Assert.Equal(ItemType.Yarn, served.GetComponent<ItemComponent>()!.itemType);
+        Assert.Equal(2, _pool.pool.Count);
+        Assert.Same(e, Spawn(wool));
+    }
+
+    [Fact]
+    public void A_renamed_entity_still_goes_back_to_the_pool_it_came_from()
+    {
+        var template = MakeTemplate("Sheep", new AnimalComponent());
+        var e = Spawn(template);
+        e.gameObject.name = "1";
+        Remove(e);
+
+        Assert.DoesNotContain(Messages(LogType.Warning), m => m.Contains("has no pool", StringComparison.Ordinal));
+        Assert.Equal(1, _pool.PoolOf(template)!.CountInactive);
+        Assert.Same(e, Spawn(template));
+    }
+
+    [Fact]
+    public void A_respawned_entity_starts_at_its_template_scale_whatever_parent_it_left()
+    {
+        var template = MakeTemplate("Wool", new ItemComponent());
+        template.transform.localScale = new Vector3(0.6f);
+        var shrunk = new GameObject("wool mesh").transform;
+        shrunk.localScale = new Vector3(0.8f);
+
+        var e = Spawn(template);
+        e.transform.SetParent(shrunk, false);
+        Remove(e);
+        var again = Spawn(template);
+
+        Assert.Same(e, again);
+        Assert.Null(again.transform.parent);
+        Assert.Equal(new Vector3(0.6f), again.transform.localScale);
+        Assert.Equal(new Vector3(0.6f), again.transform.lossyScale);
     }
 
     [Fact]
@@ -120,7 +153,7 @@ public sealed class PoolTests : EcsTestWorld
         for (var i = 0; i <= PoolSystem.MaxSize; i++) spawned.Add(Spawn(template));
         foreach (var e in spawned) Remove(e);
 
-        var pool = _pool.pool["Dust"];
+        var pool = _pool.PoolOf(template)!;
         Assert.Equal(1000, pool.CountInactive);
         var dropped = spawned[^1];
         Assert.False(dropped.gameObject.activeSelf);
@@ -168,7 +201,7 @@ public sealed class PoolTests : EcsTestWorld
         _master.OnUpdate(0.016f);
         Assert.False(e.gameObject.activeSelf);
         Assert.Equal(0, _master.entityManager.GetEntityNumbers<LifeTimeGroup>());
-        Assert.Equal(1, _pool.pool["Pop"].CountInactive);
+        Assert.Equal(1, _pool.PoolOf(template)!.CountInactive);
     }
 
     [Fact]

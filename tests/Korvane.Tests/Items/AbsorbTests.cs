@@ -1,3 +1,4 @@
+using Korvane.Tests.ECS;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -72,7 +73,7 @@ public sealed class AbsorbTests : ItemWorld
         Assert.Equal(new[] { "removed GrassItem", "arrived Grass" }, order);
         Assert.False(items[2].gameObject.activeSelf);
         Near(new Vector3(6f, 0.7f, 0f), items[2].transform.position);
-        Assert.Equal(1, pool.pool["GrassItem"].CountInactive);
+        Assert.Equal(1, pool.Named("GrassItem").CountInactive);
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public sealed class AbsorbTests : ItemWorld
 
         Assert.Equal(1, removed);
         Near(new Vector3(-6f, 0f, 0f), wool.transform.position);
-        Assert.Equal(1, pool.pool["WoolItem"].CountInactive);
+        Assert.Equal(1, pool.Named("WoolItem").CountInactive);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Korvane.Tests.ECS;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -107,7 +108,7 @@ public sealed class ItemSystemTests : ItemWorld
         engine.RunFor(15.25f, 0.25f);
 
         Assert.Equal(1, removed);
-        Assert.Equal(1, pool.pool["GrassItem"].CountInactive);
+        Assert.Equal(1, pool.Named("GrassItem").CountInactive);
     }
 
     [Fact]
@@ -134,7 +135,7 @@ public sealed class ItemSystemTests : ItemWorld
         FinishFlights();
 
         Assert.Equal(1, removed);
-        Assert.Equal(1, pool.pool["GrassItem"].CountInactive);
+        Assert.Equal(1, pool.Named("GrassItem").CountInactive);
         Assert.Empty(farmer.stacks);
     }
 

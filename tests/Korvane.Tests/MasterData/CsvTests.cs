@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 using Korvane.Common;
 
@@ -87,72 +88,151 @@ public sealed class CsvTests : IDisposable
         Assert.Equal(rows, back);
     }
 
-    [Fact]
-    public void The_request_address_uses_the_configured_service_and_appends_id_and_sheet_as_they_are()
+    [Theory]
+    [InlineData("http://sheets.test", "BOOK-1_x", "Player Status", "http://sheets.test/spreadsheets/d/BOOK-1_x/gviz/tq?tqx=out:csv&sheet=Player%20Status")]
+    [InlineData("https://sheets.test/", "b", "A&tqx=out:html#frag", "https://sheets.test/spreadsheets/d/b/gviz/tq?tqx=out:csv&sheet=A%26tqx%3Dout%3Ahtml%23frag")]
+    [InlineData("https://sheets.test/base", "b", "x/../y", "https://sheets.test/base/spreadsheets/d/b/gviz/tq?tqx=out:csv&sheet=x%2F..%2Fy")]
+    public void The_request_address_escapes_the_sheet_name(string service, string id, string sheet, string expected)
     {
-        var saved = SpreadSheetUtility.serviceBaseAddress;
-        try
-        {
-            SpreadSheetUtility.serviceBaseAddress = "http://sheets.test";
-            Assert.Equal("http://sheets.test/spreadsheets/d/BOOK-1/gviz/tq?tqx=out:csv&sheet=Player Status",
-                SpreadSheetUtility.BuildRequestUrl("BOOK-1", "Player Status"));
-        }
-        finally
-        {
-            SpreadSheetUtility.serviceBaseAddress = saved;
-        }
+        var url = SpreadSheetUtility.BuildRequestUrl(service, id, sheet, out var problem);
+
+        Assert.Null(problem);
+        Assert.Equal(expected, url!.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("https://sheets.test", "abc/../x?y")]
+    [InlineData("https://sheets.test", "abc#x")]
+    [InlineData("https://sheets.test", "abc\n")]
+    [InlineData("https://sheets.test", "")]
+    [InlineData("ftp://sheets.test", "abc")]
+    [InlineData("file:///etc", "abc")]
+    [InlineData("sheets.test", "abc")]
+    [InlineData("https://sheets.test/?q=1", "abc")]
+    [InlineData("https://user:pw@sheets.test", "abc")]
+    public async Task A_bad_id_or_service_address_is_refused_before_anything_is_sent(string service, string id)
+    {
+        using var log = new LogCapture();
+        var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK, "\"1\"")));
+
+        var table = await SpreadSheetUtility.LoadCSVDatasAsync(id, "Tasks", new SpreadSheetOptions { baseAddress = service, handler = handler });
+
+        Assert.Null(table);
+        Assert.Empty(handler.requests);
+        Assert.Contains("refused", Assert.Single(log.errors), StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task A_download_is_parsed_and_its_quotes_removed()
     {
         using var log = new LogCapture();
-        var saved = SpreadSheetUtility.fetchText;
-        string? asked = null;
-        try
-        {
-            SpreadSheetUtility.fetchText = (url, _) =>
-            {
-                asked = url;
-                return Task.FromResult("\"level\",\"name\",\"note\"\n\"1\",\"x\",\"\"\n\"2\",\"say \"\"hi\"\"\",\"a,b\"");
-            };
+        var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK,
+            "\"level\",\"name\",\"note\"\n\"1\",\"x\",\"\"\n\"2\",\"say \"\"hi\"\"\",\"a,b\"")));
 
-            var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks");
+        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { baseAddress = "http://sheets.test", handler = handler });
 
-            Assert.NotNull(table);
-            Assert.EndsWith("/spreadsheets/d/book/gviz/tq?tqx=out:csv&sheet=Tasks", asked, StringComparison.Ordinal);
-            Assert.Equal(new[] { "1", "x", "" }, table[1]);
-            Assert.Equal(new[] { "2", "say hi", "a,b" }, table[2]);
-            Assert.Empty(log.problems);
-        }
-        finally
-        {
-            SpreadSheetUtility.fetchText = saved;
-        }
+        Assert.NotNull(table);
+        Assert.Equal("http://sheets.test/spreadsheets/d/book/gviz/tq?tqx=out:csv&sheet=Tasks", Assert.Single(handler.requests).AbsoluteUri);
+        Assert.Equal(new[] { "1", "x", "" }, table[1]);
+        Assert.Equal(new[] { "2", "say hi", "a,b" }, table[2]);
+        Assert.Empty(log.problems);
+    }
+
+    public static TheoryData<HttpStatusCode, string, string> FailedAnswers => new()
+    {
+        { HttpStatusCode.NotFound, "\"1\"", "status 404" },
+        { HttpStatusCode.InternalServerError, "\"1\"", "status 500" },
+        { HttpStatusCode.Found, "\"1\"", "status 302" },
+        { HttpStatusCode.OK, "\"1\",,\"x\"", "empty and unquoted" },
+        { HttpStatusCode.OK, new string('x', 2000), "larger than 1024 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public async Task An_error_status_a_damaged_or_oversized_body_logs_and_gives_nothing(HttpStatusCode status, string body, string logged)
+    {
+        using var log = new LogCapture();
+        var handler = new StubHandler(_ => Task.FromResult(Answer(status, body)));
+
+        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler, maxBodyBytes = 1024 });
+
+        Assert.Null(table);
+        Assert.Contains(logged, Assert.Single(log.errors), StringComparison.Ordinal);
     }
 
     [Fact]
-    public async Task A_failed_download_or_an_unquoted_empty_cell_logs_and_gives_nothing()
+    public async Task An_empty_answer_is_an_empty_table_not_nothing()
     {
         using var log = new LogCapture();
-        var saved = SpreadSheetUtility.fetchText;
-        try
+        var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK, string.Empty)));
+
+        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler });
+
+        Assert.Empty(Assert.IsType<List<string[]>>(table));
+        Assert.Empty(log.problems);
+    }
+
+    [Fact]
+    public async Task A_network_error_or_no_answer_in_time_logs_and_gives_nothing()
+    {
+        using var log = new LogCapture();
+        var broken = new StubHandler(_ => Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused")));
+        Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = broken }));
+
+        var silent = new StubHandler(async ct =>
         {
-            SpreadSheetUtility.fetchText = (_, _) => Task.FromException<string>(new HttpRequestException("404 (Not Found)"));
-            Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks"));
+            await Task.Delay(Timeout.Infinite, ct);
+            return Answer(HttpStatusCode.OK, "\"1\"");
+        });
+        var options = new SpreadSheetOptions { handler = silent, timeout = TimeSpan.FromMilliseconds(50) };
+        Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", options));
 
-            SpreadSheetUtility.fetchText = (_, _) => Task.FromResult("\"1\",,\"x\"");
-            Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks"));
+        Assert.Equal(2, log.errors.Count());
+        Assert.Contains("Connection refused", log.errors.First(), StringComparison.Ordinal);
+        Assert.Contains("no answer within 0.05 s", log.errors.Last(), StringComparison.Ordinal);
+    }
 
-            SpreadSheetUtility.fetchText = (_, _) => Task.FromResult(string.Empty);
-            Assert.Empty(Assert.IsType<List<string[]>>(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks")));
-
-            Assert.Equal(2, log.errors.Count());
-            Assert.Contains("404", log.errors.First(), StringComparison.Ordinal);
-        }
-        finally
+    [Fact]
+    public async Task A_download_that_finishes_on_another_thread_still_logs_its_error_to_the_callers_log()
+    {
+        using var log = new LogCapture();
+        var handler = new StubHandler(async _ =>
         {
-            SpreadSheetUtility.fetchText = saved;
+            await Task.Delay(20).ConfigureAwait(false);
+            return Answer(HttpStatusCode.ServiceUnavailable, string.Empty);
+        });
+
+        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler });
+
+        Assert.Null(table);
+        Assert.Contains("status 503", Assert.Single(log.errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_service_address_comes_from_the_environment()
+    {
+        var options = SpreadSheetOptions.FromEnvironment(name => name == SpreadSheetOptions.BaseAddressVariable ? " http://mirror.test " : null);
+        Assert.Equal("http://mirror.test", options.baseAddress);
+        Assert.Equal(SpreadSheetOptions.DefaultBaseAddress, SpreadSheetOptions.FromEnvironment(_ => null).baseAddress);
+        Assert.Equal(TimeSpan.FromSeconds(30), options.timeout);
+    }
+
+    private static HttpResponseMessage Answer(HttpStatusCode status, string body) =>
+        new(status) { Content = new StringContent(body, Encoding.UTF8, "text/csv") };
+
+    /// <summary>Answers every request with the given function and keeps the addresses asked for.</summary>
+    private sealed class StubHandler : HttpMessageHandler
+    {
+        private readonly Func<CancellationToken, Task<HttpResponseMessage>> _answer;
+
+        public StubHandler(Func<CancellationToken, Task<HttpResponseMessage>> answer) => _answer = answer;
+
+        public List<Uri> requests { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (requests) requests.Add(request.RequestUri!);
+            return _answer(cancellationToken);
         }
     }
 }

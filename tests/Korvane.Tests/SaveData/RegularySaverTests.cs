@@ -30,7 +30,8 @@ public sealed class RegularySaverTests : IDisposable
         _f.Load();
         RunPass();
 
-        Assert.Equal(SlotNames.Select(n => "write:" + StoreFixture.PathOf(0, n)), _f.fs.operations.Where(o => o.StartsWith("write:/data/savedata", StringComparison.Ordinal)));
+        Assert.Equal(SlotNames.Select(n => "write:" + StoreFixture.PathOf(0, n)).Append("write:/data/savedata_0.pass"), _f.fs.operations.Where(o => o.StartsWith("write:/data/savedata", StringComparison.Ordinal)));
+        Assert.Equal("1", _f.fs.GetText("/data/savedata_0.pass"));
         Assert.Equal(1, _f.store.BackupIndex);
         Assert.False(_saver.isSaving);
         Assert.Equal(1, new StoredSettings(_f.fs, StoreFixture.Folder).GetInt(SaveStore.BackupIndexKey));
@@ -90,7 +91,7 @@ public sealed class RegularySaverTests : IDisposable
         RunPass();
 
         Assert.Equal(
-            new[] { "delete:" + StoreFixture.PathOf<PlayTimeSaveData>(0) }.Concat(SlotNames.Select(n => "write:" + StoreFixture.PathOf(0, n))),
+            new[] { "delete:" + StoreFixture.PathOf<PlayTimeSaveData>(0) }.Concat(SlotNames.Select(n => "write:" + StoreFixture.PathOf(0, n))).Append("write:/data/savedata_0.pass"),
             _f.fs.operations.Where(o => o.Contains("/savedata_", StringComparison.Ordinal)));
         Assert.Equal(1, _f.store.BackupIndex);
     }
@@ -263,7 +264,7 @@ public sealed class RegularySaverTests : IDisposable
         "deleted",
         "first truncated",
         "two written, last truncated",
-        "all written, index not stored",
+        "all written, not numbered",
     };
 
     [Theory]
@@ -291,7 +292,7 @@ public sealed class RegularySaverTests : IDisposable
                 _f.fs.SetText(StoreFixture.PathOf(2, SlotNames[1]), json[SlotNames[1]]);
                 _f.fs.SetText(StoreFixture.PathOf(2, SlotNames[2]), json[SlotNames[2]][..(json[SlotNames[2]].Length / 2)]);
                 break;
-            case "all written, index not stored":
+            case "all written, not numbered":
                 foreach (var n in SlotNames) _f.fs.SetText(StoreFixture.PathOf(2, n), json[n]);
                 break;
         }
@@ -328,7 +329,7 @@ public sealed class RegularySaverTests : IDisposable
             });
 
             Assert.Equal(
-                new[] { "savedata_0_LoginInfoSaveData.dat", "savedata_0_PlayTimeSaveData.dat", "savedata_0_PlinwickSaveData.dat", "settings.json" },
+                new[] { "savedata_0.pass", "savedata_0_LoginInfoSaveData.dat", "savedata_0_PlayTimeSaveData.dat", "savedata_0_PlinwickSaveData.dat", "settings.json" },
                 dir.GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
             var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, "savedata_0_PlayTimeSaveData.dat"));
             Assert.Equal("{\"playTime\":0}"u8.ToArray(), bytes);

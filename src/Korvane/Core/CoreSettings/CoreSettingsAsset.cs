@@ -22,9 +22,19 @@ public static class CoreSettingsAsset
                 new AnimalSaveDataUtility(),
                 new SummonItemSaveDataUtility(),
                 new PaymentAreaSaveDataUtility(),
+                CreateAnalyticsUtility(),
             },
         };
         if (saveInterval is { } s) settings.regularySaveInterval = s;
         return settings;
     }
+
+    /// <summary>Both services on; their keys are configuration, read when the utility is set up.</summary>
+    public static Korvane.Analytics.AnalyticsUtility CreateAnalyticsUtility() => new()
+    {
+        analyticsSettings = new Korvane.Analytics.AnalyticsSettings
+        {
+            analyticsOptions = { new Korvane.Analytics.ByteBrewOptions(), new Korvane.Analytics.TenjinOptions() },
+        },
+    };
 }

@@ -9,6 +9,9 @@ public sealed class BootEnvironment
     public string dataPath;
     public StoredSettings settings;
 
+    /// <summary>The process environment (variables by name); tests give their own.</summary>
+    public Func<string, string?> environment = Environment.GetEnvironmentVariable;
+
     public BootEnvironment(IFileSystem fileSystem, string dataPath, StoredSettings settings)
     {
         this.fileSystem = fileSystem;

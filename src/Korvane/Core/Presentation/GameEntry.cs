@@ -124,9 +124,11 @@ public sealed class GameEntry : GameBehaviour
         if (!env.settings.HasKey(FirstBootKey))
         {
             env.settings.SetInt(FirstBootKey, 1);
-            env.settings.Save();
-            // A damaged settings file has lost its first-start marker; that is no first start, so the saves stay.
+            if (!env.settings.Save()) Log.Warning("The first-start marker could not be stored.");
+            // The data folder is the player's own: save files found there are a farm to load, never
+            // leftovers to delete (a lost or damaged settings file looks like a first start too).
             if (env.settings.wasDamaged) Log.Warning("The stored settings were damaged; the save files are kept.");
+            else if (store.HasAnySaveFile()) Log.Info("First start with save files in the data folder: they are loaded, not deleted.");
             else store.ResetAll();
         }
         await store.LoadAllAsync();

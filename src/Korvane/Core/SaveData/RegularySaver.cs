@@ -4,8 +4,9 @@ namespace Korvane.Core;
 
 /// <summary>
 /// Writes the whole store into its current backup slot every <see cref="interval"/> real seconds,
-/// one pass at a time. A pass deletes the slot's files, writes every record (last first) and only
-/// then moves the index on, so an interrupted or failed pass costs that slot alone.
+/// one pass at a time. A pass deletes the slot's files, writes every record (last first), marks the
+/// set complete with its pass number and only then moves the index on, so an interrupted or failed
+/// pass costs that slot alone.
 /// On a clean quit it lets a running pass finish and writes one more full pass, so the last
 /// few seconds of play are not lost; a crash still falls back to the last completed pass.
 /// </summary>
@@ -95,13 +96,22 @@ public sealed class RegularySaver : GameBehaviour
     {
         try
         {
-            var slot = store.BackupIndex;
             var records = store.saveDatas.ToArray();
-            if (!await store.DeleteSaveFilesAsync(records, slot, cancellation)) return;
+            int slot;
+            while (true)
+            {
+                slot = store.BackupIndex;
+                if (!await store.DeleteSaveFilesAsync(records, slot, cancellation)) return;
+                var blocking = await store.FindBlockingEntryAsync(records, slot);
+                if (blocking == null) break;
+                // A folder in place of a save file would fail this slot for ever: use the others.
+                if (!store.SkipSlot(slot, blocking)) return;
+            }
             for (var i = records.Length - 1; i >= 0; i--)
             {
                 if (!await store.TrySaveAsync(records[i], slot, cancellation)) return;
             }
+            if (!await store.WritePassNumberAsync(slot, cancellation)) return;
             store.IncrementBackupIndex();
         }
         catch (OperationCanceledException)

@@ -18,9 +18,24 @@ public sealed class SaveData : ISaveData
     public const string FileNameFormat = "{0}/savedata_{1}_{2}.dat";
     public const string JsonEmptyMessage = "Json string is null or empty.";
 
+    /// <summary>
+    /// Beside each complete set: the number of the pass that wrote it, so the newest set is known from
+    /// the files themselves even when the stored slot index is stale or lost.
+    /// </summary>
+    public const string PassFileFormat = "{0}/savedata_{1}.pass";
+
+    /// <summary>No record comes near this; anything larger is not read at all.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly IFileSystem _fileSystem;
     private readonly StoredSettings _settings;
     private int backupIndex;
+
+    // The number of the newest complete pass on disk; the next pass writes one more.
+    private long passNumber;
+
+    // Slots where something that is not a replaceable file stands in place of a save file.
+    private readonly HashSet<int> skippedSlots = new();
 
     /// <summary>The live records, exactly one per registered class after <see cref="CheckSaveDataCorrectness"/>.</summary>
     public readonly List<ISaveData> saveDatas = new();
@@ -91,17 +106,43 @@ public sealed class SaveData : ISaveData
         CheckSaveDataCorrectness();
     }
 
-    /// <summary>Deletes the file of every registered record class in every slot.</summary>
+    /// <summary>
+    /// Deletes the file of every registered record class in every slot, and the pass numbers. A file the
+    /// folder refuses to delete is logged and left: a start never stops on it.
+    /// </summary>
     public void DeleteAllSaveFile()
+    {
+        for (var i = 0; i < BACKUP_MAXCOUNT; i++)
+        {
+            foreach (var r in SaveDataRegistry.recordTypes) DeleteLogged(GetSaveDataFileName(r.type, i));
+            DeleteLogged(GetPassFileName(i));
+        }
+        passNumber = 0;
+    }
+
+    private void DeleteLogged(string path)
+    {
+        try
+        {
+            if (_fileSystem.FileExists(path)) _fileSystem.DeleteFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Save file [{path}] could not be deleted: {e.Message}");
+        }
+    }
+
+    /// <summary>True when any record file of any slot is there: the folder holds someone's farm.</summary>
+    public bool HasAnySaveFile()
     {
         foreach (var r in SaveDataRegistry.recordTypes)
         {
             for (var i = 0; i < BACKUP_MAXCOUNT; i++)
             {
-                var path = GetSaveDataFileName(r.type, i);
-                if (_fileSystem.FileExists(path)) _fileSystem.DeleteFile(path);
+                if (_fileSystem.GetEntry(GetSaveDataFileName(r.type, i)).kind != FileEntryKind.None) return true;
             }
         }
+        return false;
     }
 
     /// <summary>Adds a default record for every registered class the list lacks, then drops null entries.</summary>
@@ -134,6 +175,8 @@ public sealed class SaveData : ISaveData
     public string GetSaveDataFileName(ISaveData saveDataInstance, int backupIndex) => GetSaveDataFileName(dataPath, saveDataInstance.GetType(), backupIndex);
 
     public string GetSaveDataFileName(Type saveDataType, int backupIndex) => GetSaveDataFileName(dataPath, saveDataType, backupIndex);
+
+    public string GetPassFileName(int backupIndex) => string.Format(CultureInfo.InvariantCulture, PassFileFormat, dataPath, backupIndex);
 
     /// <summary>The five slots from <paramref name="currentBackupIndex"/> backwards, each in 0 to 4.</summary>
     internal static int[] GetNewerSortedBackupIndexes(int currentBackupIndex)
@@ -215,12 +258,15 @@ public sealed class SaveData : ISaveData
         var log = Log.stream;
         var paths = new string[records.Count];
         for (var i = 0; i < paths.Length; i++) paths[i] = GetSaveDataFileName(records[i], backupIndex);
+        var passPath = GetPassFileName(backupIndex);
         var ok = false;
         await Task.Run(() =>
         {
             cancellation.ThrowIfCancellationRequested();
             try
             {
+                // The pass number goes first: from here on the slot is no complete set.
+                _fileSystem.DeleteFile(passPath);
                 for (var i = paths.Length - 1; i >= 0; i--) _fileSystem.DeleteFile(paths[i]);
                 RunOnLoop(context, log, () => ok = true);
             }
@@ -235,9 +281,84 @@ public sealed class SaveData : ISaveData
     /// <summary>Moves to the next slot and stores it in the settings at once.</summary>
     public void IncrementBackupIndex()
     {
-        backupIndex = (backupIndex + 1) % BACKUP_MAXCOUNT;
+        do backupIndex = (backupIndex + 1) % BACKUP_MAXCOUNT;
+        while (skippedSlots.Contains(backupIndex) && skippedSlots.Count < BACKUP_MAXCOUNT);
+        StoreBackupIndex();
+    }
+
+    private void StoreBackupIndex()
+    {
         _settings.SetInt(BackupIndexKey, backupIndex);
-        _settings.Save();
+        if (!_settings.Save())
+            Log.Warning($"The save slot index ({backupIndex}) could not be stored; the next start finds the newest save by its pass number.");
+    }
+
+    /// <summary>
+    /// Marks the slot's set complete with the next pass number; false (with <see cref="onFailedSave"/>)
+    /// when it cannot be written, and the slot then counts as incomplete.
+    /// </summary>
+    public async Task<bool> WritePassNumberAsync(int backupIndex, CancellationToken cancellation = default)
+    {
+        var context = SynchronizationContext.Current;
+        var log = Log.stream;
+        var path = GetPassFileName(backupIndex);
+        var number = passNumber + 1;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(number.ToString(CultureInfo.InvariantCulture));
+        var success = false;
+        await Task.Run(() =>
+        {
+            cancellation.ThrowIfCancellationRequested();
+            try
+            {
+                _fileSystem.WriteAllBytes(path, bytes);
+                RunOnLoop(context, log, () => success = true);
+            }
+            catch (Exception e)
+            {
+                RunOnLoop(context, log, () => ReportFailedSave(e, log));
+            }
+        }, cancellation);
+        if (success) passNumber = number;
+        return success;
+    }
+
+    /// <summary>The number of the newest complete pass known (0 before any).</summary>
+    public long PassNumber => passNumber;
+
+    /// <summary>
+    /// After the slot's files were deleted: the first save path of the slot where something still
+    /// stands (a folder, or anything else the pass cannot replace), or null when the slot is clear.
+    /// </summary>
+    public async Task<string?> FindBlockingEntryAsync(IReadOnlyList<ISaveData> records, int backupIndex)
+    {
+        var paths = new string[records.Count];
+        for (var i = 0; i < paths.Length; i++) paths[i] = GetSaveDataFileName(records[i], backupIndex);
+        var passPath = GetPassFileName(backupIndex);
+        return await Task.Run(() =>
+        {
+            foreach (var path in paths.Append(passPath))
+            {
+                if (_fileSystem.GetEntry(path).kind != FileEntryKind.None) return path;
+            }
+            return null;
+        });
+    }
+
+    public bool IsSlotSkipped(int slot) => skippedSlots.Contains(slot);
+
+    /// <summary>
+    /// Gives up a slot for this run (logged once) and moves the index past it. False when every slot is
+    /// given up, and nothing can be saved.
+    /// </summary>
+    public bool SkipSlot(int slot, string blockingPath)
+    {
+        if (skippedSlots.Add(slot))
+            Log.Error($"Save slot {slot} is skipped: [{blockingPath}] is in the way and is not a file that can be replaced. Saving goes on in the other slots.");
+        if (skippedSlots.Count >= BACKUP_MAXCOUNT) return false;
+        do backupIndex = Wrap(backupIndex + 1);
+        while (skippedSlots.Contains(backupIndex));
+        StoreBackupIndex();
+        return true;
     }
 
     private static (byte[]? bytes, Exception? error) Encode(ISaveData? saveData)
@@ -270,11 +391,13 @@ public sealed class SaveData : ISaveData
     // ---- loading -------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads the newest intact backup set. Each record looks for its newest slot that passes the
-    /// correctness test; all records are then read from the oldest of those slots, so the set stays
-    /// consistent. When some record has no intact file at all nothing is loaded (default records).
-    /// When that slot is older than the newest, the index moves just after it, so the next save
-    /// overwrites the damaged newer slot.
+    /// Loads the newest intact backup set. Slots are searched newest first: by the pass numbers kept
+    /// beside complete sets, then (files from before those numbers, interrupted passes) backwards from
+    /// the stored slot index. Each record looks for its newest slot that passes the correctness test;
+    /// all records are then read from the oldest of those slots, so the set stays consistent, and the
+    /// index moves just after it, so the next save overwrites a damaged newer slot.
+    /// A record with no file at all, or only files of some other record, starts from its defaults
+    /// while the others load; a record whose every file is damaged means nothing is loaded.
     /// </summary>
     public async Task LoadAllAsync()
     {
@@ -283,58 +406,124 @@ public sealed class SaveData : ISaveData
         CheckSaveDataCorrectness();
 
         backupIndex = Wrap(_settings.GetInt(BackupIndexKey, 0));
-        var newest = Wrap(backupIndex + BACKUP_MAXCOUNT - 1);
-        var order = GetNewerSortedBackupIndexes(newest);
+        var passes = await Task.Run(ReadPassNumbers);
+        var order = SearchOrder(passes, backupIndex);
+        passNumber = 0;
+        foreach (var p in passes) passNumber = Math.Max(passNumber, p);
 
         var records = saveDatas.ToArray();
-        var noted = 0;
+        var sources = new int[records.Length];
+        var noFile = new bool[records.Length];
         var oldestPosition = -1;
-        foreach (var record in records)
+        var blocked = false;
+        for (var r = 0; r < records.Length; r++)
         {
+            var record = records[r];
+            sources[r] = -1;
+            var anyFile = false;
+            var onlyForeign = true;
             for (var position = 0; position < order.Length; position++)
             {
                 var path = GetSaveDataFileName(record, order[position]);
                 if (!await Task.Run(() => _fileSystem.FileExists(path))) continue;
-                if (!await CheckCorrectFileFormatAsync(path, record, context)) continue;
-                noted++;
-                oldestPosition = Math.Max(oldestPosition, position);
-                break;
+                anyFile = true;
+                var (ok, foreign) = await CheckFileAsync(path, record, context);
+                if (ok)
+                {
+                    sources[r] = position;
+                    oldestPosition = Math.Max(oldestPosition, position);
+                    break;
+                }
+                if (!foreign) onlyForeign = false;
             }
+            if (sources[r] >= 0) continue;
+            noFile[r] = !anyFile;
+            if (anyFile && !onlyForeign) blocked = true;
+            else if (anyFile) Log.Warning($"Every {record.GetType().Name} file belongs to some other record; it starts from its defaults.");
         }
 
-        if (noted < SaveDataRegistry.recordTypes.Count) return;
+        // Nothing usable (a first start), or a record that only has damaged copies: keep the defaults.
+        if (blocked || oldestPosition < 0) return;
 
         var slot = order[oldestPosition];
-        if (slot != newest)
+        var next = Wrap(slot + 1);
+        if (next != backupIndex || _settings.GetInt(BackupIndexKey, -1) != next)
         {
-            backupIndex = Wrap(slot + 1);
-            _settings.SetInt(BackupIndexKey, backupIndex);
-            _settings.Save();
+            backupIndex = next;
+            StoreBackupIndex();
         }
 
-        foreach (var record in records)
+        for (var r = 0; r < records.Length; r++)
         {
+            var record = records[r];
+            if (sources[r] < 0)
+            {
+                if (noFile[r]) Log.Warning($"No {record.GetType().Name} file was found; it starts from its defaults.");
+                continue;
+            }
             var path = GetSaveDataFileName(record, slot);
-            string? text = null;
             string? failure = null;
+            var dropped = 0;
             await Task.Run(() =>
             {
                 try
                 {
-                    text = _fileSystem.ReadAllText(path);
-                    failure = CheckText(path, text, record);
+                    var text = ReadSaveText(path);
+                    var check = CheckText(path, text, record);
+                    failure = check.failure;
+                    // Checked in full first, so a bad file never leaves a record half overwritten.
+                    if (failure == null) dropped = SaveDataRegistry.Get(record.GetType()).overwrite(text, record);
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
                 {
                     failure = $"File [{path}] could not be loaded: {e.Message}";
                 }
                 if (failure != null) RunOnLoop(context, log, () => log.Write(LogType.Log, failure));
+                if (dropped > 0) RunOnLoop(context, log, () => log.Write(LogType.Warning, $"File [{path}] held {dropped} empty list entries; they were left out."));
             });
-            // Checked in full first, so a bad file never leaves a record half overwritten.
-            if (failure == null) SaveDataRegistry.Get(record.GetType()).overwrite(text!, record);
         }
 
         CheckSaveDataCorrectness();
+    }
+
+    // The pass number of each slot's complete set, 0 where there is none (or it cannot be read).
+    private long[] ReadPassNumbers()
+    {
+        var result = new long[BACKUP_MAXCOUNT];
+        for (var i = 0; i < BACKUP_MAXCOUNT; i++)
+        {
+            var path = GetPassFileName(i);
+            try
+            {
+                var entry = _fileSystem.GetEntry(path);
+                if (entry.kind != FileEntryKind.File || entry.length > 32) continue;
+                if (long.TryParse(_fileSystem.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) result[i] = n;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // Unreadable: the slot is searched as one without a number.
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Slots with a pass number, newest first; then the others backwards from the slot before the
+    /// stored index, as files written before pass numbers existed are found.
+    /// </summary>
+    internal static int[] SearchOrder(long[] passes, int storedIndex)
+    {
+        var order = new List<int>(BACKUP_MAXCOUNT);
+        for (var i = 0; i < BACKUP_MAXCOUNT; i++)
+        {
+            if (passes[i] > 0) order.Add(i);
+        }
+        order.Sort((a, b) => passes[b].CompareTo(passes[a]));
+        foreach (var i in GetNewerSortedBackupIndexes(Wrap(storedIndex + BACKUP_MAXCOUNT - 1)))
+        {
+            if (passes[i] <= 0) order.Add(i);
+        }
+        return order.ToArray();
     }
 
     /// <summary>
@@ -346,14 +535,15 @@ public sealed class SaveData : ISaveData
         foreach (var record in saveDatas.ToArray())
         {
             var path = GetSaveDataFileName(record, backupIndex);
-            var text = _fileSystem.ReadAllText(path);
-            var failure = CheckText(path, text, record);
+            var text = ReadSaveText(path);
+            var failure = CheckText(path, text, record).failure;
             if (failure != null)
             {
                 Log.Error(failure);
                 continue;
             }
-            SaveDataRegistry.Get(record.GetType()).overwrite(text, record);
+            var dropped = SaveDataRegistry.Get(record.GetType()).overwrite(text, record);
+            if (dropped > 0) Log.Warning($"File [{path}] held {dropped} empty list entries; they were left out.");
         }
         CheckSaveDataCorrectness();
         this.backupIndex = Wrap(backupIndex);
@@ -370,33 +560,53 @@ public sealed class SaveData : ISaveData
     }
 
     /// <summary>
+    /// The text of a save file. Only a regular file of a sane size is opened: a pipe or device would
+    /// block or never end, and a huge file is damage, not a record.
+    /// </summary>
+    private string ReadSaveText(string path)
+    {
+        var entry = _fileSystem.GetEntry(path);
+        if (entry.kind == FileEntryKind.None) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        if (entry.kind != FileEntryKind.File) throw new InvalidDataException("it is not a regular file");
+        if (entry.length > MaxFileBytes) throw new InvalidDataException($"it is {entry.length} bytes, too large for a save file");
+        return _fileSystem.ReadAllText(path);
+    }
+
+    /// <summary>
     /// True when the file is a usable JSON text of the record's class. A rejection (empty, "{}", another
     /// form, unreadable) is written to the plain log on the frame-loop thread.
     /// </summary>
-    internal async Task<bool> CheckCorrectFileFormatAsync(string path, ISaveData saveData, SynchronizationContext? mainContext)
+    internal async Task<bool> CheckCorrectFileFormatAsync(string path, ISaveData saveData, SynchronizationContext? mainContext) =>
+        (await CheckFileAsync(path, saveData, mainContext)).ok;
+
+    // ok, or whether the only fault is that the text names none of the record's fields.
+    private async Task<(bool ok, bool foreign)> CheckFileAsync(string path, ISaveData saveData, SynchronizationContext? mainContext)
     {
         var log = Log.stream;
-        string? failure = null;
+        TextCheck check = default;
         await Task.Run(() =>
         {
             try
             {
-                failure = CheckText(path, _fileSystem.ReadAllText(path), saveData);
+                check = CheckText(path, ReadSaveText(path), saveData);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
             {
-                failure = $"File [{path}] could not be read: {e.Message}";
+                check = new TextCheck($"File [{path}] could not be read: {e.Message}", false);
             }
+            var failure = check.failure;
             if (failure != null) RunOnLoop(mainContext, log, () => log.Write(LogType.Log, failure));
         });
-        return failure == null;
+        return (check.failure == null, check.foreign);
     }
 
-    /// <summary>Null when the text is usable for the record's class, else the rejection message.</summary>
-    internal static string? CheckText(string path, string text, ISaveData saveData)
+    internal readonly record struct TextCheck(string? failure, bool foreign);
+
+    /// <summary>A null failure when the text is usable for the record's class, else the rejection message.</summary>
+    internal static TextCheck CheckText(string path, string text, ISaveData saveData)
     {
-        if (text.Length == 0) return "File [" + path + "] is empty string.";
-        if (text.AsSpan().Trim().SequenceEqual("{}")) return "File [" + path + "] is empty json.";
+        if (text.Length == 0) return new("File [" + path + "] is empty string.", false);
+        if (text.AsSpan().Trim().SequenceEqual("{}")) return new("File [" + path + "] is empty json.", false);
         var type = saveData.GetType();
         var wrongFormat = "File [" + path + "] is not in " + type.Name + " format.";
         try
@@ -406,10 +616,10 @@ public sealed class SaveData : ISaveData
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
-            return wrongFormat;
+            return new(wrongFormat, false);
         }
         // An object that names none of the record's fields belongs to something else.
-        return JsonRecord.HasKnownMember(text, type) ? null : wrongFormat;
+        return JsonRecord.HasKnownMember(text, type) ? default : new(wrongFormat, true);
     }
 
     // ---- threads -------------------------------------------------------------------------

@@ -16,8 +16,11 @@ public sealed class SaveDataRecordType
     /// <summary>The record's compact JSON text as UTF-8.</summary>
     public readonly Func<ISaveData, byte[]> write;
 
-    /// <summary>Overwrites the record from JSON text; throws a JsonException on text of another form.</summary>
-    public readonly Action<string, ISaveData> overwrite;
+    /// <summary>
+    /// Overwrites the record from JSON text; throws a JsonException on text of another form. Yields the
+    /// number of null list elements it left out.
+    /// </summary>
+    public readonly Func<string, ISaveData, int> overwrite;
 
     private SaveDataRecordType(Type type, Func<ISaveData> create)
     {

@@ -52,20 +52,23 @@ public sealed class ItemSaveData
     }
 }
 
-/// <summary>The contents of one item receiver, keyed by the kinds it accepts.</summary>
+/// <summary>
+/// The contents of one item receiver, keyed by the kinds it accepts. The list is the receiver's own
+/// list of item kinds (shared while the farm runs); in the file the kinds are their integers.
+/// </summary>
 public sealed class AbsorbSaveData
 {
     public Vector3 position;
     public ItemType InsertItemType;
-    public List<int> InsertItemList = new();
+    public List<ItemType> InsertItemList = new();
 
     public AbsorbSaveData() { }
 
-    public AbsorbSaveData(Vector3 position, ItemType insertItemType, List<int>? insertItemList)
+    public AbsorbSaveData(Vector3 position, ItemType insertItemType, List<ItemType>? insertItemList)
     {
         this.position = position;
         InsertItemType = insertItemType;
-        InsertItemList = insertItemList ?? new List<int>();
+        InsertItemList = insertItemList ?? new List<ItemType>();
     }
 }
 

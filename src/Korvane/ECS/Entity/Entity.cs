@@ -20,6 +20,15 @@ public sealed class Entity
     /// <summary>Bit set of the ids of the components held.</summary>
     public ulong bits;
 
+    /// <summary>
+    /// Counts the entity's removals from the world. A pooled entity comes back as the same object, so a step that
+    /// was started for it (a wander loop, a hunger watch, a timer) remembers this number and stops once it moved on:
+    /// the step belongs to an earlier life. The entity manager moves it, before any system hears of the removal.
+    /// </summary>
+    public int life { get; private set; }
+
+    internal void EndLife() => life++;
+
     public Entity(GameObject gameObject)
     {
         this.gameObject = gameObject;

@@ -38,6 +38,7 @@ public sealed class EntityManager
 
     public void RemoveEntity(Entity entity)
     {
+        entity.EndLife();
         for (var i = 0; i < componentChunks.Length; i++) componentChunks[i].RemoveEntity(entity);
     }
 

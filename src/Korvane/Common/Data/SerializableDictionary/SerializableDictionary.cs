@@ -5,6 +5,13 @@ public sealed class SerializableDictionaryElement<T1, T2>
     public T1 key;
     public T2 value;
 
+    /// <summary>For readers of the stored form, which make the element first and fill it after.</summary>
+    public SerializableDictionaryElement()
+    {
+        key = default!;
+        value = default!;
+    }
+
     public SerializableDictionaryElement(T1 t1, T2 t2)
     {
         key = t1;
@@ -98,7 +105,11 @@ public sealed class SerializableDictionary<T1, T2>
     public void ForEach(Action<SerializableDictionaryElement<T1, T2>> callback)
     {
         var list = Elements;
-        for (var i = list.Count - 1; i >= 0; i--) callback(list[i]);
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            // An authored list may hold empty slots; the lookups skip them too.
+            if (list[i] != null) callback(list[i]);
+        }
     }
 
     /// <summary>The elements that pass the check, collected from the last to the first.</summary>
@@ -108,7 +119,7 @@ public sealed class SerializableDictionary<T1, T2>
         var list = Elements;
         for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (checkCallback(list[i])) result.Add(list[i]);
+            if (list[i] != null && checkCallback(list[i])) result.Add(list[i]);
         }
         return result;
     }

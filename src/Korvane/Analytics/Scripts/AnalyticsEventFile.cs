@@ -1,0 +1,151 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Plinwick.Engine;
+
+namespace Korvane.Analytics;
+
+/// <summary>
+/// Where the offline clients keep what they would have sent: one JSON line per event (time, service, name,
+/// parameters) in "analytics-events.jsonl" in the data folder. When the next line would take the file over
+/// <see cref="maxBytes"/>, the file becomes "analytics-events-1.jsonl" (replacing the older one) and a new one
+/// starts, so the two never hold more than twice the cap. Configured keys are redacted from every line. A file
+/// that cannot be written switches the writer off with one warning: analytics must never break the game.
+/// Safe to call from several threads (errors are forwarded from wherever they are logged).
+/// </summary>
+public sealed class AnalyticsEventFile : IDisposable
+{
+    public const string FileName = "analytics-events.jsonl";
+    public const string PreviousFileName = "analytics-events-1.jsonl";
+    public const long DefaultMaxBytes = 256 * 1024;
+
+    // A local text file, not a web page: only what JSON itself needs is escaped, so "<data>" stays readable.
+    private static readonly JsonWriterOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly object _gate = new();
+    private readonly IFileSystem _fileSystem;
+    private readonly AnalyticsConfiguration _configuration;
+    private readonly Func<DateTime> _now;
+    private Stream? _stream;
+    private long _size;
+    private bool _failed;
+    private bool _closed;
+
+    public string filePath { get; }
+    public string previousFilePath { get; }
+    public long maxBytes { get; }
+
+    public AnalyticsEventFile(IFileSystem fileSystem, string dataPath, AnalyticsConfiguration configuration, long maxBytes = DefaultMaxBytes, Func<DateTime>? now = null)
+    {
+        _fileSystem = fileSystem;
+        _configuration = configuration;
+        _now = now ?? (static () => DateTime.UtcNow);
+        this.maxBytes = Math.Max(1024, maxBytes);
+        filePath = Path.Combine(dataPath, FileName);
+        previousFilePath = Path.Combine(dataPath, PreviousFileName);
+    }
+
+    /// <summary>False once the file could not be written; later events are dropped.</summary>
+    public bool isWriting
+    {
+        get { lock (_gate) return !_failed; }
+    }
+
+    public void Append(string service, string name, IReadOnlyDictionary<string, string>? parameters)
+    {
+        var line = Line(service, name, parameters);
+        lock (_gate)
+        {
+            if (_failed || _closed) return;
+            try
+            {
+                _stream ??= Open();
+                if (_size > 0 && _size + line.Length > maxBytes) Rotate();
+                _stream!.Write(line);
+                _stream.Flush();
+                _size += line.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Fail(e);
+            }
+        }
+    }
+
+    private byte[] Line(string service, string name, IReadOnlyDictionary<string, string>? parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, Json))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", _now().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteString("service", service);
+            json.WriteString("name", _configuration.Redact(name));
+            json.WriteStartObject("parameters");
+            if (parameters != null)
+            {
+                foreach (var (key, value) in parameters) json.WriteString(_configuration.Redact(key), _configuration.Redact(value ?? string.Empty));
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Opens the file, keeping what an earlier run wrote (the cap still holds: an oversized file is rotated).</summary>
+    private Stream Open()
+    {
+        byte[] earlier = Array.Empty<byte>();
+        if (_fileSystem.FileExists(filePath))
+        {
+            earlier = _fileSystem.ReadAllBytes(filePath);
+            if (earlier.Length >= maxBytes)
+            {
+                _fileSystem.MoveFile(filePath, previousFilePath, overwrite: true);
+                earlier = Array.Empty<byte>();
+            }
+        }
+        var stream = _fileSystem.OpenWrite(filePath);
+        stream.Write(earlier);
+        _size = earlier.Length;
+        return stream;
+    }
+
+    private void Rotate()
+    {
+        _stream!.Dispose();
+        _stream = null;
+        _fileSystem.MoveFile(filePath, previousFilePath, overwrite: true);
+        _stream = _fileSystem.OpenWrite(filePath);
+        _size = 0;
+    }
+
+    private void Fail(Exception e)
+    {
+        _failed = true;
+        try { _stream?.Dispose(); }
+        catch
+        {
+            // Closing a broken file may fail again; nothing more to do.
+        }
+        _stream = null;
+        // A warning is never forwarded as an event, so this cannot come back here.
+        Log.Warning($"The analytics event file is off: {e.GetType().Name}.");
+    }
+
+    /// <summary>Closes the file; later events are dropped.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            try { _stream?.Dispose(); }
+            catch
+            {
+                // The game is closing; the lines written so far are flushed already.
+            }
+            _stream = null;
+        }
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// After the tutorial the farm offers five upgrade stations (grass field, pasture, both machines, the
+/// farmer): payment areas that, once paid, swing the camera to the thing, level it up and put the next
+/// level's station on the same spot until the top. They come back with a loaded game and appear when
+/// the tutorial is cleared, together with the first wave of consumers.
+/// </summary>
+public sealed class GameLoadSystem : AGameSystem
+{
+    public const string TutorialNotCompleted = "Tutorial not completed, skipping upgrade summon.";
+
+    /// <summary>The camera looks at the grass field from this far off its centre.</summary>
+    public static readonly Vector3 GrassAreaCameraOffset = new(-5f, 0f, 5f);
+
+    /// <summary>The wave sends one consumer per this many milliseconds.</summary>
+    public const int ConsumerInterval = 1000;
+
+    private readonly PlinwickSaveData _saveData;
+    private readonly CameraMasterData _cameraMasterData;
+    private readonly AnimalMasterData _animalMasterData;
+    private readonly UpgradeAreaMasterData _upgradeAreaMasterData;
+    private readonly ConsumerMasterData _consumerMasterData;
+    private readonly Action _loadGameData;
+    private readonly Func<Task> _onTutorialComplete;
+
+    public GameLoadSystem(CameraMasterData cameraMasterData, AnimalMasterData animalMasterData, UpgradeAreaMasterData upgradeAreaMasterData,
+        ConsumerMasterData consumerMasterData, SaveData saveData)
+    {
+        _cameraMasterData = cameraMasterData;
+        _animalMasterData = animalMasterData;
+        _upgradeAreaMasterData = upgradeAreaMasterData;
+        _consumerMasterData = consumerMasterData;
+        _saveData = saveData.GetSaveData<PlinwickSaveData>() ?? throw new InvalidOperationException("The save store holds no PlinwickSaveData.");
+        _loadGameData = () => LoadGameData().Forget();
+        _onTutorialComplete = OnTutorialComplete;
+    }
+
+    public override void SetupEvents()
+    {
+        gameEvent.OnGameLoad += _loadGameData;
+        gameFunction.OnTutorialCompleteAction += _onTutorialComplete;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.OnGameLoad -= _loadGameData;
+        gameFunction.OnTutorialCompleteAction -= _onTutorialComplete;
+    }
+
+    public async Task LoadGameData()
+    {
+        if (!_saveData.isClearTutorial)
+        {
+            Log.Warning(TutorialNotCompleted);
+            return;
+        }
+        await SummonUpgrade();
+    }
+
+    public Task OnTutorialComplete()
+    {
+        if (_saveData.isClearTutorial)
+        {
+            SummonUpgrade().Forget();
+            SummonConsumer().Forget();
+        }
+        else
+        {
+            Log.Warning(TutorialNotCompleted);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task SummonUpgrade()
+    {
+        var resources = Singleton.instance?.resourceData;
+        var data = _upgradeAreaMasterData;
+        SummonUpgradeArea(gameFunction.GetGrassAreaEntity?.Invoke(), resources?.GetItemSpriteByType(ItemType.Grass, 0), data.GrassAreaPosition, GrassAreaUpgradeTask);
+        SummonAnimalUpgradeArea(gameFunction.GetAnimalAreaEntity?.Invoke(), resources?.SheepSprite, data.AnimalAreaPosition, AnimalAreaUpgradeTask);
+        SummonUpgradeArea(gameFunction.GetWoolToYarnMachineEntity?.Invoke(), resources?.MachineSprite, data.WoolToYarnAreaPosition, WoolToYarnUpgradeTask);
+        SummonUpgradeArea(gameFunction.GetYarnToProductMachineEntity?.Invoke(), resources?.MachineSprite, data.YarnToProductAreaPosition, YarnToProductUpgradeTask);
+        SummonUpgradeArea(gameFunction.GetPlayerEntity?.Invoke(), resources?.PlayerSprite, data.PlayerAreaPosition, PlayerUpgradeTask);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A station that sells the entity's next level, and after it the one after, until the top.</summary>
+    public void SummonUpgradeArea(Entity? entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    {
+        if (entity == null) return;
+        var level = entity.GetComponent<MasterDataLevelComponent>();
+        if (level == null)
+        {
+            Log.Warning("Entity " + entity.gameObject.name + " does not have MasterDataLevelComponent, skipping upgrade area summon.");
+            return;
+        }
+        // At or above: a level from another build's save must not make a station that sells nothing.
+        if (level.level >= level.MaxLevel)
+        {
+            Log.Info("Entity " + entity.gameObject.name + " is already at max level, skipping upgrade area summon.");
+            return;
+        }
+        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(entity, sprite, position, onUpgrade).Forget(),
+            [new PaymentModel(ItemType.Money, level.upgradePrice)]);
+    }
+
+    private async Task UpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    {
+        await onUpgrade(entity);
+        var level = entity.GetComponent<MasterDataLevelComponent>();
+        if (level != null && level.level < level.MaxLevel) SummonUpgradeArea(entity, sprite, position, onUpgrade);
+    }
+
+    /// <summary>The pasture's station sells sheep until the pasture is full, then its next level.</summary>
+    public void SummonAnimalUpgradeArea(Entity? entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    {
+        var level = entity?.GetComponent<MasterDataLevelComponent>();
+        if (entity == null || level == null) return;
+        if (level.level >= level.MaxLevel) return;
+        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => AnimalUpgradeThenNext(entity, sprite, position, onUpgrade).Forget(),
+            [new PaymentModel(ItemType.Money, AnimalAreaPrice(entity))]);
+    }
+
+    /// <summary>n × the sheep price while the pasture has room (n sheep, at least 1), else its next level's price.</summary>
+    public int AnimalAreaPrice(Entity pasture)
+    {
+        var n = Math.Max(1, gameFunction.GetAnimalEntities?.Invoke().Count ?? 0);
+        var area = pasture.GetComponent<AnimalAreaComponent>();
+        var level = pasture.GetComponent<MasterDataLevelComponent>();
+        if (area != null && n < area.maxAnimalAmount) return n * _animalMasterData.animalPrice;
+        return level?.upgradePrice ?? 0;
+    }
+
+    private async Task AnimalUpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    {
+        await onUpgrade(entity);
+        var level = entity.GetComponent<MasterDataLevelComponent>();
+        if (level != null && level.level < level.MaxLevel) SummonAnimalUpgradeArea(entity, sprite, position, onUpgrade);
+    }
+
+    private Task FollowCamera(Vector3 target, Action callback)
+    {
+        var follow = gameFunction.GetCameraFollowAsync;
+        if (follow == null)
+        {
+            callback();
+            return Task.CompletedTask;
+        }
+        return follow(target, _cameraMasterData.cameraFollowDuration, callback);
+    }
+
+    public Task GrassAreaUpgradeTask(Entity grassArea) => FollowCamera(grassArea.transform.position + GrassAreaCameraOffset, () =>
+    {
+        var level = grassArea.GetComponent<MasterDataLevelComponent>();
+        if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
+        gameEvent.OnAudioPlay?.Invoke(AudioEnum.AreaUpgradeSE, grassArea.transform.position);
+    });
+
+    public async Task AnimalAreaUpgradeTask(Entity pasture)
+    {
+        var level = pasture.GetComponent<MasterDataLevelComponent>();
+        var area = pasture.GetComponent<AnimalAreaComponent>();
+        if (level == null || area == null) return;
+        var before = level.level;
+        var price = level.upgradePrice;
+        var count = entityManager.GetEntityNumbers<AnimalGroup>();
+        var levelled = false;
+        await FollowCamera(pasture.transform.position, () =>
+        {
+            if (count < area.maxAnimalAmount)
+            {
+                var template = Singleton.instance?.resourceData?.SheepPrefab;
+                if (template == null) return;
+                var sheep = gameFunction.onSpawnEntityFromPool(template);
+                gameEvent.onSpawnedEntity?.Invoke(sheep);
+                gameEvent.SendSheepCount?.Invoke();
+            }
+            else if (count == area.maxAnimalAmount)
+            {
+                gameEvent.OnLevelUpPaid?.Invoke(level);
+                gameEvent.OnAudioPlay?.Invoke(AudioEnum.AreaUpgradeSE, pasture.transform.position);
+                levelled = true;
+            }
+        });
+        if (!levelled) return;
+        // The next station's price must be the new level's: wait for its tables, or for the top, whichever first.
+        await GameTask.WaitUntil(() => level.level != before || level.level >= level.MaxLevel);
+        await GameTask.WaitUntil(() => level.upgradePrice != price || level.level >= level.MaxLevel);
+    }
+
+    public Task WoolToYarnUpgradeTask(Entity machine) => MachineUpgradeTask(machine);
+
+    public Task YarnToProductUpgradeTask(Entity machine) => MachineUpgradeTask(machine);
+
+    private Task MachineUpgradeTask(Entity machine) => FollowCamera(machine.transform.position, () =>
+    {
+        var at = machine.GetComponent<ItemChangeComponent>()?.machineTransform?.position ?? machine.transform.position;
+        gameEvent.OnFxPlay?.Invoke(FxEnum.LevelUpFx, at);
+        var level = machine.GetComponent<MasterDataLevelComponent>();
+        if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
+        gameEvent.OnAudioPlay?.Invoke(AudioEnum.MachineUpgradeSE, at);
+    });
+
+    public Task PlayerUpgradeTask(Entity player) => FollowCamera(player.transform.position, () =>
+    {
+        gameEvent.OnFxPlay?.Invoke(FxEnum.LevelUpFx, player.transform.position);
+        var level = player.GetComponent<MasterDataLevelComponent>();
+        if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
+    });
+
+    /// <summary>The first wave after the tutorial: the buyers come one second apart.</summary>
+    public async Task SummonConsumer()
+    {
+        if (!_saveData.isClearTutorial) return;
+        for (var i = 0; i < _consumerMasterData.maxConsumerCount; i++)
+        {
+            gameEvent.OnSummonConsumer?.Invoke(null);
+            await GameTask.Delay(ConsumerInterval);
+        }
+    }
+}

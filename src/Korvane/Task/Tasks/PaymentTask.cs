@@ -1,0 +1,175 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// A task that is one purchase: its start places a payment area, paying it off is the one step,
+/// and its completion carries out the purchase.
+/// </summary>
+public abstract class PaymentTask : TaskBase
+{
+    public Entity? paymentArea;
+
+    public override void InitializeGoal(TaskData data, GameEvent gameEvent, GameFunction gameFunction)
+    {
+        AddStartAction(() => SummonArea(gameEvent, gameFunction));
+        AddCompleteAction(() => Purchase(gameEvent, gameFunction));
+    }
+
+    protected abstract Sprite? Picture(ResourcesData? resources);
+
+    protected abstract Vector3? Position(GameFunction gameFunction);
+
+    protected abstract int Price(GameFunction gameFunction);
+
+    protected abstract void Purchase(GameEvent gameEvent, GameFunction gameFunction);
+
+    protected virtual void BeforeSummon(GameEvent gameEvent, GameFunction gameFunction) { }
+
+    private void SummonArea(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        BeforeSummon(gameEvent, gameFunction);
+        var summon = gameFunction.GetSummonPaymentArea;
+        var at = Position(gameFunction);
+        if (summon == null || at == null)
+        {
+            Log.Error($"Task {taskId} cannot place its payment area: the farm has no payment areas or no place for it.");
+            return;
+        }
+        var id = taskId;
+        var models = new[] { new PaymentModel(ItemType.Money, Price(gameFunction)) };
+        paymentArea = summon(Picture(Singleton.instance?.resourceData), at.Value, () => gameEvent.OnUpdateTask?.Invoke(id, 1), models);
+    }
+
+    public override Transform? SetTaskStartCameraTransform(GameEvent gameEvent, GameFunction gameFunction) => paymentArea?.transform;
+
+    public override Transform? SetGuideArrowTargetTransform(GameEvent gameEvent, GameFunction gameFunction) => paymentArea?.transform;
+
+    protected static int UpgradePrice(Entity? entity) => entity?.GetComponent<MasterDataLevelComponent>()?.upgradePrice ?? 0;
+}
+
+/// <summary>Buy a sheep on the pasture; it arrives weak and must be fed.</summary>
+public sealed class BuySheepTask : PaymentTask
+{
+    public const int SheepPrice = 100;
+    public const int FirstMoney = 100;
+
+    // Only a new game gets the starting money; a restart keeps what the player has already paid in.
+    private readonly Func<bool>? _isNewGame;
+
+    public BuySheepTask(Func<bool>? isNewGame = null) => _isNewGame = isNewGame;
+
+    protected override void BeforeSummon(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        if (taskId == 1 && (_isNewGame?.Invoke() ?? true)) gameEvent.SetMoneyAction?.Invoke(FirstMoney);
+    }
+
+    protected override Sprite? Picture(ResourcesData? resources) => resources?.SheepSprite;
+
+    protected override Vector3? Position(GameFunction gameFunction) => gameFunction.GetAnimalAreaEntity?.Invoke()?.transform.position;
+
+    protected override int Price(GameFunction gameFunction) => SheepPrice;
+
+    protected override void Purchase(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        var template = Singleton.instance?.resourceData?.SheepPrefab;
+        if (template == null) return;
+        var sheep = gameFunction.onSpawnEntityFromPool(template);
+        sheep.GetComponent<HealthComponent>()?.SetCurrentHealth(0f);
+        gameEvent.onSpawnedEntity?.Invoke(sheep);
+        gameEvent.OnFxPlay?.Invoke(FxEnum.SheepSummonFx, sheep.transform.position);
+        gameEvent.SendSheepCount?.Invoke();
+    }
+
+    public override Transform? SetTaskCompleteCameraTransform(GameEvent gameEvent, GameFunction gameFunction) => TaskPlaces.FirstAnimal(gameFunction)?.transform;
+}
+
+/// <summary>Pay for a bigger pasture.</summary>
+public sealed class ExpandingAnimalAreaTask : PaymentTask
+{
+    public Entity? paymentAreaEntity => paymentArea;
+
+    private static Entity? Pasture(GameFunction f) => f.GetAnimalAreaEntity?.Invoke();
+
+    protected override Sprite? Picture(ResourcesData? resources) => resources?.SheepSprite;
+
+    protected override Vector3? Position(GameFunction gameFunction) => Pasture(gameFunction)?.transform.position;
+
+    protected override int Price(GameFunction gameFunction) => UpgradePrice(Pasture(gameFunction));
+
+    protected override void Purchase(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        var level = Pasture(gameFunction)?.GetComponent<MasterDataLevelComponent>();
+        if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
+    }
+
+    public override Transform? SetTaskCompleteCameraTransform(GameEvent gameEvent, GameFunction gameFunction) => Pasture(gameFunction)?.transform;
+
+    public override Transform? SetGuideArrowTargetTransform(GameEvent gameEvent, GameFunction gameFunction) => Pasture(gameFunction)?.transform;
+}
+
+/// <summary>Pay for a machine; it grows in on the summon curve once bought.</summary>
+public abstract class BuildMachineTask : PaymentTask
+{
+    protected abstract Entity? Machine(GameFunction gameFunction);
+
+    protected abstract Vector3? AreaPosition(UpgradeAreaMasterData data);
+
+    protected override Sprite? Picture(ResourcesData? resources) => resources?.MachineSprite;
+
+    protected override Vector3? Position(GameFunction gameFunction) =>
+        gameFunction.GetMasterData?.Invoke() is UpgradeAreaMasterData data ? AreaPosition(data) : null;
+
+    protected override int Price(GameFunction gameFunction) => UpgradePrice(Machine(gameFunction));
+
+    protected override void Purchase(GameEvent gameEvent, GameFunction gameFunction) =>
+        MachineAppearance(gameEvent, gameFunction).Forget();
+
+    public async Task MachineAppearance(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        var machine = Machine(gameFunction);
+        if (machine == null) return;
+        var t = machine.transform;
+        var scale = t.localScale.X;
+        t.localScale = Vector3.Zero;
+        var level = machine.GetComponent<MasterDataLevelComponent>();
+        if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
+
+        var resources = Singleton.instance?.resourceData;
+        var duration = resources?.UsualSummonTime ?? 2f;
+        var curve = resources?.UsualSummonScaleCurve;
+        var time = 0f;
+        while (time < duration)
+        {
+            var k = curve?.Evaluate(time / duration) ?? time / duration;
+            t.localScale = new Vector3(k * scale);
+            await GameTask.Delay(1);
+            time += Time.deltaTime;
+        }
+        t.localScale = new Vector3(scale);
+        var rebuild = gameFunction.RebuildNavMesh;
+        if (rebuild != null) await rebuild();
+    }
+
+    public override Transform? SetTaskCompleteCameraTransform(GameEvent gameEvent, GameFunction gameFunction)
+    {
+        var machine = Machine(gameFunction);
+        return machine?.GetComponent<ItemChangeComponent>()?.machineTransform ?? machine?.transform;
+    }
+}
+
+public sealed class BuildYarnMachineTask : BuildMachineTask
+{
+    protected override Entity? Machine(GameFunction gameFunction) => gameFunction.GetWoolToYarnMachineEntity?.Invoke();
+
+    protected override Vector3? AreaPosition(UpgradeAreaMasterData data) => data.woolToYarnAreaPosition;
+}
+
+public sealed class BuildProductMachineTask : BuildMachineTask
+{
+    protected override Entity? Machine(GameFunction gameFunction) => gameFunction.GetYarnToProductMachineEntity?.Invoke();
+
+    protected override Vector3? AreaPosition(UpgradeAreaMasterData data) => data.yarnToProductAreaPosition;
+}
