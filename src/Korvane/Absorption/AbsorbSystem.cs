@@ -22,14 +22,31 @@ public sealed class AbsorbSystem : AGameSystem
         FlyIn(item, receiver, entity);
     }
 
-    // Apart from OnAbsorb so that an offer turned down makes no closure.
+    // The landing is the item's own delegate, made once for the item object, so flights into receivers allocate nothing.
     private void FlyIn(ItemComponent item, AbsorbComponent receiver, Entity entity)
     {
         var target = receiver.absorbTransform != null ? receiver.absorbTransform.position : receiver.owner.transform.position;
-        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, () =>
-        {
-            gameEvent.onRemovedEntity?.Invoke(entity);
-            gameEvent.OnAbsorbCallback?.Invoke(item, receiver);
-        });
+        var flight = item.absorbFlight ??= new AbsorbFlight(this);
+        flight.item = item;
+        flight.receiver = receiver;
+        flight.entity = entity;
+        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, flight.land);
     }
+
+    internal void Landed(ItemComponent item, AbsorbComponent receiver, Entity entity)
+    {
+        gameEvent.onRemovedEntity?.Invoke(entity);
+        gameEvent.OnAbsorbCallback?.Invoke(item, receiver);
+    }
+}
+
+/// <summary>One item's flight into a receiver.</summary>
+internal sealed class AbsorbFlight
+{
+    public ItemComponent item = null!;
+    public AbsorbComponent receiver = null!;
+    public Entity entity = null!;
+    public readonly Action land;
+
+    public AbsorbFlight(AbsorbSystem system) => land = () => system.Landed(item, receiver, entity);
 }

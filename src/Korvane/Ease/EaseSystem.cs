@@ -52,7 +52,7 @@ public sealed class EaseSystem : AGameSystem
             start.Z + q * (target.Z - start.Z));
     }
 
-    private static async Task Fly(AnimationCurve moveCurve, AnimationCurve liftCurve, Transform transform, Vector3 fixedTarget,
+    private static async LoopTask Fly(AnimationCurve moveCurve, AnimationCurve liftCurve, Transform transform, Vector3 fixedTarget,
         Func<Vector3>? changingTarget, Action? onComplete, float flightTime)
     {
         var start = transform.position;

@@ -25,13 +25,15 @@ public static class StressFlock
         var pastureLevel = pastureEntity.components.OfType<MasterDataLevelComponent>().Single();
         var pastureRows = farm.main.animalAreaMasterData?.animalAreas.Count ?? 1;
         pastureLevel.level = Math.Max(pastureLevel.level, pastureRows);
-        foreach (var piece in area.levelAreas) piece.gameObject.SetActive(true);
+        LevelSystem.RendererUpdate(pastureLevel);
 
         var fieldEntity = farm.grassArea.GetComponent<EntityComponent>()!;
         var fieldLevel = fieldEntity.components.OfType<MasterDataLevelComponent>().Single();
         var fieldRows = farm.main.grassAreaMasterData?.GrassAreas;
         fieldLevel.level = Math.Max(fieldLevel.level, fieldRows?.Count ?? 1);
+        LevelSystem.RendererUpdate(fieldLevel);
         events.ParseAllMasterData?.Invoke();
+        farm.map.Build();
         area.maxAnimalAmount = Math.Max(area.maxAnimalAmount, sheepCount);
 
         // Same tufts per square unit as the field's top level, over a bigger square.
@@ -49,7 +51,7 @@ public static class StressFlock
 
         var prefab = Singleton.instance?.resourceData?.SheepPrefab ?? throw new InvalidOperationException("No sheep template.");
         var centre = farm.pasture.transform.position;
-        var depth = FarmLayout.PastureDepth + FarmLayout.PastureStrip * FarmLayout.PastureStrips;
+        var depth = FarmLayout.PastureFar(pastureLevel.level) + FarmLayout.PastureDepth / 2f;
         var columns = (int)MathF.Ceiling(MathF.Sqrt(sheepCount));
         for (var i = 0; i < sheepCount; i++)
         {
