@@ -153,8 +153,9 @@ public static class FarmScene
         }
 
         var hw = FarmLayout.PastureWidth / 2f;
-        var count = Label(sign.transform, "Count", new Vector3(0, 1.6f, 0), "0/1", 0.75f);
-        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.6f, 0), "Lv.1", 0.5f);
+        // Low over the fence, so that from the farm camera they stay clear of an area in the pasture.
+        var count = Label(sign.transform, "Count", new Vector3(0, 1.0f, 0), "0/1", 0.75f);
+        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.0f, 0), "Lv.1", 0.5f);
         Entity(go, area, level);
         go.transform.SetParent(map, true);
         AnimalTemplates.ConfigurePasture(go, map.GetComponent<NavSurface>(), count);

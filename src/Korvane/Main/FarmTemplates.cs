@@ -161,13 +161,13 @@ public static class FarmTemplates
     {
         var go = GameObject.CreateTemplate("PaymentCostView");
         go.transform.localEulerAngles = new Vector3(90, 0, 0);
-        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.6f, 0, 0));
+        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.75f, 0, 0));
         var coinRenderer = coin.AddComponent<SpriteRenderer>();
         coinRenderer.size = new Vector2(0.5f, 0.5f);
         coinRenderer.faceCamera = false;
-        var cost = Child(go.transform, "Cost", new Vector3(0.22f, 0, 0));
+        var cost = Child(go.transform, "Cost", new Vector3(0.2f, 0, 0));
         var label = cost.AddComponent<TextLabel3D>();
-        label.fontSize = 0.62f;
+        label.fontSize = 0.74f;
         label.faceCamera = false;
         var view = go.AddComponent<PaymentCostView>();
         view.icon = coinRenderer;

@@ -250,7 +250,9 @@ public sealed class GameObject
                 }
             }
         }
-        foreach (var child in transform.children) child.gameObject.PropagateActive();
+        // By index: the read-only list's enumerator would be boxed, and pooled objects toggle on every spawn.
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.PropagateActive();
     }
 
     internal void RefreshBehaviour(GameBehaviour b)
