@@ -24,6 +24,15 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = new UiRenderer(_world.font, ownsFont: false, Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf"), _world.atlas);
     }
 
+    /// <summary>Draw calls of the world in the last frame.</summary>
+    public int drawCalls => _world.drawCalls;
+
+    /// <summary>Vertices of the world's models in the last frame.</summary>
+    public int drawnVertices => _world.drawnVertices;
+
+    /// <summary>How many times the static scenery has been merged so far.</summary>
+    public int staticBuilds => _world.staticBuilds;
+
     /// <summary>This frame's pointer, keys and pad into the game (before it ticks). Esc is the back key, F11 fullscreen.</summary>
     public void FeedInput(Vector2 screen)
     {

@@ -316,5 +316,6 @@ public static class FarmScene
         {
             Model(d.model, new Vector3(d.x, 0, d.z), d.yaw, d.s, shadow: d.model != ModelNames.Flowers && d.model != ModelNames.Rock, parent: root.transform);
         }
+        MarkStatic(root);
     }
 }
