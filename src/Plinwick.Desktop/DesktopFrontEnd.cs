@@ -21,19 +21,69 @@ public sealed class DesktopFrontEnd : IDisposable
         _audio = new DesktopAudio();
         engine.audio.output = _audio;
         _world = new Rendering.WorldRenderer();
-        _ui = new UiRenderer(_world.font, ownsFont: false);
+        _ui = new UiRenderer(_world.font, ownsFont: false, Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf"), _world.atlas);
     }
 
+    /// <summary>This frame's pointer, keys and pad into the game (before it ticks). Esc is the back key, F11 fullscreen.</summary>
     public void FeedInput(Vector2 screen)
     {
+        _engine.screen.Set((int)screen.X, (int)screen.Y);
         WindowFocus.Report(_engine, _window);
-        DesktopInput.FeedFromRaylib(screen);
+        DesktopInput.FeedFromRaylib(screen, _engine.uiPointer);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.PressBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
+
+    private WindowPlacement.Rect? _windowed;
+
+    private void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowed is { } w)
+            {
+                Raylib.SetWindowSize(w.width, w.height);
+                Raylib.SetWindowPosition(w.x, w.y);
+            }
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement.Rect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Fullscreen at the monitor's own size, not the window's.
+        var monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Milliseconds the screen UI took to draw in the last frame (for the bench figures).</summary>
+    public double lastUiMilliseconds { get; private set; }
 
     public void Draw(Vector2 screen)
     {
         _world.Draw(_engine);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(_engine, screen);
+        // Draw calls are batched: flush them, so the time is the UI's own.
+        Rlgl.DrawRenderBatchActive();
+        lastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Keeps the window's size and place for the next run (the windowed ones while fullscreen).</summary>
+    public void StoreWindow()
+    {
+        var settings = _engine.storedSettings;
+        if (settings == null) return;
+        if (Raylib.IsWindowFullscreen())
+        {
+            if (_windowed is { } w)
+            {
+                settings.SetString(WindowPlacement.Key, WindowPlacement.Format(w));
+                settings.Save();
+            }
+            return;
+        }
+        WindowPlacement.Store(settings);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public string? screenshotPath { get; init; }
     public int width { get; init; } = 540;
     public int height { get; init; } = 960;
+
+    /// <summary>The size came from --size (else the window takes the size it had last time).</summary>
+    public bool sizeGiven { get; init; }
     public int? benchFrames { get; init; }
     public bool help { get; init; }
 
@@ -80,7 +83,7 @@ public sealed record LaunchOptions
                         error = $"--size needs WIDTHxHEIGHT between 160x160 and 7680x7680 (got {Describe(v)})";
                         return null;
                     }
-                    o = o with { width = w, height = h };
+                    o = o with { width = w, height = h, sizeGiven = true };
                     break;
                 }
                 case "--bench-frames":

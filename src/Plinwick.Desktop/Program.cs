@@ -102,11 +102,13 @@ public static class Program
             return 1;
         }
 
+        WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
         var desktop = new DesktopFrontEnd(app.engine);
         var start = clock.now;
         var frames = 0;
         var benchUpdate = new List<double>();
         var benchDraw = new List<double>();
+        var benchUi = new List<double>();
         var sw = new Stopwatch();
         var wantScreenshot = options.screenshotPath;
 
@@ -138,12 +140,14 @@ public static class Program
             {
                 benchUpdate.Add(update);
                 benchDraw.Add(draw);
+                benchUi.Add(desktop.lastUiMilliseconds);
             }
             if (last) break;
         }
 
-        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw);
+        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw, benchUi);
 
+        desktop.StoreWindow();
         app.Shutdown();
         desktop.Dispose();
         Raylib.CloseWindow();
@@ -151,7 +155,7 @@ public static class Program
         return 0;
     }
 
-    private static void PrintBench(List<double> update, List<double> draw)
+    private static void PrintBench(List<double> update, List<double> draw, List<double> ui)
     {
         if (update.Count == 0)
         {
@@ -164,6 +168,10 @@ public static class Program
         Console.WriteLine($"  update  median {Percentile(update, 0.5):F2} ms  p95 {Percentile(update, 0.95):F2} ms");
         Console.WriteLine($"  draw    median {Percentile(draw, 0.5):F2} ms  p95 {Percentile(draw, 0.95):F2} ms");
         Console.WriteLine($"  frame   median {Percentile(total, 0.5):F2} ms  p95 {Percentile(total, 0.95):F2} ms");
+        var withoutUi = new List<double>(total.Count);
+        for (var i = 0; i < total.Count; i++) withoutUi.Add(total[i] - ui[i]);
+        Console.WriteLine($"  hud     median {Percentile(ui, 0.5):F2} ms  p95 {Percentile(ui, 0.95):F2} ms (part of draw)");
+        Console.WriteLine($"  frame without hud  median {Percentile(withoutUi, 0.5):F2} ms");
     }
 
     private static double Percentile(List<double> values, double p)

@@ -15,7 +15,11 @@ public sealed class AnalyticSystem : AGameSystem
     public AnalyticsUtility? analyticsUtility;
     public SaveData? saveData;
 
+    /// <summary>The wall clock that task start times are read on; tests set their own.</summary>
+    public Func<DateTime> now = static () => DateTime.Now;
+
     private readonly Action<string, Dictionary<string, string>> _sendGameEvent;
+    private readonly Action<TaskBase> _sendTaskClear;
     private readonly Action<string, MasterDataLevelComponent> _sendLevelUp;
     private readonly Action _sendSheepCount;
     private readonly Action _sendGoldenSheepCount;
@@ -25,6 +29,7 @@ public sealed class AnalyticSystem : AGameSystem
         this.analyticsUtility = analyticsUtility;
         this.saveData = saveData;
         _sendGameEvent = SendByteBrewEvent;
+        _sendTaskClear = SendTaskClearEvent;
         _sendLevelUp = SendLevelUpEvent;
         _sendSheepCount = SendSheepCountEvent;
         _sendGoldenSheepCount = SendGoldenSheepCountEvent;
@@ -34,6 +39,7 @@ public sealed class AnalyticSystem : AGameSystem
     {
         // The first ones hold this system alone; the golden count is added to.
         gameEvent.SendGameEvent = _sendGameEvent;
+        gameEvent.SendTaskClearEvent = _sendTaskClear;
         gameEvent.SendLevelUpEvent = _sendLevelUp;
         gameEvent.SendSheepCount = _sendSheepCount;
         gameEvent.SendGoldenSheepCount += _sendGoldenSheepCount;
@@ -42,6 +48,7 @@ public sealed class AnalyticSystem : AGameSystem
     public override void OnDestroy()
     {
         if (gameEvent.SendGameEvent == _sendGameEvent) gameEvent.SendGameEvent = null;
+        if (gameEvent.SendTaskClearEvent == _sendTaskClear) gameEvent.SendTaskClearEvent = null;
         if (gameEvent.SendLevelUpEvent == _sendLevelUp) gameEvent.SendLevelUpEvent = null;
         if (gameEvent.SendSheepCount == _sendSheepCount) gameEvent.SendSheepCount = null;
         gameEvent.SendGoldenSheepCount -= _sendGoldenSheepCount;
@@ -49,6 +56,9 @@ public sealed class AnalyticSystem : AGameSystem
 
     public void SendByteBrewEvent(string eventName, Dictionary<string, string> eventValue) =>
         analyticsUtility?.bytebrew?.SendGameEvent(eventName, eventValue);
+
+    /// <summary>"TaskClear" with the task's id and the seconds since it started.</summary>
+    public void SendTaskClearEvent(TaskBase taskBase) => SendTaskClear(taskBase.TaskId, (now() - taskBase.TaskStartTime).TotalSeconds);
 
     /// <summary>"TaskClear" with the task's id and the seconds it took, fractions included.</summary>
     public void SendTaskClear(int taskId, double seconds) =>

@@ -147,6 +147,8 @@ public sealed class GameApplication : IDisposable
 
     public void Dispose()
     {
+        // Utilities that hold files (the analytics event file) close them before the log does.
+        foreach (var utility in entry?.coreSettings?.utilityPresenters.OfType<IDisposable>() ?? Enumerable.Empty<IDisposable>()) utility.Dispose();
         _logFile?.Dispose();
         engine.Dispose();
         _folderLock?.Dispose();

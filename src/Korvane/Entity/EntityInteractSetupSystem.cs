@@ -66,7 +66,7 @@ public sealed class EntityInteractSetupSystem : AGameSystem
 
     private void StackAbsorb(Entity zone, Entity interactor) => gameEvent.OnStackAbsorb?.Invoke(zone);
 
-    /// <summary>The counter sells to the buyer nearest the farmer, if that is a consumer ready to buy.</summary>
+    /// <summary>The counter sells to the walking consumer nearest the farmer among those ready to buy.</summary>
     public void OnSellAreaSpawned(Entity entity)
     {
         if (!entity.HasComponent<SellAreaComponent>()) return;
@@ -75,13 +75,31 @@ public sealed class EntityInteractSetupSystem : AGameSystem
 
     private void SellToNearestConsumer(Entity zone, Entity farmer)
     {
-        var nearest = entityManager.GetClosestEntityToPoint<ConsumerGroup>(farmer.transform.position);
-        if (nearest == null) return;
-        // The truck is a buyer too, but it does not walk: while it is the nearest, the counter sells nothing.
-        if (!nearest.HasComponent<AbsorbComponent>() || !nearest.HasComponent<MoveAbleComponent>()) return;
-        var buyer = nearest.GetComponent<BuyItemComponent>();
-        if (buyer == null || !buyer.isBuyItem) return;
-        gameEvent.OnStackAbsorb?.Invoke(nearest);
+        var buyer = NearestReadyConsumer(farmer.transform.position);
+        if (buyer != null) gameEvent.OnStackAbsorb?.Invoke(buyer);
+    }
+
+    /// <summary>
+    /// The nearest walking buyer that is ready to buy: one still queueing behind the first, or the truck (a buyer that
+    /// does not walk), must not stop the one at the counter from being served.
+    /// </summary>
+    public Entity? NearestReadyConsumer(System.Numerics.Vector3 from)
+    {
+        var buyers = entityManager.GetChunk<ConsumerGroup>().groups;
+        Entity? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < buyers.Count; i++)
+        {
+            var record = (ConsumerGroup)buyers[i];
+            if (!record.isActivated || record.data2 == null || !record.data1.isBuyItem) continue;
+            var candidate = record.entity;
+            if (!candidate.HasComponent<AbsorbComponent>() || !candidate.gameObject.activeInHierarchy) continue;
+            var d = System.Numerics.Vector3.DistanceSquared(candidate.transform.position, from);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = candidate;
+        }
+        return best;
     }
 
     /// <summary>A tuft on the grass layer is cut: effect, sound, its grass item, and it leaves the world.</summary>

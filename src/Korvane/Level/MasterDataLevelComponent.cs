@@ -11,8 +11,8 @@ public sealed class MasterDataLevelComponent : IComponent
     public int level;
     public int MaxLevel;
 
-    /// <summary>In-world level label ("Lv.2"), authored on the template.</summary>
-    public TextLabel3D? lvText;
+    /// <summary>The level label ("Lv.2"): in the world, authored on the template, or on the HUD for the farmer.</summary>
+    public ITextSink? lvText;
 
     /// <summary>Price of the next level.</summary>
     public int upgradePrice;
@@ -24,7 +24,7 @@ public sealed class MasterDataLevelComponent : IComponent
     public Action? upgradeAction;
 
     public int Level => level;
-    public TextLabel3D? LvText => lvText;
+    public ITextSink? LvText => lvText;
     public int UpgradePrice => upgradePrice;
     public List<GameObject> RenderObjects => renderObjects;
 
@@ -38,7 +38,19 @@ public sealed class MasterDataLevelComponent : IComponent
 
     public void SetMaxLevel(int n) => MaxLevel = n;
 
-    public void SetLevelText(TextLabel3D? label)
+    /// <summary>A level above the top one (a save from larger tables, a damaged file) is brought down to the top, with a warning.</summary>
+    public bool ClampLevel()
+    {
+        if (MaxLevel <= 0 || level <= MaxLevel) return false;
+        Log.Warning($"{owner?.gameObject.name} has level {level}, above its top level {MaxLevel}; it is set to {MaxLevel}.");
+        level = MaxLevel;
+        return true;
+    }
+
+    public void SetLevelText(TextLabel3D? label) => SetLevelText((ITextSink?)label);
+
+    /// <summary>Writes the level into <paramref name="label"/> from now on (any text label: in the world or on the screen).</summary>
+    public void SetLevelText(ITextSink? label)
     {
         if (label == null)
         {
@@ -53,6 +65,22 @@ public sealed class MasterDataLevelComponent : IComponent
     {
         if (lvText == null) return;
         lvText.SetText(level == MaxLevel ? "Lv.Max" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lv.{0}", level));
+    }
+
+    // What the label was last written for, so that an unchanged level formats no new text.
+    [NonSerialized] private TextLabel3D? _shownLabel;
+    [NonSerialized] private int _shownLevel;
+    [NonSerialized] private int _shownMaxLevel;
+
+    /// <summary>Writes the label when the level, the top level or the label itself changed since it was last written.</summary>
+    public void RefreshLevelText()
+    {
+        if (lvText == null) return;
+        if (ReferenceEquals(lvText, _shownLabel) && _shownLevel == level && _shownMaxLevel == MaxLevel) return;
+        SetLevelText();
+        _shownLabel = lvText;
+        _shownLevel = level;
+        _shownMaxLevel = MaxLevel;
     }
 
     public void SetUpgradePrice(int n) => upgradePrice = n;

@@ -43,6 +43,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
 
     public override void OnDestroy()
     {
+        if (gameEvent.ParseAllMasterData == OnParseMasterData) gameEvent.ParseAllMasterData = null;
         gameEvent.OnGameStart -= OnParseMasterData;
         gameEvent.ParsePlayerMasterData -= OnParsePlayerStatusMasterData;
         gameEvent.ParseMachineMasterData -= OnParseMachineMasterData;
@@ -67,8 +68,9 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var entity = group.entity;
             var level = entity.GetComponent<MasterDataLevelComponent>();
             if (level == null) return;
-            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetMaxLevel(table.Count);
+            level.ClampLevel();
+            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             level.SetUpgradeAction(() =>
             {
@@ -100,6 +102,8 @@ public sealed class MasterDataLoadSystem : AGameSystem
             {
                 var rows = woolToYarnMasterData?.woolToYarnList;
                 if (rows == null || rows.Count == 0) return;
+                level.SetMaxLevel(rows[^1].level);
+                level.ClampLevel();
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
@@ -107,6 +111,8 @@ public sealed class MasterDataLoadSystem : AGameSystem
             {
                 var rows = yarnToProductMasterData?.yarnToProducts;
                 if (rows == null || rows.Count == 0) return;
+                level.SetMaxLevel(rows[^1].level);
+                level.ClampLevel();
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
@@ -147,8 +153,9 @@ public sealed class MasterDataLoadSystem : AGameSystem
         {
             var level = group.data3;
             if (level == null) return;
-            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetMaxLevel(table.Count);
+            level.ClampLevel();
+            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             var spawn = group.data1;
             spawn.minX = -d;
@@ -168,8 +175,9 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var area = group.data1;
             var level = group.entity.GetComponent<MasterDataLevelComponent>();
             if (level == null) return;
-            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetMaxLevel(table.Count);
+            level.ClampLevel();
+            var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             area.maxAnimalAmount = row.maxAnimalAmount;
             for (var i = 0; i <= level.level - 2 && i < area.levelAreas.Count; i++)

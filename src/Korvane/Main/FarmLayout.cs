@@ -19,6 +19,13 @@ public static class FarmLayout
     /// <summary>Each pasture level adds a strip this deep on the far side.</summary>
     public const float PastureStrip = 2f;
     public const int PastureStrips = 4;
+    /// <summary>Pasture levels: the first size and one per strip.</summary>
+    public const int PastureLevels = PastureStrips + 1;
+    /// <summary>Half the gap in the fence on the feed box's side.</summary>
+    public const float PastureGateHalfWidth = 1.1f;
+
+    /// <summary>The far edge of the pasture at a level, from its centre (the near edge never moves).</summary>
+    public static float PastureFar(int level) => PastureDepth / 2f + PastureStrip * (Math.Clamp(level, 1, PastureLevels) - 1);
 
     public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
     /// <summary>Where a sheep stands to eat: inside the pasture, against the box (half its depth plus a sheep's radius away).</summary>
@@ -27,8 +34,17 @@ public static class FarmLayout
     public static readonly Vector3 WoolToYarnMachine = new(-4.5f, 0f, -4.5f);
     public static readonly Vector3 YarnToProductMachine = new(0.8f, 0f, -8.5f);
     public static readonly Vector3 SellCounter = new(5.5f, 0f, -12f);
-    public static readonly Vector3 ConsumerSpawnPoint = new(13f, 0f, -14.5f);
+    /// <summary>Consumers come from here, off to the right, and leave 2 units behind it.</summary>
+    public static readonly Vector3 ConsumerSpawnPoint = new(14f, 0f, -13.8f);
+    /// <summary>The front of the queue, before the counter; the queue runs towards -x.</summary>
     public static readonly Vector3 ConsumerMoveTo = new(5.5f, 0f, -13.8f);
+    /// <summary>Walkable ground under the consumers' walks (the queue and the points 2 units behind it), x and z size.</summary>
+    public static readonly Vector3 ConsumerRoadCentre = new(7.5f, 0f, -15f);
+    public static readonly Vector2 ConsumerRoadSize = new(18f, 5f);
+
+    /// <summary>Inputs per conversion: one wool makes a yarn, two yarns make a product.</summary>
+    public const int WoolToYarnBatch = 1;
+    public const int YarnToProductBatch = 2;
 
     /// <summary>The farmer can walk anywhere inside this rectangle (x and z), never off the farm.</summary>
     public static readonly Vector2 BoundsMin = new(-10f, -16f);

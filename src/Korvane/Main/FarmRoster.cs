@@ -25,30 +25,30 @@ public static class FarmRoster
         s[5] = new FxSystem();
         s[6] = new AudioSystem();
         s[7] = new StackAbleSystem();
-        // s[8] item change
+        s[8] = new ItemChangeSystem();
         s[9] = new ItemSystem();
         s[10] = new InteractSystem();
         s[11] = new InteractAreaSystem();
         s[12] = new SummonSystem();
-        // s[13] upgrade UI
+        s[13] = new UpgradeUiSystem(main.upgradeUi);
         s[14] = new AnimationSystem();
         s[15] = new HealthSystem();
-        // s[16] payment areas
-        // s[17] levels
-        // s[18] bubbles
+        s[16] = new PaymentAreaSystem();
+        s[17] = new LevelSystem(main.mapNavMeshSurface);
+        s[18] = new BubbleSystem(main.bubbleSystemMasterData);
         s[19] = new InputSystem(Require(main.playerStatusMasterData));
         s[20] = new MoveSystem();
         s[21] = new EaseSystem();
-        // s[22] UI
+        s[22] = new UiSystem(main.uiMasterComponent ?? throw new InvalidOperationException("The farm scene has no HUD (UiMasterComponent)."), store);
         s[23] = new CameraFollowSystem(Require(main.cameraMasterData));
         s[24] = new CameraShakeSystem(Require(main.cameraMasterData));
         s[25] = new AbsorbSystem();
-        // s[26] sell
+        s[26] = new SellSystem();
         s[27] = new EvenlyRandomSpawnSystem();
         s[28] = new KeepEntityCountSystem();
         s[29] = new GrassAreaSystem();
         s[30] = new AnimalAreaSystem();
-        // s[31] buy item
+        s[31] = new BuyItemSystem();
         s[32] = new PlayerInteractAnimationSystem();
         s[33] = new PlayerAnimalInteractSystem(Require(main.animalMasterData));
         s[34] = new MoveableAnimationSystem();
@@ -56,9 +56,9 @@ public static class FarmRoster
         s[36] = new AnimalMoveSystem();
         s[37] = new AnimalFeedSystem(Require(main.animalMasterData));
         s[38] = new AnimalSummonSystem(Require(main.animalAreaMasterData), Require(main.animalMasterData));
-        // s[39] item change machine
+        s[39] = new ItemChangeMachineSystem();
         s[40] = new StackAbsorbSystem();
-        // s[41] consumers
+        s[41] = new ConsumerSystem(store, Require(main.consumerItemMasterData), main.consumerSpawnPoint?.position ?? FarmLayout.ConsumerSpawnPoint, main.consumerMoveTo?.position ?? FarmLayout.ConsumerMoveTo);
         s[42] = new EntitySaveSystem(store, main.animalAreaMasterData);
         s[43] = new MasterDataLoadSystem(
             main.playerStatusMasterData,

@@ -65,15 +65,24 @@ public static class FarmScene
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
+        main.upgradeUi = UpgradeUi.Create();
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
+        main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.settingUi is { } settings)
+        {
+            settings.audioMixer = stat.audioMixer;
+            settings.master = stat.audioMixer.FindMatchingGroups(AudioMixer.MasterGroupName).FirstOrDefault();
+            settings.bgm = stat.audioMixer.FindMatchingGroups(AudioMixer.BGMGroupName).FirstOrDefault();
+            settings.se = stat.audioMixer.FindMatchingGroups(AudioMixer.SEGroupName).FirstOrDefault();
+        }
         b.main = main;
 
         b.grassArea = GrassArea();
         b.pasture = Pasture(mapGo.transform, animalOnly);
         b.feedBox = FeedBox();
-        b.woolToYarn = Machine("WoolToYarnMachine", ModelNames.WoolToYarnMachine, FarmLayout.WoolToYarnMachine, ItemType.Wool | ItemType.GoldenWool, ItemType.Yarn);
-        b.yarnToProduct = Machine("YarnToProductMachine", ModelNames.YarnToProductMachine, FarmLayout.YarnToProductMachine, ItemType.Yarn | ItemType.GoldenYarn, ItemType.Production);
+        b.woolToYarn = Machine("WoolToYarnMachine", ModelNames.WoolToYarnMachine, FarmLayout.WoolToYarnMachine, ItemType.Wool | ItemType.GoldenWool, ItemType.Yarn, FarmLayout.WoolToYarnBatch);
+        b.yarnToProduct = Machine("YarnToProductMachine", ModelNames.YarnToProductMachine, FarmLayout.YarnToProductMachine, ItemType.Yarn | ItemType.GoldenYarn, ItemType.Production, FarmLayout.YarnToProductBatch);
         b.truck = Truck();
         b.sellCounter = SellCounter();
         foreach (var station in new[] { b.woolToYarn, b.yarnToProduct, b.truck, b.sellCounter, b.feedBox })
@@ -93,6 +102,10 @@ public static class FarmScene
         Tile(ModelNames.GroundPath, new Vector3(3f, 0, -10.5f), 6.5f, 1.6f, map);
         Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.8f), 13f, 3.2f, map);
         Tile(ModelNames.GroundPath, new Vector3(-2f, 0, -6.5f), 4.5f, 1.4f, map);
+        // The consumers' road: from the spawn point at the yard's edge along the queue and back, all walkable.
+        var road = Tile(ModelNames.GroundSand, FarmLayout.ConsumerRoadCentre, FarmLayout.ConsumerRoadSize.X, FarmLayout.ConsumerRoadSize.Y, map);
+        road.name = "ConsumerRoad";
+        road.AddComponent<NavGround>();
     }
 
     private static EntityComponent Entity(GameObject go, params IComponent[] components)
@@ -124,40 +137,54 @@ public static class FarmScene
         var go = new GameObject("AnimalArea");
         go.transform.position = c;
         var nav = Child(go.transform, "Walkable");
-        var baseGround = Tile(ModelNames.GroundPasture, Vector3.Zero, FarmLayout.PastureWidth, FarmLayout.PastureDepth, nav.transform);
-        baseGround.AddComponent<NavGround>().area = animalOnlyArea;
-
         var area = new AnimalAreaComponent { navTransform = nav.transform };
         var level = new MasterDataLevelComponent { level = 1 };
-        level.renderObjects.Add(baseGround);
-        var spare = Child(go.transform, "LevelPieces");
-        for (var i = 0; i < FarmLayout.PastureStrips; i++)
+
+        // The base model is the sign on the near side, the same at every level; then one whole pasture per level
+        // (ground, sheep-only walkable area and fence), so that a level shows and walks exactly its own size.
+        var near = -FarmLayout.PastureDepth / 2f;
+        var sign = Child(go.transform, "Sign", new Vector3(0, 0, near - 0.2f));
+        level.renderObjects.Add(sign);
+        for (var l = 1; l <= FarmLayout.PastureLevels; l++)
         {
-            var z = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * (i + 0.5f);
-            var piece = Tile(ModelNames.GroundPasture, new Vector3(0, 0, z), FarmLayout.PastureWidth, FarmLayout.PastureStrip, spare.transform);
-            piece.AddComponent<NavGround>().area = animalOnlyArea;
-            area.levelAreas.Add(piece.transform);
-            level.renderObjects.Add(piece);
-            piece.SetActive(false);
+            var model = PastureModel(l, nav.transform, animalOnlyArea);
+            model.SetActive(l == level.level);
+            level.renderObjects.Add(model);
         }
 
-        // Fences round the largest pasture, with a gap by the feed box.
         var hw = FarmLayout.PastureWidth / 2f;
-        var near = -FarmLayout.PastureDepth / 2f;
-        var far = FarmLayout.PastureDepth / 2f + FarmLayout.PastureStrip * FarmLayout.PastureStrips;
-        var fences = Child(go.transform, "Fences");
-        Fence(new Vector3(-hw, 0, near), new Vector3(hw, 0, near), fences.transform);
-        Fence(new Vector3(hw, 0, near), new Vector3(hw, 0, far), fences.transform);
-        Fence(new Vector3(-hw, 0, far), new Vector3(hw, 0, far), fences.transform);
-        Fence(new Vector3(-hw, 0, near), new Vector3(-hw, 0, -1.1f), fences.transform);
-        Fence(new Vector3(-hw, 0, 1.1f), new Vector3(-hw, 0, far), fences.transform);
-
-        var count = Label(go.transform, "Count", new Vector3(0, 1.6f, near - 0.2f), "0/1", 0.75f);
-        level.lvText = Label(go.transform, "Level", new Vector3(hw - 0.6f, 1.6f, near - 0.2f), "Lv.1", 0.5f);
+        var count = Label(sign.transform, "Count", new Vector3(0, 1.6f, 0), "0/1", 0.75f);
+        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.6f, 0), "Lv.1", 0.5f);
         Entity(go, area, level);
         go.transform.SetParent(map, true);
         AnimalTemplates.ConfigurePasture(go, map.GetComponent<NavSurface>(), count);
         return go;
+    }
+
+    /// <summary>The pasture at one level: its ground (walkable for sheep only) and its fence, with a gap by the feed box.</summary>
+    private static GameObject PastureModel(int level, Transform parent, int animalOnlyArea)
+    {
+        var model = Child(parent, "Level" + level);
+        var hw = FarmLayout.PastureWidth / 2f;
+        var near = -FarmLayout.PastureDepth / 2f;
+        var far = FarmLayout.PastureFar(level);
+        var ground = Tile(ModelNames.GroundPasture, new Vector3(0, 0, (near + far) / 2f), FarmLayout.PastureWidth, far - near, model.transform);
+        ground.name = "Ground";
+        ground.AddComponent<NavGround>().area = animalOnlyArea;
+        // Each side is one piece of the model, so the level-up dust rises along the fence.
+        FenceSide(model.transform, "FenceNear", new Vector3(-hw, 0, near), new Vector3(hw, 0, near));
+        FenceSide(model.transform, "FenceRight", new Vector3(hw, 0, near), new Vector3(hw, 0, far));
+        FenceSide(model.transform, "FenceFar", new Vector3(-hw, 0, far), new Vector3(hw, 0, far));
+        FenceSide(model.transform, "FenceLeftNear", new Vector3(-hw, 0, near), new Vector3(-hw, 0, -FarmLayout.PastureGateHalfWidth));
+        FenceSide(model.transform, "FenceLeftFar", new Vector3(-hw, 0, FarmLayout.PastureGateHalfWidth), new Vector3(-hw, 0, far));
+        return model;
+    }
+
+    private static void FenceSide(Transform model, string name, Vector3 from, Vector3 to)
+    {
+        var middle = (from + to) / 2f;
+        var side = Child(model, name, middle);
+        Fence(from - middle, to - middle, side.transform);
     }
 
     private static GameObject FeedBox()
@@ -174,35 +201,58 @@ public static class FarmScene
         var absorb = new AbsorbComponent { absorbItemType = ItemType.Grass, absorbItemMaxCount = 12, absorbTransform = pile.transform };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, -1.7f), 0, 0.9f, parent: box.transform);
         zone.name = "Zone";
-        Entity(go, absorb);
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 1.9f, 0), 4.5f);
+        Entity(go, absorb, bubble);
         AnimalTemplates.ConfigureFeedBox(go, zone.GetComponent<MeshRenderer>()!);
         return go;
     }
 
-    private static GameObject Machine(string name, string model, Vector3 at, ItemType input, ItemType output)
+    private static GameObject Machine(string name, string model, Vector3 at, ItemType input, ItemType output, int insertCount)
     {
-        var go = Model(model, at, 180, shadow: true);
-        go.name = name;
+        // The root holds the trays, the label and the zone; only the body child pulses.
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.transform.eulerAngles = new Vector3(0, 180, 0);
+        var body = Model(model, Vector3.Zero, 0, shadow: true, parent: go.transform);
+        body.name = "Body";
         Obstacle(go, new Vector3(2.6f, 2f, 2.2f));
         var inTray = Model(ModelNames.Tray, new Vector3(1.9f, 0, 0.1f), 0, parent: go.transform);
         var outTray = Model(ModelNames.Tray, new Vector3(-1.9f, 0, 0.8f), 0, parent: go.transform);
+        var inSlots = TraySlots(inTray.transform);
+        var outSlots = TraySlots(outTray.transform);
         var absorb = new AbsorbComponent { absorbItemType = input, absorbTransform = inTray.transform };
         var change = new ItemChangeComponent
         {
             insertType = input,
+            insertCount = insertCount,
             returnType = output,
-            machineTransform = go.transform,
+            machineTransform = body.transform,
             returnMaxCount = 8,
-            insertSortItemTransform = inTray.transform,
+            insertSortItemTransform = inSlots,
+            returnItemSortTransform = outSlots,
         };
         var level = new MasterDataLevelComponent { level = 0 };
+        // Level 0 is a machine not built yet: its body shows from level 1.
+        level.renderObjects.Add(body);
+        body.SetActive(false);
         level.lvText = Label(go.transform, "Level", new Vector3(0, 0.6f, 1.4f), "Lv.0", 0.6f);
         var zone = Model(ModelNames.ZoneMarking, new Vector3(1.9f, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        var summon = new SummonComponent { summonTransform = outTray.transform };
-        var entity = Entity(go, absorb, change, level, summon);
+        var summon = new SummonComponent { summonTransform = outSlots };
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateItemChangeBubble(insertCount), new Vector3(0, 3.3f, 0), 5.5f);
+        var entity = Entity(go, absorb, change, level, summon, bubble);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
+    }
+
+    /// <summary>A 3 by 3 grid of item places on a tray, centred on it; more items stack up in layers.</summary>
+    private static Transform TraySlots(Transform tray)
+    {
+        var slots = Child(tray, "Items", new Vector3(-0.32f, 0.3f, 0.32f));
+        var sort = slots.AddComponent<ItemSortTransform>();
+        sort.col = 3;
+        sort.row = 3;
+        return slots.transform;
     }
 
     private static GameObject Truck()
@@ -221,7 +271,8 @@ public static class FarmScene
         };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        var entity = Entity(go, buy, absorb);
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 3.3f, 0), 5f);
+        var entity = Entity(go, buy, absorb, bubble);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
     }

@@ -83,18 +83,45 @@ public static class FarmTemplates
         return e;
     }
 
+    /// <summary>Outfits a consumer is drawn in, one per model variant.</summary>
+    public const int ConsumerOutfits = 4;
+
     public static EntityComponent CreateConsumer()
     {
-        var (go, model, body, agent) = Walker("Consumer", ModelNames.Consumer, 0.9f, 2.6f);
-        var bubble = Child(go.transform, "Bubble", new Vector3(0.35f, 2.0f, 0));
-        bubble.AddComponent<MeshRenderer>().Set(ModelNames.ThoughtBubble);
+        var go = GameObject.CreateTemplate("Consumer");
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = 2.6f;
+        agent.radius = 0.4f;
+        agent.acceleration = 10f;
+        agent.angularSpeed = 360f;
+        var model = Child(go.transform, "Model");
+        // Each outfit is the whole figure in another look; one is shown, and the animator poses every one.
+        var outfit = model.AddComponent<ConsumerOutfit>();
+        var looks = new MeshRenderer[ConsumerOutfits];
+        for (var i = 0; i < ConsumerOutfits; i++)
+        {
+            var look = Child(model.transform, "Outfit" + i);
+            looks[i] = look.AddComponent<MeshRenderer>().Set(ModelNames.Consumer);
+            looks[i].variant = i;
+            looks[i].castShadow = true;
+            looks[i].shadowSize = 0.9f;
+            outfit.ConsumerOutfitList.Add(look);
+        }
+        var body = looks[0];
         var pile = Child(go.transform, "Hands", new Vector3(0, 1.0f, 0.35f));
         var e = go.AddComponent<EntityComponent>();
         e.components.Add(new BuyItemComponent());
         e.components.Add(new MoveAbleComponent { agent = agent });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Production, absorbTransform = pile.transform });
         var animator = CharacterAnimators.AddAnimator(model, CharacterAnimators.CreateConsumerController(), body);
+        for (var i = 1; i < ConsumerOutfits; i++)
+        {
+            var driver = model.AddComponent<AnimationPoseDriver>();
+            driver.animator = animator;
+            driver.target = looks[i];
+        }
         e.components.Add(new AnimationComponent { animator = animator, animatedObject = model });
+        e.components.Add(BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateWantItemBubble(), ModelShapes.CharacterHeadTop + new Vector3(0, 0.55f, 0), 6f));
         return e;
     }
 
@@ -109,32 +136,42 @@ public static class FarmTemplates
         return go.AddComponent<EntityComponent>();
     }
 
+    /// <summary>A payment area: a rounded square on the ground with the picture of what it buys and its price lines below.</summary>
     public static EntityComponent CreatePaymentArea()
     {
         var go = TemplateModel("PaymentArea", ModelNames.PaymentArea, shadow: false);
-        var icon = Child(go.transform, "Icon", new Vector3(0, 0.07f, 0.25f));
+        var icon = Child(go.transform, "Icon", new Vector3(0, 0.07f, 0.3f));
         icon.transform.localEulerAngles = new Vector3(90, 0, 0);
         var iconRenderer = icon.AddComponent<SpriteRenderer>();
-        iconRenderer.size = new Vector2(1.2f, 1.2f);
+        iconRenderer.size = new Vector2(1.15f, 1.15f);
         iconRenderer.faceCamera = false;
+        var costs = Child(go.transform, "Costs", new Vector3(0, 0.08f, -0.6f));
+        var view = go.AddComponent<PaymentView>();
+        view.Icon = iconRenderer;
+        view.PaymentModelViewsParent = costs.transform;
         var e = go.AddComponent<EntityComponent>();
+        e.components.Add(new PaymentAreaComponent { paymentView = view });
         e.components.Add(new AbsorbComponent { absorbItemType = ItemType.Money, absorbTransform = go.transform });
         AnimalTemplates.SetZoneMarking(e, go.GetComponent<MeshRenderer>()!, InteractLayer.Player);
         return e;
     }
 
+    /// <summary>One price line lying on an area: a coin and the amount still owed, big enough to read from the farm camera.</summary>
     public static EntityComponent CreatePaymentCostView()
     {
         var go = GameObject.CreateTemplate("PaymentCostView");
         go.transform.localEulerAngles = new Vector3(90, 0, 0);
-        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.62f, 0, 0));
+        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.6f, 0, 0));
         var coinRenderer = coin.AddComponent<SpriteRenderer>();
         coinRenderer.size = new Vector2(0.5f, 0.5f);
         coinRenderer.faceCamera = false;
-        var cost = Child(go.transform, "Cost", new Vector3(0.2f, 0, 0));
+        var cost = Child(go.transform, "Cost", new Vector3(0.22f, 0, 0));
         var label = cost.AddComponent<TextLabel3D>();
-        label.fontSize = 0.55f;
+        label.fontSize = 0.62f;
         label.faceCamera = false;
+        var view = go.AddComponent<PaymentCostView>();
+        view.icon = coinRenderer;
+        view.costText = label;
         return go.AddComponent<EntityComponent>();
     }
 

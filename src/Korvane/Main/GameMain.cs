@@ -14,10 +14,11 @@ public sealed class GameMain : AScenePresenter
     public MasterSystem? masterSystem;
     public GameMainUpdater? updater;
     public GameStat? gameStat;
-    public GameObject? uiMasterComponent;
+    public UiMasterComponent? uiMasterComponent;
     public Transform? consumerSpawnPoint;
     public Transform? consumerMoveTo;
     public NavSurface? mapNavMeshSurface;
+    public UpgradeUi? upgradeUi;
     public AnalyticsUtility? analyticsUtility;
 
     public PlayerStatusMasterData? playerStatusMasterData;
@@ -31,6 +32,11 @@ public sealed class GameMain : AScenePresenter
     public CameraMasterData? cameraMasterData;
     public BubbleSystemMasterData? bubbleSystemMasterData;
     public UpgradeAreaMasterData? upgradeAreaMasterData;
+
+    /// <summary>Seconds between two money chimes.</summary>
+    public const double MoneyCueInterval = 0.15;
+
+    private double _lastMoneyCue = double.NegativeInfinity;
 
     /// <summary>The summoned farmer.</summary>
     public Entity? player { get; private set; }
@@ -49,7 +55,6 @@ public sealed class GameMain : AScenePresenter
         stat.playerAreaMax = FarmLayout.BoundsMax;
         PlaceCamera();
         await Singleton.Init(ReadStoredSetting);
-        ApplySavedVolumes();
 
         SetupMasterSystem();
         var events = masterSystem!.gameEvent;
@@ -76,17 +81,6 @@ public sealed class GameMain : AScenePresenter
         events.OnTaskStart?.Invoke(1);
     }
 
-    /// <summary>The three volumes the player chose last time, in decibels.</summary>
-    private void ApplySavedVolumes()
-    {
-        var record = saveData?.GetSaveData<PlinwickSaveData>();
-        var mixer = gameStat?.audioMixer;
-        if (record == null || mixer == null) return;
-        mixer.SetFloat(AudioMixerEnum.Master + "Volume", record.masterSoundVolume);
-        mixer.SetFloat(AudioMixerEnum.BGM + "Volume", record.masterBgmVolume);
-        mixer.SetFloat(AudioMixerEnum.SE + "Volume", record.masterSeVolume);
-    }
-
     /// <summary>The follow camera starts behind and above the farmer's start, looking at it.</summary>
     private void PlaceCamera()
     {
@@ -111,6 +105,11 @@ public sealed class GameMain : AScenePresenter
         masterSystem = new MasterSystem(gameStat!, systems);
     }
 
+    /// <summary>Seconds between two coin sounds while money flows (a payment changes it every 10 ms).</summary>
+    public const float GoldSoundInterval = 0.11f;
+
+    private readonly SoundPacer _goldSound = new(GoldSoundInterval);
+
     /// <summary>The tutorial's 21 tasks in their order; the i-th gets task id i + 1.</summary>
     public TaskBase[] CreateTaskList(SaveData store)
     {
@@ -134,8 +133,12 @@ public sealed class GameMain : AScenePresenter
         events.GetMoneyAction += amount =>
         {
             gameStat!.AddMoney(amount);
+            // A long sale pays many times a second: one chime and one burst of coins per short while.
+            var now = Time.time;
+            if (now - _lastMoneyCue < MoneyCueInterval) return;
+            _lastMoneyCue = now;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);

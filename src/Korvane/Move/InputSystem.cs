@@ -42,6 +42,9 @@ public sealed class InputSystem : AGameSystem, IUpdateSystem
     private readonly Action<InputGroup, float> _move;
     private Vector3 _touchDirection;
 
+    // The current touch began while input was held, and its begin point was not taken.
+    private bool _beginMissed;
+
     public InputSystem(PlayerStatusMasterData playerStatusMasterData)
     {
         ArgumentNullException.ThrowIfNull(playerStatusMasterData);
@@ -83,7 +86,12 @@ public sealed class InputSystem : AGameSystem, IUpdateSystem
     /// <summary>A pad touch began: its point is the pad's centre (unless a scripted camera move holds the input).</summary>
     public void MoveBegin(Vector3 p)
     {
-        if (!isInputEnabled) return;
+        if (!isInputEnabled)
+        {
+            _beginMissed = true;
+            return;
+        }
+        _beginMissed = false;
         beginPos = new Vector2(p.X, p.Y);
         gameEvent.OnInputMoveStartCallback?.Invoke(p);
     }
@@ -91,18 +99,34 @@ public sealed class InputSystem : AGameSystem, IUpdateSystem
     /// <summary>The finger moved: the way from the pad's centre to it is the walking direction; its distance does not matter.</summary>
     public void SetDirectionToMove(Vector3 p)
     {
+        if (_beginMissed)
+        {
+            // This touch began during a camera move, so the begin point on record is an older touch's: steering from
+            // it would send the farmer some unrelated way. Once input is back, the touch's first move is its begin.
+            if (isInputEnabled) MoveBegin(p);
+            return;
+        }
         _touchDirection = new Vector3(p.X - beginPos.X, 0f, p.Y - beginPos.Y);
         entityManager.Foreach(_writeDirection);
     }
 
-    public void MoveEnded(Vector3 p) => entityManager.Foreach(_clearDirection);
+    public void MoveEnded(Vector3 p)
+    {
+        _beginMissed = false;
+        entityManager.Foreach(_clearDirection);
+    }
 
     /// <summary>A cancelled touch ends the walk like a lifted finger.</summary>
     public void MoveCanceled(Vector3 p) => MoveEnded(p);
 
     public void OnCameraFollowAction(Vector3 target, float duration, Action? done) => isInputEnabled = false;
 
-    public void OnCameraFollowCallback(Vector3 target, float duration) => isInputEnabled = true;
+    public void OnCameraFollowCallback(Vector3 target, float duration)
+    {
+        isInputEnabled = true;
+        // A substitute pad (the desktop's keys) lands its thumb again, so that a touch begun meanwhile starts now.
+        MultiPlatformTouchUtils.SteeringResumed();
+    }
 
     public void OnUpdate(float deltaTime)
     {

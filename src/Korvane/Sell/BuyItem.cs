@@ -8,6 +8,9 @@ namespace Korvane;
 /// </summary>
 public sealed class BuyItem
 {
+    /// <summary>The count of an entry that never runs out.</summary>
+    public const int Unlimited = -1;
+
     public ItemType itemType;
     public int percent;
     public ReactiveProperty<int> itemCount;
@@ -23,7 +26,16 @@ public sealed class BuyItem
 
     public ReadOnlyReactiveProperty<int> ItemCount => itemCount;
 
+    /// <summary>Only -1 is without limit; an entry at 0 (or another negative count) takes nothing more.</summary>
+    public bool IsOpen => itemCount.Value > 0 || itemCount.Value == Unlimited;
+
     public void ReduceItemCount(int n) => itemCount.Value -= n;
     public void SetItemCount(int n) => itemCount.Value = n;
     public void AddItemCount(int n) => itemCount.Value += n;
+}
+
+/// <summary>A list of shopping-list entries kept as data.</summary>
+public sealed class BuyItemList
+{
+    public List<BuyItem> buyItemList = new();
 }

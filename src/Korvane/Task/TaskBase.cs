@@ -47,6 +47,9 @@ public abstract class TaskBase
     /// <summary>Subscribes the counting handlers and registers the complete action that unsubscribes them.</summary>
     public abstract void InitializeGoal(TaskData data, GameEvent gameEvent, GameFunction gameFunction);
 
+    /// <summary>Takes back the counting handlers a task still holds when the scene is torn down before it completes.</summary>
+    public virtual void TaskTeardown(GameEvent gameEvent) { }
+
     public virtual bool SetTaskStartCondition(GameEvent gameEvent, GameFunction gameFunction) => true;
 
     public abstract Transform? SetTaskStartCameraTransform(GameEvent gameEvent, GameFunction gameFunction);

@@ -74,6 +74,7 @@ public sealed class TaskSystem : AGameSystem
         gameFunction.GetTaskData = null;
         gameFunction.GetCurrentTaskData = null;
         gameFunction.GetCurrentTaskBase = null;
+        foreach (var task in taskList) task.TaskTeardown(gameEvent);
         base.OnDestroy();
     }
 

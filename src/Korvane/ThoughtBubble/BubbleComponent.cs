@@ -16,4 +16,37 @@ public sealed class BubbleComponent : IComponent
 
     /// <summary>Where the content is created.</summary>
     public Transform? bubbleContentParent;
+
+    /// <summary>The content template.</summary>
+    public BubbleContentBase? bubbleContent;
+
+    /// <summary>The content made from the template; empty until made.</summary>
+    [NonSerialized] public BubbleContentBase? summonedBubbleContent;
+
+    /// <summary>Kept hidden whatever the distance, while the owner has nothing to show (a consumer on its way).</summary>
+    [NonSerialized] public bool isSuppressed;
+
+    public bool IsAlwaysActive => isAlwaysActive;
+    public float ActiveDistance => activeDistance;
+    public Transform? BubbleContentParent => bubbleContentParent;
+    public BubbleContentBase? BubbleContent => bubbleContent;
+    public BubbleContentBase? SummonedBubbleContent => summonedBubbleContent;
+
+    public bool IsBubbleContentActive => summonedBubbleContent != null && summonedBubbleContent.gameObject.activeSelf;
+
+    public void SetBubbleContent(BubbleContentBase? content) => summonedBubbleContent = content;
+
+    public void SetAlwaysActive(bool value) => isAlwaysActive = value;
+
+    public void SetActiveDistance(float distance) => activeDistance = distance;
+
+    public void ActiveContent(bool active)
+    {
+        if (summonedBubbleContent == null)
+        {
+            Log.Warning("SummonedBubbleContent is null, cannot set active state.");
+            return;
+        }
+        if (summonedBubbleContent.gameObject.activeSelf != active) summonedBubbleContent.gameObject.SetActive(active);
+    }
 }

@@ -9,4 +9,10 @@ public sealed partial class GameEvent
 
     /// <summary>Fills a bubble's content.</summary>
     public Action<BubbleComponent>? InitializeBubbleContentAction;
+
+    /// <summary>Builds a thought bubble.</summary>
+    public Action<ThoughtBubbleComponent>? InitializeThoughtBubbleAction;
+
+    /// <summary>A thought bubble is built.</summary>
+    public Action<ThoughtBubbleComponent>? InitializeThoughtBubbleCallback;
 }

@@ -9,12 +9,20 @@ namespace Plinwick.Desktop;
 /// keys act as a thumb holding the pad in their direction (diagonals too), through the same touches, so
 /// everything that listens to the pad works for keys as well. Window positions (origin top-left) become the
 /// game's screen positions (origin bottom-left). The farmer never walks on once the button is up: a release
-/// outside the window ends the touch, and losing the window or its focus cancels it.
+/// outside the window ends the touch, and losing the window or its focus cancels it. The first gamepad's left
+/// stick steers like the keys. The screen UI gets the mouse alone (never the keys or the stick): a press, the
+/// moves while held and the release, whoever owns the touch.
 /// </summary>
 public sealed class DesktopInput
 {
     /// <summary>Pixels between the key pad's centre and the thumb.</summary>
     public float keyPadRadius = 80f;
+
+    /// <summary>Stick travel below this is a thumb resting on the stick.</summary>
+    public float stickDeadZone = 0.25f;
+
+    /// <summary>The screen UI the mouse drives; none: the mouse only touches.</summary>
+    public UiPointer? ui;
 
     /// <summary>Where the key pad's centre sits, as a fraction of the screen from the bottom-left.</summary>
     public Vector2 keyPadAnchor = new(0.5f, 0.3f);
@@ -32,6 +40,8 @@ public sealed class DesktopInput
     private Vector2 _last;
     private bool _previousDown;
     private bool _endNextFrame;
+    private bool _relandKeys;
+    private bool _uiDown;
 
     [ThreadStatic] private static DesktopInput? _raylib;
 
@@ -41,17 +51,26 @@ public sealed class DesktopInput
         _state = state ?? throw new ArgumentNullException(nameof(state));
         _screen = screen ?? new TouchScreen();
         MultiPlatformTouchUtils.touchScreen = _screen;
+        // A key touch that began while the game held its input was never taken as a begin: land the thumb again.
+        _screen.steeringResumed += () => _relandKeys = true;
     }
 
     /// <summary>The touch of the current frame, if any.</summary>
     public Korvane.ECS.Touch? pointer => _screen.touchCount > 0 ? _screen.GetTouch(0) : null;
 
     /// <summary>Feeds this frame from the Raylib window (the front end's one call per frame, before the engine ticks).</summary>
-    public static void FeedFromRaylib(Vector2 screen) => (_raylib ??= new DesktopInput(new RaylibInputState())).Feed(screen);
+    public static void FeedFromRaylib(Vector2 screen, UiPointer? ui = null)
+    {
+        var input = _raylib ??= new DesktopInput(new RaylibInputState());
+        input.ui = ui;
+        input.Feed(screen);
+    }
 
     /// <summary>Writes this frame's touch; call once per frame before the engine ticks.</summary>
     public void Feed(Vector2 screen)
     {
+        var reland = _relandKeys;
+        _relandKeys = false;
         var down = _state.leftButtonDown;
         var pressed = _state.leftButtonPressed || (down && !_previousDown);
         var released = _state.leftButtonReleased || (!down && _previousDown);
@@ -61,6 +80,8 @@ public sealed class DesktopInput
         {
             // The platform took the touch away; a button still held when the window comes back starts nothing.
             _endNextFrame = false;
+            if (_uiDown) ui?.Cancel();
+            _uiDown = false;
             if (_owner != Owner.None) Emit(TouchPhase.Canceled, _last, _owner);
             else _screen.Clear();
             _owner = Owner.None;
@@ -68,6 +89,7 @@ public sealed class DesktopInput
         }
 
         var mouse = FrontEndSpace.FromTopLeft(_state.mousePosition, (int)screen.Y);
+        FeedUi(mouse, pressed, released, down);
         switch (_owner)
         {
             case Owner.Mouse:
@@ -83,6 +105,7 @@ public sealed class DesktopInput
 
             case Owner.Keys:
                 if (!TryKeyDirection(out var dir)) Finish(TouchPhase.Ended);
+                else if (reland) Emit(TouchPhase.Began, KeyPadCentre(screen), Owner.Keys);
                 else Follow(KeyPadCentre(screen) + dir * keyPadRadius, Owner.Keys);
                 return;
 
@@ -101,6 +124,24 @@ public sealed class DesktopInput
                 }
                 else _screen.Clear();
                 return;
+        }
+    }
+
+    /// <summary>The mouse to the screen UI, before the touch of the same frame reaches the game.</summary>
+    private void FeedUi(Vector2 mouse, bool pressed, bool released, bool down)
+    {
+        if (ui == null) return;
+        if (pressed && !_uiDown)
+        {
+            ui.Press(mouse);
+            _uiDown = true;
+        }
+        if (!_uiDown) return;
+        ui.Move(mouse);
+        if (released || !down)
+        {
+            ui.Release(mouse);
+            _uiDown = false;
         }
     }
 
@@ -129,6 +170,16 @@ public sealed class DesktopInput
         if (Held(DesktopKey.S, DesktopKey.Down, ref held)) d.Y -= 1;
         if (Held(DesktopKey.A, DesktopKey.Left, ref held)) d.X -= 1;
         if (Held(DesktopKey.D, DesktopKey.Right, ref held)) d.X += 1;
+        if (!held)
+        {
+            // The stick's lean is only a direction, like the keys: the pad's speed does not depend on distance.
+            var stick = _state.gamepadLeftStick;
+            if (stick.Length() >= stickDeadZone)
+            {
+                direction = Vector2.Normalize(stick);
+                return true;
+            }
+        }
         // Opposite keys cancel out: the thumb rests on the centre.
         direction = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
         return held;

@@ -35,4 +35,7 @@ public interface IDesktopInputState
     bool windowMinimized { get; }
 
     bool IsKeyDown(DesktopKey key);
+
+    /// <summary>The first gamepad's left stick, each axis -1..1 with +y up; zero without a pad.</summary>
+    Vector2 gamepadLeftStick => Vector2.Zero;
 }

@@ -18,6 +18,10 @@ public sealed class RaylibInputState : IDesktopInputState
 
     public bool windowMinimized => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
 
+    public Vector2 gamepadLeftStick => Raylib.IsGamepadAvailable(0)
+        ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+        : Vector2.Zero;
+
     public bool IsKeyDown(DesktopKey key) => Raylib.IsKeyDown(key switch
     {
         DesktopKey.W => KeyboardKey.W,

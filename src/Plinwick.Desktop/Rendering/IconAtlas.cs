@@ -123,6 +123,10 @@ internal sealed class IconAtlas : IDisposable
         Paint(SpriteNames.FarmerFace, DrawFarmerFace);
         Paint(SpriteNames.Machine, DrawGear);
         Paint(SpriteNames.ArrowUp, DrawArrowUp);
+        // Bubble pieces are white so the game can tint them; the panel keeps a thin ink rim when stretched.
+        Paint(SpriteNames.BubblePanel, DrawBubblePanel, outline: false, background: new RColor(255, 255, 255, 0));
+        Paint(SpriteNames.BubbleBar, () => Raylib.DrawRectangleRounded(new Rectangle(8, 8, 496, 496), 0.5f, 8, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
+        Paint(SpriteNames.BubbleArrow, DrawBubbleArrow);
         Paint(Sparkle, DrawSparkle, outline: false, background: new RColor(255, 248, 200, 0));
         Paint(LeafBit, DrawLeaf, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(Heart, DrawHeart);
@@ -360,6 +364,19 @@ internal sealed class IconAtlas : IDisposable
         Tri(new Vector2(256, 50), new Vector2(460, 270), new Vector2(52, 270), green);
         Raylib.DrawRectangleRounded(new Rectangle(176, 250, 160, 210), 0.2f, 6, green);
         Tri(new Vector2(256, 95), new Vector2(300, 140), new Vector2(212, 140), new RColor(255, 255, 255, 120));
+    }
+
+    private static void DrawBubblePanel()
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(6, 6, 500, 500), 0.3f, 10, new RColor(74, 46, 33, 235));
+        Raylib.DrawRectangleRounded(new Rectangle(26, 26, 460, 460), 0.27f, 10, RColor.White);
+    }
+
+    private static void DrawBubbleArrow()
+    {
+        var c = Rgb(0xF29A38);
+        Raylib.DrawRectangleRounded(new Rectangle(70, 200, 230, 112), 0.3f, 6, c);
+        Tri(new Vector2(450, 256), new Vector2(260, 90), new Vector2(260, 422), c);
     }
 
     private static void DrawSparkle()

@@ -53,6 +53,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame after culling (models, pictures, labels).</summary>
     public int drawnRenderers { get; private set; }
 
+    /// <summary>The item icons, for the HUD to share; owned by this renderer.</summary>
+    internal IconAtlas atlas => _atlas;
+
     /// <summary>The game's font as loaded for the labels (96 px, ASCII, mipmapped), for the HUD to share; owned by this renderer.</summary>
     public Font font => _labels.font;
 

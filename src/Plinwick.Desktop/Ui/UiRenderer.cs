@@ -9,22 +9,36 @@ namespace Plinwick.Desktop;
 
 using Engine = Plinwick.Engine.Engine;
 
-/// <summary>Draws the engine's screen-space UI: panels, texts and sliders, back to front.</summary>
+/// <summary>
+/// Draws the engine's screen-space UI back to front: rounded panels, pictures from the icon atlas with their
+/// tints, sliders, and texts in the game's font at their own sizes, each with its soft shadow. Scales are taken
+/// about each element's pivot and carry down to its children. Text bytes are kept per label and rebuilt only
+/// when the text changes, so a frame where no number changes allocates nothing.
+/// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly Font _font;
     private readonly bool _ownsFont;
+    private readonly UiFonts _fonts;
+    private readonly Rendering.IconAtlas? _atlas;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<UiText, NativeText> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly NativeText _measure = new();
     private Vector2 _screen;
+    private int _frames;
 
-    public UiRenderer(Font font, bool ownsFont)
+    /// <param name="font">The fallback font (and the one measuring texts for layout).</param>
+    /// <param name="fontPath">The TTF drawn at each text's own pixel size; none: <paramref name="font"/> for all.</param>
+    internal UiRenderer(Font font, bool ownsFont, string? fontPath = null, Rendering.IconAtlas? atlas = null)
     {
         _font = font;
         _ownsFont = ownsFont;
+        _fonts = new UiFonts(fontPath, font);
+        _atlas = atlas;
         UiModel.textMeasurer = Measure;
     }
+
+    public UiRenderer(Font font, bool ownsFont) : this(font, ownsFont, null, null) { }
 
     public Font font => _font;
 
@@ -50,72 +64,109 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var canvas in _canvases)
         {
             if (!canvas.gameObject.activeInHierarchy) continue;
-            var scale = canvas.ScaleFactor(screen);
-            DrawNode(canvas.transform, new ScreenRect(0, 0, screen.X, screen.Y), scale, 1f, isCanvas: true);
+            DrawNode(canvas.transform, UiSpace.ForCanvas(canvas, screen), 1f);
         }
+        // Labels of destroyed popups are let go now and then.
+        if (++_frames % 600 == 0) Prune();
     }
 
-    private void DrawNode(Transform t, ScreenRect parentRect, float scale, float alpha, bool isCanvas)
+    private void DrawNode(Transform t, UiSpace space, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
-        var rect = parentRect;
-        if (!isCanvas)
-        {
-            var r = go.GetComponent<UiRect>();
-            if (r != null) rect = r.Resolve(parentRect, scale);
-        }
         var group = go.GetComponent<CanvasGroup>();
         if (group != null) alpha *= group.alpha;
         if (alpha <= 0.002f) return;
+        var scale = space.scale;
+        if (scale.X == 0f || scale.Y == 0f) return;
 
+        var rect = space.screenRect;
         var components = go.components;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case UiImage { enabled: true } image:
-                    DrawImage(image, rect, scale, alpha);
+                    DrawImage(image, rect, space, alpha);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, rect, alpha);
                     break;
                 case UiText { enabled: true } text:
-                    DrawText(text, rect, scale, alpha);
+                    DrawText(text, rect, space, alpha);
                     break;
             }
         }
 
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], rect, scale, alpha, false);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], space.Child(children[i]), alpha);
     }
 
-    private void DrawImage(UiImage image, ScreenRect rect, float scale, float alpha)
+    private void DrawImage(UiImage image, ScreenRect rect, UiSpace space, float alpha)
     {
         var c = ToRl(image.color, alpha);
         if (c.A == 0) return;
         var wr = ToWindow(rect, _screen.Y);
-        if (image.cornerRadius > 0f)
+        if (image.sprite != null && _atlas != null)
         {
-            var shortest = MathF.Max(1f, MathF.Min(wr.Width, wr.Height));
-            var roundness = MathF.Min(1f, image.cornerRadius * scale * 2f / shortest);
-            Raylib.DrawRectangleRounded(wr, roundness, 12, c);
+            var uv = _atlas.Get(image.sprite.name);
+            var tex = _atlas.texture;
+            var dest = wr;
+            if (image.preserveAspect)
+            {
+                var side = MathF.Min(wr.Width, wr.Height);
+                dest = new Rectangle(wr.X + (wr.Width - side) / 2f, wr.Y + (wr.Height - side) / 2f, side, side);
+            }
+            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, c);
+            return;
         }
-        else
+        var radius = image.cornerRadius * MathF.Min(MathF.Abs(space.scale.X), MathF.Abs(space.scale.Y));
+        if (image.shadowColor.a > 0f)
         {
-            Raylib.DrawRectangleRec(wr, c);
+            var off = image.shadowOffset * space.scale;
+            var shadow = new Rectangle(wr.X + off.X, wr.Y - off.Y, wr.Width, wr.Height);
+            // Two layers, the wider one fainter: a soft edge without a blur pass.
+            var sc = image.shadowColor;
+            Rounded(Grow(shadow, 2f), radius + 2f, ToRl(sc with { a = sc.a * 0.45f }, alpha));
+            Rounded(shadow, radius, ToRl(sc with { a = sc.a * 0.7f }, alpha));
         }
+        Rounded(wr, radius, c);
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + by * 2f, r.Height + by * 2f);
+
+    private static void Rounded(Rectangle r, float radius, RlColor c)
+    {
+        if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+        var shortest = MathF.Max(1f, MathF.Min(r.Width, r.Height));
+        var roundness = MathF.Min(1f, radius * 2f / shortest);
+        Raylib.DrawRectangleRounded(r, roundness, 10, c);
     }
 
     private void DrawSlider(UiSlider slider, ScreenRect rect, float alpha)
     {
         var wr = ToWindow(rect, _screen.Y);
-        Raylib.DrawRectangleRounded(wr, 1f, 12, ToRl(slider.backgroundColor, alpha));
-        var fill = wr with { Width = wr.Width * MathUtil.Clamp01(slider.normalizedValue) };
-        if (fill.Width > 1f) Raylib.DrawRectangleRounded(fill, 1f, 12, ToRl(slider.fillColor, alpha));
+        var h = wr.Height;
+        Rounded(wr, h / 2f, ToRl(slider.backgroundColor, alpha));
+        var v = MathUtil.Clamp01(slider.normalizedValue);
+        var fill = wr with { Width = h + (wr.Width - h) * v };
+        Rounded(fill, h / 2f, ToRl(slider.fillColor, alpha));
+        if (slider.handleColor.a > 0f)
+        {
+            var centre = new Vector2(wr.X + h / 2f + (wr.Width - h) * v, wr.Y + h / 2f);
+            var r = h * 0.62f;
+            Raylib.DrawCircleV(centre + new Vector2(0, r * 0.12f), r, ToRl(new EngineColor(0.16f, 0.09f, 0.04f, 0.25f), alpha));
+            Raylib.DrawCircleV(centre, r, ToRl(slider.handleColor, alpha));
+        }
     }
 
-    private void DrawText(UiText text, ScreenRect rect, float scale, float alpha)
+    private void DrawText(UiText text, ScreenRect rect, UiSpace space, float alpha)
     {
         if (text.text.Length == 0) return;
         if (!_texts.TryGetValue(text, out var native))
@@ -124,28 +175,41 @@ public sealed unsafe class UiRenderer : IDisposable
             _texts[text] = native;
         }
         var bytes = native.Get(text.text);
-        var size = text.fontSize * scale;
+        var size = text.fontSize * space.textScale;
+        if (size < 1f) return;
+        var font = _fonts.For(size);
         var spacing = size * 0.02f;
         fixed (byte* p = bytes)
         {
-            var measured = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
             var wr = ToWindow(rect, _screen.Y);
             var col = (int)text.alignment % 3;
             var row = (int)text.alignment / 3;
             var x = col switch { 0 => wr.X, 1 => wr.X + (wr.Width - measured.X) / 2f, _ => wr.X + wr.Width - measured.X };
             var y = row switch { 0 => wr.Y, 1 => wr.Y + (wr.Height - measured.Y) / 2f, _ => wr.Y + wr.Height - measured.Y };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.shadowColor.a > 0f)
+            {
+                var off = text.shadowOffset * space.scale;
+                var at = pos + new Vector2(off.X, -off.Y);
+                var sc = text.shadowColor;
+                var soft = MathF.Max(1f, size * 0.03f);
+                var faint = ToRl(sc with { a = sc.a * 0.5f }, alpha);
+                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(-soft, 0), size, spacing, faint);
+                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(soft, 0), size, spacing, faint);
+                Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, ToRl(sc, alpha));
+            }
             if (text.outlineColor.a > 0f)
             {
                 var oc = ToRl(text.outlineColor, alpha);
                 var o = MathF.Max(1f, size * 0.06f);
-                Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(-o, 0), size, spacing, oc);
-                Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(o, 0), size, spacing, oc);
-                Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(0, -o), size, spacing, oc);
-                Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(0, o), size, spacing, oc);
-                Raylib.DrawTextEx(_font, (sbyte*)p, pos + new Vector2(0, o * 1.6f), size, spacing, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, 0), size, spacing, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, 0), size, spacing, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, -o), size, spacing, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o), size, spacing, oc);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o * 1.6f), size, spacing, oc);
             }
-            Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, ToRl(text.color, alpha));
+            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRl(text.color, alpha));
         }
     }
 
@@ -162,6 +226,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _fonts.Dispose();
         if (_ownsFont) Raylib.UnloadFont(_font);
     }
 }

@@ -66,6 +66,13 @@ public static class SpriteNames
     public const string Machine = "Machine";
     public const string ArrowUp = "ArrowUp";
 
+    /// <summary>A bubble's rounded panel, white so that it takes a tint.</summary>
+    public const string BubblePanel = "BubblePanel";
+    /// <summary>A plain bar, white so that it takes a tint (progress bars).</summary>
+    public const string BubbleBar = "BubbleBar";
+    /// <summary>A small arrow pointing right (input to product).</summary>
+    public const string BubbleArrow = "BubbleArrow";
+
     /// <summary>Product pictures from the cheapest to the dearest.</summary>
     public static readonly string[] Products = { Scarf, Hat, Mitten, Sweater, Teddy };
 }

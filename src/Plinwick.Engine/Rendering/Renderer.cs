@@ -187,7 +187,7 @@ public enum TextAlignment
 }
 
 /// <summary>A line of text in the world ("Lv.1", "3/10", "MAX", a price) drawn with the game's font.</summary>
-public sealed class TextLabel3D : Component
+public sealed class TextLabel3D : Component, ITextSink
 {
     public bool enabled = true;
     public string text = "";

@@ -99,6 +99,15 @@ public abstract class UiGraphic : Component
     /// <summary>Whether a touch on this element counts as a touch on the UI.</summary>
     public bool raycastTarget = true;
     public bool enabled = true;
+    /// <summary>A soft shadow drawn under the graphic (clear: none), offset in canvas units (y up).</summary>
+    public Color shadowColor = Color.clear;
+    public Vector2 shadowOffset = new(0f, -4f);
+}
+
+/// <summary>Something a text can be written into: a label in the world or on the screen.</summary>
+public interface ITextSink
+{
+    void SetText(string value);
 }
 
 public sealed class UiImage : UiGraphic
@@ -106,6 +115,8 @@ public sealed class UiImage : UiGraphic
     public Sprite? sprite;
     /// <summary>Corner radius in canvas units (0: square corners).</summary>
     public float cornerRadius;
+    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
+    public bool preserveAspect = true;
 }
 
 public enum TextAnchor
@@ -115,7 +126,7 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-public sealed class UiText : UiGraphic
+public sealed class UiText : UiGraphic, ITextSink
 {
     private string _text = string.Empty;
 
@@ -141,6 +152,8 @@ public sealed class UiText : UiGraphic
 
     public UiText() => raycastTarget = false;
 
+    public void SetText(string value) => text = value;
+
     /// <summary>Width and height the text needs at its font size, in canvas units.</summary>
     public Vector2 preferredSize => UiModel.MeasureText(_text, fontSize);
 }
@@ -152,6 +165,8 @@ public sealed class UiSlider : Component
     private float _value;
     public Color backgroundColor = new(0, 0, 0, 0.35f);
     public Color fillColor = new(1f, 0.8f, 0.2f);
+    /// <summary>The round handle at the value (clear: none).</summary>
+    public Color handleColor = Color.clear;
     public bool interactable = true;
     public Action<float>? onValueChanged;
 

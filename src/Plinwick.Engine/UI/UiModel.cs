@@ -39,20 +39,16 @@ public static class UiModel
         }
     }
 
-    /// <summary>The screen rectangle of a UI object (its canvas covers the whole screen).</summary>
-    public static ScreenRect RectOf(Transform t, Vector2 screen)
-    {
-        var canvas = t.gameObject.GetComponentInParent<Canvas>();
-        var scale = canvas?.ScaleFactor(screen) ?? 1f;
-        return ResolveRect(t, screen, scale);
-    }
+    /// <summary>The screen rectangle of a UI object (its canvas covers the whole screen), its scale and its parents' included.</summary>
+    public static ScreenRect RectOf(Transform t, Vector2 screen) => SpaceOf(t, screen).screenRect;
 
-    private static ScreenRect ResolveRect(Transform t, Vector2 screen, float scale)
+    /// <summary>Where a UI object sits on the screen and how its units map to pixels.</summary>
+    public static UiSpace SpaceOf(Transform t, Vector2 screen)
     {
-        if (t.gameObject.GetComponent<Canvas>() != null || t.parent == null) return new ScreenRect(0, 0, screen.X, screen.Y);
-        var parentRect = ResolveRect(t.parent, screen, scale);
-        var rect = t.gameObject.GetComponent<UiRect>();
-        return rect == null ? parentRect : rect.Resolve(parentRect, scale);
+        var canvas = t.gameObject.GetComponent<Canvas>();
+        if (canvas != null) return UiSpace.ForCanvas(canvas, screen);
+        if (t.parent == null) return new UiSpace(new ScreenRect(0, 0, screen.X, screen.Y), Vector2.Zero, Vector2.One);
+        return SpaceOf(t.parent, screen).Child(t);
     }
 
     /// <summary>Combined alpha of the canvas groups above an object.</summary>
@@ -67,27 +63,27 @@ public static class UiModel
         return a;
     }
 
-    private static bool BlocksRaycasts(Transform t)
-    {
-        for (var p = t; p != null; p = p.parent)
-        {
-            var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && !g.blocksRaycasts) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Whether a screen point (pixels, origin bottom-left) is over an active UI element that takes touches.</summary>
+    /// <summary>Whether a screen point (pixels, origin bottom-left) is over an active UI element that takes the pointer.</summary>
     public static bool IsPointerOverUi(Engine engine, Vector2 screenPoint, Vector2 screen)
     {
-        foreach (var g in engine.scenes.FindObjectsOfType<UiGraphic>())
+        var pointer = engine.uiPointer;
+        var saved = pointer.screenOverride;
+        pointer.screenOverride = screen;
+        try
         {
-            if (!g.enabled || !g.raycastTarget || g.color.a <= 0f) continue;
-            if (g.gameObject.GetComponentInParent<Canvas>() is not { renderMode: CanvasRenderMode.ScreenSpaceOverlay }) continue;
-            if (!BlocksRaycasts(g.transform)) continue;
-            if (RectOf(g.transform, screen).Contains(screenPoint)) return true;
+            return pointer.HitTest(screenPoint) != null;
         }
-        return false;
+        finally
+        {
+            pointer.screenOverride = saved;
+        }
+    }
+
+    /// <summary>A screen point (pixels, origin bottom-left) in the units of a canvas.</summary>
+    public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screenPoint, Vector2 screen)
+    {
+        var s = canvas.ScaleFactor(screen);
+        return s > 0f && float.IsFinite(s) ? screenPoint / s : screenPoint;
     }
 
     /// <summary>Fades a graphic's colour to <paramref name="target"/> over real seconds (at once for 0).</summary>

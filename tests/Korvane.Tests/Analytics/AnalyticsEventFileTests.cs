@@ -23,7 +23,7 @@ public sealed class AnalyticsEventFileTests
 
         Assert.Equal(
             "{\"time\":\"2026-12-24T12:00:00.250Z\",\"service\":\"ByteBrew\",\"name\":\"TaskClear\",\"parameters\":{\"taskId\":\"1\",\"time\":\"90.5\"}}\n" +
-            "{\"time\":\"2026-12-24T12:00:00.250Z\",\"service\":\"Tenjin\",\"name\":\"Say \\u0022hi\\u0022\",\"parameters\":{}}\n",
+            "{\"time\":\"2026-12-24T12:00:00.250Z\",\"service\":\"Tenjin\",\"name\":\"Say \\\"hi\\\"\",\"parameters\":{}}\n",
             Current);
     }
 
@@ -90,7 +90,21 @@ public sealed class AnalyticsEventFileTests
 
         file.Append("ByteBrew", "ev ID-1-LONGER", new Dictionary<string, string> { ["ID-1"] = "x ID-1 y" });
 
-        Assert.Contains("\"name\":\"ev \\u003Credacted\\u003E\"", Current, StringComparison.Ordinal);
-        Assert.Contains("\"\\u003Credacted\\u003E\":\"x \\u003Credacted\\u003E y\"", Current, StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"ev <redacted>\"", Current, StringComparison.Ordinal);
+        Assert.Contains("\"<redacted>\":\"x <redacted> y\"", Current, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_closing_nothing_more_is_written_nor_the_file_opened_again()
+    {
+        var file = new AnalyticsEventFile(_files, Dir, AnalyticsConfiguration.None, now: () => Noon);
+        file.Append("ByteBrew", "Before", null);
+        file.Dispose();
+        _files.ClearOperations();
+
+        file.Append("ByteBrew", "After", null);
+
+        Assert.Empty(_files.operations);
+        Assert.DoesNotContain("After", Current, StringComparison.Ordinal);
     }
 }

@@ -82,6 +82,23 @@ public sealed class AnalyticsUtilityTests : IDisposable
     }
 
     [Fact]
+    public async Task Setting_up_again_replaces_the_managers_so_an_error_is_forwarded_once()
+    {
+        var client = new ScriptedByteBrewClient();
+        _world.services.createByteBrewClient = _ => client;
+        var utility = new AnalyticsUtility { analyticsSettings = new AnalyticsSettings { analyticsOptions = { new ByteBrewOptions() } }, services = _world.services };
+        await utility.SetupAsync(_world.settingsInstance);
+        var first = utility.managerObject!;
+
+        await utility.SetupAsync(_world.settingsInstance);
+        Log.Error("once");
+
+        Assert.True(first.isDestroyed);
+        Assert.Single(client.sent);
+        Assert.Single(_world.engine.scenes.FindObjectsOfType<ByteBrewManager>());
+    }
+
+    [Fact]
     public void A_disabled_option_writes_its_first_line_and_creates_nothing()
     {
         var utility = _world.Setup(new ByteBrewOptions { enable = false });

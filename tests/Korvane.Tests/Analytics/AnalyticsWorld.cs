@@ -47,7 +47,6 @@ internal sealed class AnalyticsWorld : IDisposable
     /// <summary>The event file's lines as (service, name, parameters), oldest first.</summary>
     public List<(string service, string name, Dictionary<string, string> parameters)> Events(string? service = null, string? name = null)
     {
-        services.eventFile?.Dispose();
         var text = files.GetText(Path.Combine(DataPath, AnalyticsEventFile.FileName)) ?? string.Empty;
         var lines = new List<(string, string, Dictionary<string, string>)>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))

@@ -59,6 +59,19 @@ public sealed class ByteBrewManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_long_message_and_stack_trace_are_cut_to_the_cap()
+    {
+        var client = new ScriptedByteBrewClient();
+        StartWith(client);
+
+        _world.engine.log.Write(LogType.Error, new string('m', 5000), new string('s', ByteBrewManager.MaxForwardedLength));
+
+        var parameters = Assert.Single(client.sent).parameters;
+        Assert.Equal(new string('m', ByteBrewManager.MaxForwardedLength - 1) + "…", parameters["condition"]);
+        Assert.Equal(new string('s', ByteBrewManager.MaxForwardedLength), parameters["stackTrace"]);
+    }
+
+    [Fact]
     public void An_error_raised_while_forwarding_is_not_forwarded_again_and_a_failing_send_stays_off_the_log()
     {
         var client = new ScriptedByteBrewClient();
@@ -86,6 +99,25 @@ public sealed class ByteBrewManagerTests : IDisposable
         Assert.Contains("[Warning] Analytics: an error could not be forwarded (IOException).", console.ToString(), StringComparison.Ordinal);
         Assert.Equal(new[] { "first", "the sink broke" }, _world.Messages(LogType.Error));
         Assert.Equal(0, manager.droppedLogEvents);
+    }
+
+    [Fact]
+    public void An_error_of_a_worker_thread_goes_out_on_the_loop_at_the_next_frame()
+    {
+        var client = new ScriptedByteBrewClient();
+        var threads = new List<int>();
+        client.onSend = (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        StartWith(client);
+        var stream = _world.engine.log;
+
+        var worker = new Thread(() => stream.Write(LogType.Error, "from a saver thread"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(client.sent);
+        _world.engine.Step();
+
+        Assert.Equal("from a saver thread", Assert.Single(client.sent).parameters["condition"]);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
     }
 
     [Fact]

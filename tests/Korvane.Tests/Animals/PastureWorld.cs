@@ -4,14 +4,6 @@ using Plinwick.Engine;
 
 namespace Korvane.Tests.Animals;
 
-/// <summary>Ticks the master system from the frame loop, after the awaiters of the Update point, as the farm's updater does.</summary>
-public sealed class PastureUpdater : GameBehaviour
-{
-    public MasterSystem? master;
-
-    protected internal override void Update() => master?.OnUpdate(Time.deltaTime);
-}
-
 /// <summary>Random draws read from a script, in order; past its end it repeats the last one.</summary>
 public sealed class ScriptedRandom : IRandomSource
 {
@@ -80,7 +72,7 @@ public class PastureWorld : IDisposable
     protected MasterSystem Build(params AGameSystem[] systems)
     {
         master = new MasterSystem(gameStat, systems);
-        new GameObject("Updater").AddComponent<PastureUpdater>().master = master;
+        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
         return master;
     }
 

@@ -141,7 +141,7 @@ public sealed class ZoneTests : PastureWorld
     }
 
     [Fact]
-    public void The_counter_sells_only_to_a_walking_consumer_ready_to_buy_that_is_nearest_the_farmer()
+    public void The_counter_sells_to_the_nearest_walking_consumer_that_is_ready_to_buy()
     {
         var go = new GameObject("Counter");
         var marking = go.AddComponent<MeshRenderer>();
@@ -163,11 +163,20 @@ public sealed class ZoneTests : PastureWorld
         Assert.NotEmpty(absorbed);
         Assert.All(absorbed, e => Assert.Same(consumer, e));
 
-        // The truck comes nearer than the consumer: nothing is sold.
+        // Nearer buyers that cannot buy here (the truck, a consumer still queueing) do not stop the sale.
         absorbed.Clear();
         truck.transform.position = new Vector3(0, 0, 1);
+        var queued = Spawn("Consumer", new Vector3(0, 0, 0.5f), new BuyItemComponent { isBuyItem = false }, new MoveAbleComponent(), new AbsorbComponent());
+        Step(3);
+        Assert.NotEmpty(absorbed);
+        Assert.All(absorbed, e => Assert.Same(consumer, e));
+
+        // Nobody ready: nothing is sold.
+        absorbed.Clear();
+        consumer.GetComponent<BuyItemComponent>()!.isBuyItem = false;
         Step(3);
         Assert.Empty(absorbed);
+        Assert.NotNull(queued);
     }
 
     [Fact]

@@ -73,7 +73,11 @@ public sealed class FarmBootTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"FirstBoot_SaveData\":1,\"SaveDataBackupIndex\":1}}");
         var fresh = SaveData.CreateInMemory();
-        fresh.GetSaveData<PlinwickSaveData>()!.goldAmount = -50;
+        var saved = fresh.GetSaveData<PlinwickSaveData>()!;
+        saved.goldAmount = -50;
+        // Mid-tutorial, so the first task does not hand out its starting money.
+        saved.currentTasks.Add(1);
+        saved.currentTaskValues.Add(0);
         foreach (var record in fresh.saveDatas)
         {
             File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));

@@ -4,14 +4,6 @@ using Plinwick.Engine;
 
 namespace Korvane.Tests.Items;
 
-/// <summary>Ticks the master system from the frame loop, after the awaiters of the Update point, as the farm's updater does.</summary>
-public sealed class MasterUpdater : GameBehaviour
-{
-    public MasterSystem? master;
-
-    protected internal override void Update() => master?.OnUpdate(Time.deltaTime);
-}
-
 /// <summary>
 /// A small farm: an engine stepped by hand, a resource catalogue, the item systems in their roster order, and
 /// helpers for item templates, a farmer with a pile and receivers.
@@ -40,7 +32,7 @@ public class ItemWorld : IDisposable
 
         gameStat = new GameObject("GameStat").AddComponent<GameStat>();
         master = new MasterSystem(gameStat, Roster());
-        new GameObject("Updater").AddComponent<MasterUpdater>().master = master;
+        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
     }
 
     /// <summary>The systems under test, in the farm's roster order.</summary>

@@ -56,4 +56,30 @@ public sealed class FarmRosterTests : IDisposable
         var running = main.masterSystem!.systems.Select(s => s.GetType().Name).ToArray();
         Assert.Equal(slots.Where(s => s != null).Select(s => s!.GetType().Name).ToArray(), running);
     }
+
+    [Fact]
+    public void Tearing_the_whole_roster_down_leaves_every_hub_field_as_a_new_hub_has_it()
+    {
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var main = FarmScene.last!.main;
+
+        var master = new MasterSystem(main.gameStat!, FarmRoster.Build(main, SaveData.CreateInMemory()));
+        var events = master.gameEvent;
+        var functions = master.gameFunction;
+        master.Destructor();
+
+        var left = Leftovers(events, new GameEvent()).Concat(Leftovers(functions, new GameFunction())).ToList();
+        Assert.True(left.Count == 0, "still set after teardown: " + string.Join(", ", left));
+    }
+
+    // Public fields of a hub that differ from a hub that no system has touched.
+    private static IEnumerable<string> Leftovers<T>(T used, T fresh)
+    {
+        foreach (var field in typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (!Equals(field.GetValue(used), field.GetValue(fresh))) yield return $"{typeof(T).Name}.{field.Name}";
+        }
+    }
 }

@@ -4,14 +4,6 @@ using Plinwick.Engine;
 
 namespace Korvane.Tests;
 
-/// <summary>Ticks a master system from the frame loop, as the farm scene's updater does.</summary>
-public sealed class TestMasterUpdater : GameBehaviour
-{
-    public MasterSystem? masterSystem;
-
-    protected internal override void Update() => masterSystem?.OnUpdate(Time.deltaTime);
-}
-
 /// <summary>
 /// An engine with one scene, the registry built, a touch screen the test writes and a master system of the
 /// systems under test, ticked by the frame loop so that awaitable operations and systems share one clock.
@@ -51,7 +43,7 @@ public class GameTestWorld : IDisposable
     protected MasterSystem Build(params AGameSystem[] systems)
     {
         master = new MasterSystem(gameStat, systems);
-        new GameObject("Updater").AddComponent<TestMasterUpdater>().masterSystem = master;
+        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
         return master;
     }
 

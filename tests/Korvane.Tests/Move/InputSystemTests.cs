@@ -178,12 +178,39 @@ public sealed class InputSystemTests : GameTestWorld
         Assert.Equal(frozenAt, Position);
         Assert.Equal(frozenSpeed, _move.currentSpeed);
 
-        // Input comes back with the finger still down: the way from the old begin point to the finger.
+        // Input comes back with the finger still down. The begin point on record is the earlier touch's, which has
+        // nothing to do with this one: the finger's first move after the camera move is its pad's centre.
+        events.OnCameraFollowCallback!(new Vector3(10, 0, 10), 1f);
+        Step(30);
+        Assert.Equal(2, _padShown.Count);
+        Assert.Equal(new Vector2(400, 500), _input.beginPos);
+        // (the glide of the earlier walk, held by the move, has ended; the farmer stands)
+        var rest = Position;
+        Step(30);
+        Assert.Equal(rest, Position);
+
+        Touch(TouchPhase.Moved, 450, 500);
+        Step(30);
+        var walked = Position - rest;
+        Assert.True(walked.X > 0.5f, walked.ToString());
+        Assert.Equal(0f, walked.Z, 3);
+    }
+
+    [Fact]
+    public void A_finger_held_through_a_scripted_camera_move_steers_from_its_own_begin_point_afterwards()
+    {
+        Drag(10, 0);
+        events.OnCameraFollowAction!(new Vector3(10, 0, 10), 1f, null);
+        var frozenAt = Position;
+        Touch(TouchPhase.Moved, 200, 500);
+        Step(30);
+        Assert.Equal(frozenAt, Position);
+
         events.OnCameraFollowCallback!(new Vector3(10, 0, 10), 1f);
         Step(30);
         var walked = Position - frozenAt;
-        Assert.True(walked.X > 0 && walked.Z > 0);
-        Assert.Equal(300f / 200f, walked.Z / walked.X, 2);
+        Assert.True(walked.Z > 0.5f, walked.ToString());
+        Assert.Equal(0f, walked.X, 3);
     }
 
     [Fact]

@@ -19,13 +19,6 @@ public sealed class FakeInputState : IDesktopInputState
     public bool IsKeyDown(DesktopKey key) => keys.Contains(key);
 }
 
-public sealed class MasterUpdater : GameBehaviour
-{
-    public MasterSystem? masterSystem;
-
-    protected override void Update() => masterSystem?.OnUpdate(Time.deltaTime);
-}
-
 /// <summary>The desktop feed driving the real touch and pad systems of a small farm with a farmer and a camera.</summary>
 public sealed class DesktopInputTests : IDisposable
 {
@@ -50,7 +43,7 @@ public sealed class DesktopInputTests : IDisposable
         _input = new DesktopInput(_window);
 
         _master = new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()));
-        new GameObject("Updater").AddComponent<MasterUpdater>().masterSystem = _master;
+        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = _master;
         var go = new GameObject("Player");
         var ec = go.AddComponent<EntityComponent>();
         ec.components.Add(_move);

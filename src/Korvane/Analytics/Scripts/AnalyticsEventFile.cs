@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Plinwick.Engine;
 
@@ -18,7 +19,8 @@ public sealed class AnalyticsEventFile : IDisposable
     public const string PreviousFileName = "analytics-events-1.jsonl";
     public const long DefaultMaxBytes = 256 * 1024;
 
-    private static readonly UTF8Encoding Utf8 = new(false);
+    // A local text file, not a web page: only what JSON itself needs is escaped, so "<data>" stays readable.
+    private static readonly JsonWriterOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly object _gate = new();
     private readonly IFileSystem _fileSystem;
@@ -27,6 +29,7 @@ public sealed class AnalyticsEventFile : IDisposable
     private Stream? _stream;
     private long _size;
     private bool _failed;
+    private bool _closed;
 
     public string filePath { get; }
     public string previousFilePath { get; }
@@ -53,7 +56,7 @@ public sealed class AnalyticsEventFile : IDisposable
         var line = Line(service, name, parameters);
         lock (_gate)
         {
-            if (_failed) return;
+            if (_failed || _closed) return;
             try
             {
                 _stream ??= Open();
@@ -72,7 +75,7 @@ public sealed class AnalyticsEventFile : IDisposable
     private byte[] Line(string service, string name, IReadOnlyDictionary<string, string>? parameters)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, Json))
         {
             json.WriteStartObject();
             json.WriteString("time", _now().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
@@ -131,10 +134,12 @@ public sealed class AnalyticsEventFile : IDisposable
         Log.Warning($"The analytics event file is off: {e.GetType().Name}.");
     }
 
+    /// <summary>Closes the file; later events are dropped.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
+            _closed = true;
             try { _stream?.Dispose(); }
             catch
             {

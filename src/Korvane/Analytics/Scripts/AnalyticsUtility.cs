@@ -9,7 +9,7 @@ namespace Korvane.Analytics;
 /// object, all initialised together. A service that cannot be set up (no slot for its manager, a manager that
 /// fails or does not finish initialising in time) is logged and skipped; it never stops the boot.
 /// </summary>
-public sealed class AnalyticsUtility : IUtilityPresenter
+public sealed class AnalyticsUtility : IUtilityPresenter, IDisposable
 {
     public const string ObjectName = "AnalyticsManager";
 
@@ -31,6 +31,11 @@ public sealed class AnalyticsUtility : IUtilityPresenter
     {
         Log.Info("AnalyticsManager SetupAsync");
         services ??= AnalyticsServices.FromBoot(GameEntry.environment);
+        // Set up again (a utility can be reinitialised): the old managers go, so no error is forwarded twice.
+        if (managerObject is { isDestroyed: false }) GameObject.Destroy(managerObject);
+        bytebrew = null;
+        tenjin = null;
+        _isInitialized = false;
         managerObject = new GameObject(ObjectName);
         Engine.Current.scenes.DontDestroyOnLoad(managerObject);
 
@@ -119,6 +124,9 @@ public sealed class AnalyticsUtility : IUtilityPresenter
             Skip(manager, slot, $"AnalyticsManager: {name} failed to initialise ({e?.GetType().Name ?? "cancelled"}: {services.Scrub(e?.Message)}); the service is skipped.");
         }
     }
+
+    /// <summary>Closes the event file at the end of the run; later events are dropped.</summary>
+    public void Dispose() => services?.eventFile?.Dispose();
 
     private void Skip(IAnalyticsSDKManager manager, FieldInfo slot, string message)
     {

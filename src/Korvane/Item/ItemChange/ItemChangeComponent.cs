@@ -12,7 +12,7 @@ public sealed class ItemChangeComponent : IComponent
     /// <summary>Inputs consumed by one conversion.</summary>
     public int insertCount;
 
-    /// <summary>The machine body.</summary>
+    /// <summary>The machine body: it pulses, inputs fly into it, products come out of it.</summary>
     public Transform? machineTransform;
 
     /// <summary>Inputs received and not yet consumed, in order of arrival.</summary>
@@ -32,8 +32,54 @@ public sealed class ItemChangeComponent : IComponent
     /// <summary>Seconds of one conversion.</summary>
     public float itemChangeTime;
 
-    /// <summary>Where inserted items are laid out on the machine (its input tray).</summary>
+    /// <summary>Input tray: one visual item per entry of <see cref="currentInsertList"/>.</summary>
     public Transform? insertSortItemTransform;
 
+    /// <summary>Output tray: finished products wait here for the farmer.</summary>
+    public Transform? returnItemSortTransform;
+
     [field: NonSerialized] public Entity owner { get; set; } = null!;
+
+    // The running cycle, advanced by the conversion system each frame.
+    [NonSerialized] internal ItemChangeSystem.CyclePhase phase;
+    [NonSerialized] internal float timer;
+    [NonSerialized] internal Entity? product;
+    [NonSerialized] internal bool cycleRunning;
+
+    /// <summary>Products on their way from the body to the output tray; they already take their room in it.</summary>
+    [NonSerialized] internal int slidingCount;
+
+    public ItemType InsertType => insertType;
+    public int InsertCount => insertCount;
+    public Transform? MachineTransform => machineTransform;
+    public List<ItemType> CurrentInsertList => currentInsertList;
+    public List<ItemType> CurrentChangingList => currentChangingList;
+    public ReadOnlyReactiveProperty<bool> StartItemChangeProperty => startItemChange;
+    public ItemType ReturnType => returnType;
+    public int ReturnMaxCount => returnMaxCount;
+    public float ItemChangeTime => itemChangeTime;
+    public Transform? ReturnItemSortTransform => returnItemSortTransform;
+
+    /// <summary>Products in the output tray, counted live, with those still sliding into it.</summary>
+    public int returnItemCount => (returnItemSortTransform?.childCount ?? 0) + slidingCount;
+
+    public void SetStartItemChange(bool value) => startItemChange.Value = value;
+
+    public void SetCreateTime(float seconds) => itemChangeTime = seconds;
+
+    public void SetReturnType(ItemType type) => returnType = type;
+
+    /// <summary>
+    /// Takes the first <see cref="insertCount"/> inputs, in order, out of the waiting list into
+    /// <see cref="currentChangingList"/> and answers them as a new list; none while fewer are waiting.
+    /// </summary>
+    public List<ItemType>? StartItemChange()
+    {
+        if (insertCount <= 0 || currentInsertList.Count < insertCount) return null;
+        var batch = currentInsertList.GetRange(0, insertCount);
+        currentInsertList.RemoveRange(0, insertCount);
+        currentChangingList.Clear();
+        currentChangingList.AddRange(batch);
+        return batch;
+    }
 }

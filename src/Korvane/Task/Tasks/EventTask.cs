@@ -21,6 +21,8 @@ public abstract class EventTask : TaskBase
 
     protected abstract void Unsubscribe(GameEvent gameEvent);
 
+    public override void TaskTeardown(GameEvent gameEvent) => Unsubscribe(gameEvent);
+
     /// <summary>One step of progress; the task system ignores it while this task is not running.</summary>
     protected void Count() => events?.OnUpdateTask?.Invoke(taskId, 1);
 }

@@ -19,6 +19,8 @@ public sealed class SellProductToConsumer : TaskBase
         AddCompleteAction(() => EndTutorial(gameEvent, gameFunction));
     }
 
+    public override void TaskTeardown(GameEvent gameEvent) => gameEvent.OnBuyItemCallback -= _onSold;
+
     private void EndTutorial(GameEvent gameEvent, GameFunction gameFunction)
     {
         gameEvent.OnBuyItemCallback -= _onSold;

@@ -19,6 +19,9 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
 {
     public const string EVENTNAME_LOG = "Log";
 
+    /// <summary>Longest forwarded message or stack trace; the rest is cut off, marked with "…".</summary>
+    public const int MaxForwardedLength = 2000;
+
     public ByteBrewOptions? byteBrewOptions;
     public bool inRemoteConfigInitialize;
 
@@ -79,13 +82,30 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         if (_forwarding) return;
         if (!TakeLogAllowance()) return;
+        var engine = _engine;
+        if (engine != null && !engine.isDisposed && !engine.isLoopThread)
+        {
+            // Errors of worker threads go out on the loop, like every other event.
+            engine.mainContext.Post(static s =>
+            {
+                var (manager, c, st, t) = ((ByteBrewManager, string, string, LogType))s!;
+                manager.Forward(c, st, t);
+            }, (this, condition, stackTrace, type));
+            return;
+        }
+        Forward(condition, stackTrace, type);
+    }
+
+    private void Forward(string condition, string stackTrace, LogType type)
+    {
+        if (_forwarding) return;
         _forwarding = true;
         try
         {
             SendGameEvent(EVENTNAME_LOG, new Dictionary<string, string>
             {
-                ["condition"] = _services.Scrub(condition),
-                ["stackTrace"] = _services.Scrub(stackTrace),
+                ["condition"] = Shorten(_services.Scrub(condition)),
+                ["stackTrace"] = Shorten(_services.Scrub(stackTrace)),
                 ["type"] = type.ToString(),
             });
         }
@@ -103,6 +123,8 @@ public sealed class ByteBrewManager : GameBehaviour, IAnalyticsSDKManager, IAnal
             _forwarding = false;
         }
     }
+
+    private static string Shorten(string text) => text.Length <= MaxForwardedLength ? text : text[..(MaxForwardedLength - 1)] + "…";
 
     private bool TakeLogAllowance()
     {

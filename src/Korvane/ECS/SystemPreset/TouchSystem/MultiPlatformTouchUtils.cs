@@ -50,6 +50,9 @@ public static class MultiPlatformTouchUtils
 
     public static int touchCount => touchScreen.touchCount;
 
+    /// <summary>Tells the screen's host that the game takes steering input again.</summary>
+    public static void SteeringResumed() => touchScreen.SteeringResumed();
+
     /// <summary>Touch <paramref name="i"/> as the platform reports it.</summary>
     public static Touch GetTouch(int i) => touchScreen.GetTouch(i);
 

@@ -31,6 +31,9 @@ public interface ITouchScreen
     int touchCount { get; }
 
     Touch GetTouch(int index);
+
+    /// <summary>The game takes steering input again after holding it (a scripted camera move). A real screen has nothing to do.</summary>
+    void SteeringResumed() { }
 }
 
 /// <summary>A touch screen whose touches a host writes before each frame (the desktop's pointer and keys, tests).</summary>
@@ -56,6 +59,11 @@ public sealed class TouchScreen : ITouchScreen
     }
 
     public void Clear() => _touches.Clear();
+
+    /// <summary>Heard by the host: the game takes steering input again (see <see cref="ITouchScreen.SteeringResumed"/>).</summary>
+    public event Action? steeringResumed;
+
+    public void SteeringResumed() => steeringResumed?.Invoke();
 }
 
 /// <summary>A screen nobody touches.</summary>

@@ -21,12 +21,15 @@ public sealed class HapticsSystem : AGameSystem
     public override void SetupEvents()
     {
         gameEvent.onVibration += Vibrate;
-        gameFunction.getUseVibration = () => saveData.GetSaveData<PlinwickSaveData>()?.useVibration ?? false;
+        gameFunction.getUseVibration = UseVibration;
     }
+
+    private bool UseVibration() => saveData.GetSaveData<PlinwickSaveData>()?.useVibration ?? false;
 
     public override void OnDestroy()
     {
         gameEvent.onVibration -= Vibrate;
+        if (gameFunction.getUseVibration == UseVibration) gameFunction.getUseVibration = null;
     }
 
     public void Vibrate(HapticsType type)

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// Walking buyers: each comes from the spawn point to its place in the queue before the counter, shows its
+/// wishes and buys at the front, then walks back and goes to its pool while the queue moves up. After the
+/// tutorial every consumer who leaves is replaced after a random delay.
+/// </summary>
+public sealed class ConsumerSystem : AGameSystem
+{
+    /// <summary>Spacing of the queue along x.</summary>
+    public readonly float _consumerDistance = 2.5f;
+
+    public readonly Vector3 _spawnPosition;
+
+    /// <summary>The counter: queue slot 0.</summary>
+    public readonly Vector3 _sellPosition;
+
+    /// <summary>Offset of the points a leaving consumer walks to.</summary>
+    public readonly Vector3 _moveBackOffset = new(0f, 0f, -2f);
+
+    public readonly SaveData? saveData;
+    public readonly ConsumerMasterData _masterData;
+
+    /// <summary>Summoned consumers that have not started to leave, in order of arrival: index i is queue slot i.</summary>
+    public readonly List<Entity> waitConsumerList = new();
+
+    /// <summary>Milliseconds a leaving consumer pauses between its two walks.</summary>
+    public int consumerMoveDelay = 100;
+
+    // Consumers between their purchase and their return to the pool: a late "buy complete" must not send one twice.
+    private readonly HashSet<Entity> _leaving = new();
+
+    // Each spawn of a consumer gets a new number, so that waits of an earlier life give up.
+    private readonly Dictionary<Entity, int> _lives = new();
+
+    private readonly Action<BuyItem[]?> _onSummon;
+    private readonly Action _onSummonConsumers;
+    private readonly Action<BuyItemComponent, MoveAbleComponent> _onSummoned;
+    private readonly Action<BuyItemComponent, SellableItemComponent> _onSold;
+    private readonly Action<BuyItemComponent> _onBuyComplete;
+    private readonly Action<Entity> _onRemovedReplace;
+    private readonly Action _onTutorialCleared;
+    private bool _replacing;
+
+    public ConsumerSystem(SaveData? saveData, ConsumerMasterData masterData, Vector3 spawnPosition, Vector3 sellPosition)
+    {
+        this.saveData = saveData;
+        _masterData = masterData ?? new ConsumerMasterData();
+        _spawnPosition = spawnPosition;
+        _sellPosition = sellPosition;
+        _onSummon = OnSummonConsumerAction;
+        _onSummonConsumers = OnSummonConsumers;
+        _onSummoned = OnSummonConsumerCallback;
+        _onSold = OnBuyItemCallback;
+        _onBuyComplete = OnBuyCompleteAction;
+        _onRemovedReplace = ReplaceLeftConsumer;
+        _onTutorialCleared = OnTutorialCleared;
+    }
+
+    public override void SetupEvents()
+    {
+        base.SetupEvents();
+        gameEvent.OnSummonConsumer += _onSummon;
+        gameEvent.OnSummonConsumers = _onSummonConsumers;
+        gameEvent.OnSummonConsumerCallback += _onSummoned;
+        gameEvent.OnBuyItemCallback += _onSold;
+        gameEvent.OnBuyComplete += _onBuyComplete;
+        gameFunction.GetConsumerEntityComponent = GetConsumerEntityComponent;
+        gameFunction.GetCurrentConsumerEntity = GetCurrentConsumerEntity;
+        gameEvent.OnGameLoad += _onSummonConsumers;
+        gameEvent.TutorialClearCallback += _onTutorialCleared;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.OnSummonConsumer -= _onSummon;
+        if (gameEvent.OnSummonConsumers == _onSummonConsumers) gameEvent.OnSummonConsumers = null;
+        gameEvent.OnSummonConsumerCallback -= _onSummoned;
+        gameEvent.OnBuyItemCallback -= _onSold;
+        gameEvent.OnBuyComplete -= _onBuyComplete;
+        gameEvent.OnGameLoad -= _onSummonConsumers;
+        gameEvent.TutorialClearCallback -= _onTutorialCleared;
+        gameEvent.onRemovedEntity -= _onRemovedReplace;
+        base.OnDestroy();
+    }
+
+    /// <summary>Where queue slot <paramref name="i"/> lies.</summary>
+    public Vector3 SlotPosition(int i) => _sellPosition + new Vector3(-_consumerDistance * i, 0f, 0f);
+
+    private bool IsTutorialCleared => saveData?.GetSaveData<PlinwickSaveData>()?.isClearTutorial == true;
+
+    /// <summary>A consumer from the pool at a position, in the queue, with nothing wanted and nothing held.</summary>
+    public Entity? GetConsumerEntityComponent(Vector3 position)
+    {
+        var template = Singleton.instance?.resourceData?.ConsumerPrefab;
+        if (template == null)
+        {
+            Log.Error("There is no consumer template in the resources.");
+            return null;
+        }
+        var consumer = gameFunction.onSpawnEntityFromPool(template);
+        // A pooled consumer keeps its last life's lists: start it empty.
+        var buyer = consumer.GetComponent<BuyItemComponent>();
+        if (buyer != null)
+        {
+            buyer.buyItemList.Clear();
+            buyer.isBuyItem = false;
+            buyer.multiplier = 1f;
+        }
+        var absorb = consumer.GetComponent<AbsorbComponent>();
+        if (absorb != null)
+        {
+            absorb.absorbItemList.Clear();
+            absorb.toBeUsedItemCount = 0;
+            absorb.absorbItemMaxCount = 0;
+        }
+        _leaving.Remove(consumer);
+        _lives[consumer] = (_lives.TryGetValue(consumer, out var life) ? life : 0) + 1;
+        consumer.transform.position = position;
+        consumer.GetComponent<MoveAbleComponent>()?.agent?.Warp(position);
+        var bubble = consumer.GetComponent<BubbleComponent>();
+        if (bubble != null) bubble.isSuppressed = true;
+        gameEvent.onSpawnedEntity?.Invoke(consumer);
+        waitConsumerList.Add(consumer);
+        return consumer;
+    }
+
+    public Entity? GetCurrentConsumerEntity() => waitConsumerList.Count == 0 ? null : waitConsumerList[^1];
+
+    public void OnSummonConsumerAction(BuyItem[]? buyItems)
+    {
+        var consumer = GetConsumerEntityComponent(_spawnPosition);
+        if (consumer == null) return;
+        var buyer = consumer.GetComponent<BuyItemComponent>();
+        var move = consumer.GetComponent<MoveAbleComponent>();
+        var absorb = consumer.GetComponent<AbsorbComponent>();
+        if (buyer == null || move == null || absorb == null)
+        {
+            Log.Error($"{consumer.gameObject.name} lacks its shopping list, its walk or its hands.");
+            return;
+        }
+        buyer.SetMultiplier(_masterData.consumerMultiplier);
+        if (buyItems == null || buyItems.Length == 0) SetBuyItem(buyer);
+        else
+        {
+            foreach (var entry in buyItems) buyer.AddBuyItem(entry);
+        }
+        // Entries that want nothing are no wishes.
+        buyer.buyItemList.RemoveAll(static e => !e.IsOpen);
+
+        absorb.SetAbsorbMaxCount(0);
+        absorb.SetAbsorbItemType(buyer.GetWantedTypes());
+        absorb.SetAbsorbCondition(buyer.WantsMore);
+
+        gameEvent.OnMoveDestinationAction?.Invoke(move, SlotPosition(waitConsumerList.Count - 1));
+        gameEvent.OnFxPlay?.Invoke(FxEnum.SheepSummonFx, consumer.transform.position);
+        gameEvent.OnSummonConsumerCallback?.Invoke(buyer, move);
+    }
+
+    /// <summary>Every consumer wants the default; half of them one more wish, drawn by weight.</summary>
+    public void SetBuyItem(BuyItemComponent buyer)
+    {
+        var total = _masterData.GetTotalSummonPercent();
+        var r = total > 0 ? GameRandom.Range(0, total) : 0;
+        buyer.AddBuyItem(_masterData.defaultBuyItem);
+        if (GameRandom.Range(0, 100) >= 50) return;
+        var sum = 0;
+        foreach (var entry in _masterData.buyItemList)
+        {
+            sum += entry.percent;
+            if (r >= sum) continue;
+            buyer.AddBuyItem(entry);
+            return;
+        }
+    }
+
+    /// <summary>The consumer walks in; at the counter it shows its wishes and starts buying.</summary>
+    public void OnSummonConsumerCallback(BuyItemComponent buyer, MoveAbleComponent move) => Arrive(buyer, move).Forget();
+
+    private async Task Arrive(BuyItemComponent buyer, MoveAbleComponent move)
+    {
+        var consumer = buyer.owner;
+        var life = LifeOf(consumer);
+        SetClip(consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
+        await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) || HorizontalDistance(consumer.transform.position, _sellPosition) < 0.1f);
+        if (LifeOf(consumer) != life || _leaving.Contains(consumer)) return;
+        var bubble = consumer.GetComponent<BubbleComponent>();
+        if (bubble != null)
+        {
+            bubble.isSuppressed = false;
+            gameEvent.InitializeBubbleContentAction?.Invoke(bubble);
+        }
+        ReadyToBuy(consumer);
+    }
+
+    /// <summary>After every sale: a consumer whose wishes are all met is done.</summary>
+    public void OnBuyItemCallback(BuyItemComponent buyer, SellableItemComponent item)
+    {
+        if (buyer.WantsMore()) return;
+        gameEvent.OnBuyComplete?.Invoke(buyer);
+    }
+
+    public void OnBuyCompleteAction(BuyItemComponent buyer) => Leave(buyer).Forget();
+
+    private async Task Leave(BuyItemComponent buyer)
+    {
+        var consumer = buyer.owner;
+        // Only a walking consumer in the queue leaves, and only once.
+        if (consumer == null || !consumer.HasComponent<MoveAbleComponent>() || !waitConsumerList.Contains(consumer)) return;
+        if (!_leaving.Add(consumer)) return;
+        consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(0);
+        buyer.SetBuyItem(false);
+        await GameTask.Delay(Singleton.instance?.resourceData?.UsualObjectMoveIntTime ?? 500);
+        SetClip(consumer, Singleton.instance?.resourceData?.consumerMoveBackAnimationClip);
+        OnMoveBackAction(consumer).Forget();
+        MoveWaitConsumer().Forget();
+    }
+
+    /// <summary>Out of the queue, a step back from where it stands, then back to the spawn and into the pool.</summary>
+    public async Task OnMoveBackAction(Entity consumer)
+    {
+        var move = consumer.GetComponent<MoveAbleComponent>();
+        if (move == null) return;
+        waitConsumerList.Remove(consumer);
+        var bubble = consumer.GetComponent<BubbleComponent>();
+        if (bubble != null)
+        {
+            bubble.isSuppressed = true;
+            if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
+        }
+        var life = LifeOf(consumer);
+        var back = consumer.transform.position + _moveBackOffset;
+        gameEvent.OnMoveDestinationAction?.Invoke(move, back);
+        await GameTask.WaitUntil(() => LifeOf(consumer) != life || Reached(consumer, back));
+        if (LifeOf(consumer) != life) return;
+        await GameTask.Delay(consumerMoveDelay);
+        var exit = _spawnPosition + _moveBackOffset;
+        gameEvent.OnMoveDestinationAction?.Invoke(move, exit);
+        await GameTask.WaitUntil(() => LifeOf(consumer) != life || Reached(consumer, exit));
+        if (LifeOf(consumer) != life) return;
+        _leaving.Remove(consumer);
+        gameEvent.onRemovedEntity?.Invoke(consumer);
+    }
+
+    /// <summary>Everyone in the queue walks up to their slot, one after the other; whoever reaches the counter buys.</summary>
+    public async Task MoveWaitConsumer()
+    {
+        for (var i = 0; i < waitConsumerList.Count; i++)
+        {
+            var consumer = waitConsumerList[i];
+            var move = consumer.GetComponent<MoveAbleComponent>();
+            if (move == null) continue;
+            var slot = SlotPosition(i);
+            var life = LifeOf(consumer);
+            gameEvent.OnMoveDestinationAction?.Invoke(move, slot);
+            await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) || MathF.Abs(consumer.transform.position.X - slot.X) < 0.01f);
+            if (LifeOf(consumer) != life || _leaving.Contains(consumer)) continue;
+            if (Vector3.Distance(consumer.transform.position, _sellPosition) <= 0.5f) ReadyToBuy(consumer);
+        }
+    }
+
+    /// <summary>Starts the flow once the tutorial is cleared: the queue fills, and whoever leaves is replaced.</summary>
+    public void OnSummonConsumers()
+    {
+        if (!IsTutorialCleared) return;
+        RegisterReplacement();
+        for (var i = 0; i < _masterData.maxConsumerCount; i++) gameEvent.OnSummonConsumer?.Invoke(null);
+    }
+
+    // Cleared during play: the world load sends the first consumers; from now on each one who leaves is replaced.
+    private void OnTutorialCleared()
+    {
+        if (IsTutorialCleared) RegisterReplacement();
+    }
+
+    private void RegisterReplacement()
+    {
+        // Once per run: a second rule would send two consumers for each one who leaves.
+        if (_replacing) return;
+        _replacing = true;
+        gameEvent.onRemovedEntity += _onRemovedReplace;
+    }
+
+    private void ReplaceLeftConsumer(Entity entity)
+    {
+        if (!entity.HasComponent<BuyItemComponent>() || !entity.HasComponent<MoveAbleComponent>() || !entity.HasComponent<AbsorbComponent>()) return;
+        var range = _masterData.consumerSpawnDelayRange;
+        var delay = GameRandom.Range(MathF.Min(range.X, range.Y), MathF.Max(range.X, range.Y));
+        SummonLater((int)delay).Forget();
+    }
+
+    private async Task SummonLater(int milliseconds)
+    {
+        await GameTask.Delay(milliseconds);
+        gameEvent.OnSummonConsumer?.Invoke(null);
+    }
+
+    private void ReadyToBuy(Entity consumer)
+    {
+        consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(1);
+        consumer.GetComponent<BuyItemComponent>()?.SetBuyItem(true);
+    }
+
+    private void SetClip(Entity consumer, AnimationClip? clip)
+    {
+        var animation = consumer.GetComponent<AnimationComponent>();
+        if (animation == null || clip == null) return;
+        gameEvent.OnChangeAnimationClipAction?.Invoke(animation, AnimalAnimationContainer.Medium_Run, clip);
+    }
+
+    private int LifeOf(Entity consumer) => _lives.TryGetValue(consumer, out var life) ? life : 0;
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // The walking agent ends its walk on the destination itself; a hair of rounding is allowed.
+    private static bool Reached(Entity consumer, Vector3 target) => HorizontalDistance(consumer.transform.position, target) < 0.01f;
+}

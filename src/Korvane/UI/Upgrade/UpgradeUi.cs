@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+using R3;
+
+namespace Korvane;
+
+/// <summary>
+/// The upgrade panel: the name, level and next price of one upgradable thing, and a button that buys its next
+/// level. The panel only checks and asks; the purchase itself (charging and raising the level) is the
+/// <see cref="onUpgradeButtonClick"/> given to it.
+/// </summary>
+public sealed class UpgradeUi : Component
+{
+    public const string LevelPrefix = "Lv. ";
+    public const string PriceFormat = "$ {0}";
+
+    public ReactiveProperty<MasterDataLevelComponent?> upgradeData = new(null);
+    public UiText? NameText;
+    public UiText? LvText;
+    public UiText? UpgradePriceText;
+    public UiButton? upgradeButton;
+    public string MaxLevelText = "Max Level";
+    public Action? onUpgradeButtonClick;
+    public GameStat? gameStat;
+
+    [NonSerialized] private IDisposable? _subscription;
+    // What the texts show, so that a panel asked to show the same thing every frame writes nothing.
+    [NonSerialized] private int _shownLevel = int.MinValue;
+    [NonSerialized] private int _shownMaxLevel;
+    [NonSerialized] private int _shownPrice;
+
+    public bool isOpen => isAttached && gameObject.activeSelf;
+
+    public void Initialize(GameStat stat)
+    {
+        _subscription?.Dispose();
+        _subscription = upgradeData.Subscribe(this, static (data, panel) =>
+        {
+            if (data != null) panel.Show(data);
+        });
+        gameObject.SetActive(false);
+        gameStat = stat;
+    }
+
+    /// <summary>Shows <paramref name="component"/>; the same one again refreshes the texts if its level or price moved.</summary>
+    public void SetupUpgradeData(MasterDataLevelComponent? component)
+    {
+        if (component != null && ReferenceEquals(upgradeData.Value, component))
+        {
+            if (component.level != _shownLevel || component.MaxLevel != _shownMaxLevel || component.upgradePrice != _shownPrice) Show(component);
+            return;
+        }
+        upgradeData.Value = component;
+    }
+
+    /// <summary>Sets what a purchase does, and forgets what was shown.</summary>
+    public void SetOnUpgradeAction(Action? callback)
+    {
+        onUpgradeButtonClick = callback;
+        upgradeData.Value = null;
+        _shownLevel = int.MinValue;
+    }
+
+    public void Open()
+    {
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        if (gameObject.activeSelf) gameObject.SetActive(false);
+    }
+
+    private void Show(MasterDataLevelComponent data)
+    {
+        _shownLevel = data.level;
+        _shownMaxLevel = data.MaxLevel;
+        _shownPrice = data.upgradePrice;
+        var atMax = data.level >= data.MaxLevel;
+        if (NameText != null) NameText.text = DisplayName(data);
+        if (LvText != null) LvText.text = LevelPrefix + (atMax ? MaxLevelText : data.level.ToString(CultureInfo.InvariantCulture));
+        if (UpgradePriceText != null) UpgradePriceText.text = atMax ? "" : string.Format(CultureInfo.InvariantCulture, PriceFormat, data.upgradePrice);
+        if (upgradeButton == null) return;
+        // Things not built yet are built on their payment areas, not from here.
+        upgradeButton.gameObject.SetActive(data.level >= 1);
+        upgradeButton.onClick = () => OnButton(data);
+    }
+
+    private void OnButton(MasterDataLevelComponent data)
+    {
+        if (data.level >= data.MaxLevel)
+        {
+            Log.Error("Max Level");
+            return;
+        }
+        if ((gameStat?.Money.CurrentValue ?? 0) < data.upgradePrice)
+        {
+            Log.Error("Not enough money");
+            return;
+        }
+        if (data.level < 1) return;
+        onUpgradeButtonClick?.Invoke();
+    }
+
+    /// <summary>The scene object's name of the entity, or nothing for a component on no entity.</summary>
+    private static string DisplayName(MasterDataLevelComponent data) => data.owner?.gameObject.name ?? "";
+
+    /// <summary>
+    /// The panel in its own canvas: a rounded card at the bottom of the screen, name and level on the left, the price
+    /// and the buy button on the right. Starts hidden.
+    /// </summary>
+    public static UpgradeUi Create()
+    {
+        var root = new GameObject("UpgradeCanvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        var card = Child(root, "UpgradePanel");
+        var cardRect = card.AddComponent<UiRect>();
+        cardRect.anchorMin = cardRect.anchorMax = new Vector2(0.5f, 0f);
+        cardRect.pivot = new Vector2(0.5f, 0f);
+        cardRect.anchoredPosition = new Vector2(0, 70);
+        cardRect.sizeDelta = new Vector2(860, 230);
+        var back = card.AddComponent<UiImage>();
+        back.color = Color.FromHex("#FFF6E0F2");
+        back.cornerRadius = 36f;
+        var panel = card.AddComponent<UpgradeUi>();
+
+        panel.NameText = Text(card, "Name", new Vector2(-190, 40), new Vector2(440, 70), 50f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
+        panel.LvText = Text(card, "Level", new Vector2(-190, -40), new Vector2(440, 60), 42f, "#8A6A3E", TextAnchor.MiddleLeft);
+        panel.UpgradePriceText = Text(card, "Price", new Vector2(230, 50), new Vector2(320, 60), 44f, "#C98A12", TextAnchor.MiddleCenter, bold: true);
+
+        var button = Child(card, "UpgradeButton");
+        var buttonRect = button.AddComponent<UiRect>();
+        buttonRect.anchoredPosition = new Vector2(230, -35);
+        buttonRect.sizeDelta = new Vector2(300, 96);
+        var face = button.AddComponent<UiImage>();
+        face.color = Color.FromHex("#6FC04A");
+        face.cornerRadius = 30f;
+        var click = button.AddComponent<UiButton>();
+        click.targetGraphic = face;
+        Text(button, "Label", Vector2.Zero, new Vector2(300, 96), 44f, "#FFFFFF", TextAnchor.MiddleCenter, bold: true).text = "Upgrade";
+        panel.upgradeButton = click;
+        return panel;
+    }
+
+    private static UiText Text(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, string color, TextAnchor alignment, bool bold = false)
+    {
+        var go = Child(parent, name);
+        var rect = go.AddComponent<UiRect>();
+        rect.anchoredPosition = at;
+        rect.sizeDelta = size;
+        var text = go.AddComponent<UiText>();
+        text.fontSize = fontSize;
+        text.color = Color.FromHex(color);
+        text.alignment = alignment;
+        text.bold = bold;
+        return text;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.Core;
+
+/// <summary>Payment areas and levels in the real farm: the first sheep bought on the ground, and a pasture that grows.</summary>
+public sealed class FarmPaymentTests
+{
+    private static InputSystem Input(RealFarm f) => f.master.systems.OfType<InputSystem>().Single();
+
+    private static List<Entity> ActiveAreas(RealFarm f)
+    {
+        var areas = new List<Entity>();
+        foreach (var ec in f.engine.scenes.FindObjectsOfType<EntityComponent>())
+        {
+            if (ec.gameObject.activeInHierarchy && ec.components.OfType<PaymentAreaComponent>().Any()) areas.Add(ec.ToEntity());
+        }
+        return areas;
+    }
+
+    /// <summary>Walks the farmer with the pad to <paramref name="target"/> (on the ground plane), then lets go.</summary>
+    private static void WalkTo(RealFarm f, Vector3 target)
+    {
+        GameRun.StepUntil(f.engine, () => Input(f).isInputEnabled);
+        var centre = new Vector3(500, 500, 0);
+        f.events.onOneTouchBegin!(centre);
+        for (var i = 0; i < 900; i++)
+        {
+            var to = target - f.player.transform.position;
+            to.Y = 0;
+            if (to.Length() < 0.3f) break;
+            var d = Vector3.Normalize(to) * 100f;
+            f.events.onOneTouchMove!(centre + new Vector3(d.X, d.Z, 0));
+            f.engine.Step();
+        }
+        f.events.onOneTouchEnded!(centre);
+    }
+
+    [Fact]
+    public void With_100_money_the_farmer_walks_onto_the_area_at_the_pasture_and_pays_it_off_coin_by_coin()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var area = ActiveAreas(f).Single();
+        var pasture = f.functions.GetAnimalAreaEntity!()!;
+        Assert.True(Vector3.Distance(area.transform.position, pasture.transform.position) < 0.2f);
+        Assert.Equal(PaymentAreaSystem.AreaHeight, area.transform.position.Y);
+        Assert.Equal(100, f.farm.main.gameStat!.Money.CurrentValue);
+        var label = area.GetComponent<PaymentAreaComponent>()!.paymentView!.paymentModelViews[0].costText!;
+        Assert.Equal("100", label.text);
+
+        var steps = new List<int>();
+        var coins = 0;
+        f.events.GetMoneyAction += a => { if (a < 0) steps.Add(a); };
+        f.events.onSpawnedEntity += e => { if (e.GetComponent<ItemComponent>()?.itemType == ItemType.Money) coins++; };
+        var labels = new List<string>();
+
+        WalkTo(f, area.transform.position);
+        for (var i = 0; i < 600 && area.gameObject.activeSelf; i++)
+        {
+            if (labels.Count == 0 || labels[^1] != label.text) labels.Add(label.text);
+            f.engine.Step();
+        }
+
+        // 100 is paid in 50 steps of 2, each with its coin, the label counting down; then the area leaves and the sheep comes.
+        Assert.False(area.gameObject.activeSelf);
+        Assert.Equal(Enumerable.Repeat(-2, 50), steps);
+        Assert.Equal(50, coins);
+        Assert.Equal("100", labels[0]);
+        Assert.Contains("50", labels);
+        GameRun.StepUntil(f.engine, () => f.functions.GetAnimalEntities!().Count == 1);
+    }
+
+    [Fact]
+    public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
+    {
+        using var f = new RealFarm(seed: 5);
+        var pasture = f.functions.GetAnimalAreaEntity!()!;
+        var level = pasture.GetComponent<MasterDataLevelComponent>()!;
+        var area = pasture.GetComponent<AnimalAreaComponent>()!;
+        var mask = 1 << f.engine.navigation.GetAreaFromName(FarmScene.AnimalOnlyArea);
+        var c = FarmLayout.PastureCentre;
+        var oldFar = c.Z + FarmLayout.PastureFar(1);
+        var strip = new Vector3(c.X, 0, oldFar + FarmLayout.PastureStrip / 2f);
+        Assert.False(f.engine.navigation.SamplePosition(strip, 0.05f, mask, out _));
+        Assert.Equal(1, area.maxAnimalAmount);
+
+        // The upgrade area pays off like any other and raises the pasture's level.
+        f.farm.main.gameStat!.SetMoney(level.upgradePrice);
+        var upgrade = f.functions.GetSummonPaymentArea!(null, new Vector3(2f, 0, 1.5f), () => f.events.OnLevelUpPaid!(level),
+            [new PaymentModel(ItemType.Money, level.upgradePrice)])!;
+        WalkTo(f, upgrade.transform.position);
+        GameRun.StepUntil(f.engine, () => !upgrade.gameObject.activeSelf);
+        f.engine.Step();
+
+        Assert.Equal(2, level.level);
+        Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(3, area.maxAnimalAmount);
+        Assert.True(f.engine.navigation.SamplePosition(strip, 0.05f, mask, out _));
+
+        var flock = new List<Entity>();
+        for (var i = 0; i < 3; i++) flock.Add(f.Spawn(f.resources.SheepPrefab!));
+        GameRun.StepUntil(f.engine, () => flock.Any(s => s.transform.position.Z > oldFar + 0.3f), seconds: 60);
+        Assert.All(flock, s => Assert.True(s.transform.position.Z <= c.Z + FarmLayout.PastureFar(2) + 0.05f));
+    }
+
+    [Fact]
+    public void At_every_pasture_level_the_fence_the_sheeps_ground_and_the_capacity_agree()
+    {
+        using var f = new RealFarm();
+        var pasture = f.functions.GetAnimalAreaEntity!()!;
+        var level = pasture.GetComponent<MasterDataLevelComponent>()!;
+        var area = pasture.GetComponent<AnimalAreaComponent>()!;
+        var nav = f.engine.navigation;
+        var mask = 1 << nav.GetAreaFromName(FarmScene.AnimalOnlyArea);
+        var c = FarmLayout.PastureCentre;
+        var hw = FarmLayout.PastureWidth / 2f;
+        var near = c.Z - FarmLayout.PastureDepth / 2f;
+        var capacities = new List<int>();
+
+        for (var l = 1; l <= FarmLayout.PastureLevels; l++)
+        {
+            if (l > 1) f.events.OnLevelUpPaid!(level);
+            f.engine.Step();
+            Assert.Equal(l, level.level);
+            var far = c.Z + FarmLayout.PastureFar(l);
+
+            // Exactly one pasture model stands, and its far fence runs along the ground's far edge.
+            var shown = level.renderObjects.Skip(1).Where(m => m.activeSelf).ToList();
+            Assert.Single(shown);
+            var fence = shown[0].transform.Find("FenceFar")!;
+            Assert.Equal(far, fence.position.Z, 3);
+
+            // The sheep's ground covers the inside of the fence and ends at it.
+            foreach (var (x, z) in new[] { (c.X - hw + 0.3f, near + 0.3f), (c.X + hw - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
+            {
+                Assert.True(nav.SamplePosition(new Vector3(x, 0, z), 0.05f, mask, out _), $"level {l}: ({x}, {z}) should be pasture");
+            }
+            Assert.False(nav.SamplePosition(new Vector3(c.X, 0, far + 0.6f), 0.05f, mask, out _), $"level {l}: past the fence");
+
+            // Every sheep the level allows has room: at least 5 square units each.
+            var ground = FarmLayout.PastureWidth * (far - near);
+            Assert.True(ground / area.maxAnimalAmount >= 5f, $"level {l}: {ground} for {area.maxAnimalAmount} sheep");
+            capacities.Add(area.maxAnimalAmount);
+        }
+        Assert.Equal(capacities.OrderBy(x => x), capacities);
+        Assert.Equal(level.MaxLevel, level.level);
+        Assert.Equal("Lv.Max", level.lvText!.text);
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Korvane.Core;
+using Korvane.ECS;
+using Korvane.Tests.Core;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.UI;
+
+/// <summary>The HUD of the real farm: what it shows and how it answers the pointer.</summary>
+public sealed class HudFarmTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-hud-" + Guid.NewGuid().ToString("N"));
+    private readonly GameApplication _app;
+    private readonly TouchScreen _touches = new();
+    private readonly List<string> _log = new();
+
+    public HudFarmTests()
+    {
+        MultiPlatformTouchUtils.Reset();
+        MultiPlatformTouchUtils.touchScreen = _touches;
+        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(5) });
+        _app.engine.log.messageReceived += e => { lock (_log) _log.Add(e.message); };
+        _app.Start();
+        GameRun.StepUntil(engine, () => _app.entry!.isInitialized);
+        // The tutorial may open with a camera move, which holds the pad until it ends.
+        var input = master.systems.OfType<InputSystem>().Single();
+        GameRun.StepUntil(engine, () => input.isInputEnabled);
+        engine.RunFor(0.2f);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        MultiPlatformTouchUtils.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private Engine engine => _app.engine;
+    private GameMain main => FarmScene.last!.main;
+    private UiMasterComponent hud => main.uiMasterComponent!;
+    private MasterSystem master => main.masterSystem!;
+    private SettingUi settings => hud.settingUi!;
+    private static Vector2 Screen => UiScreen.size;
+
+    private Vector2 CentreOf(Component c) => UiModel.RectOf(c.transform, Screen).center;
+
+    private void Touch(Vector2 p, TouchPhase phase)
+    {
+        _touches.SetTouch(new Korvane.ECS.Touch(0, p, phase));
+        engine.Step();
+        if (phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.Clear();
+    }
+
+    [Theory]
+    [InlineData(3f, 0f)]
+    [InlineData(240f, 0f)]
+    [InlineData(0f, -3f)]
+    public void A_drag_of_any_length_puts_the_knob_on_the_rim_in_its_direction(float dx, float dy)
+    {
+        var at = new Vector2(270, 300);
+        Touch(at, TouchPhase.Began);
+        var ring = hud.TouchPadBackground!;
+        Assert.True(ring.gameObject.activeSelf);
+        Assert.Equal(at.X, CentreOf(ring).X, 2);
+        Assert.Equal(at.Y, CentreOf(ring).Y, 2);
+
+        Touch(at + new Vector2(dx, dy), TouchPhase.Moved);
+        var expected = Vector2.Normalize(new Vector2(dx, dy)) * ring.sizeDelta.X * 0.5f;
+        Assert.Equal(expected.X, hud.TouchPad!.anchoredPosition.X, 3);
+        Assert.Equal(expected.Y, hud.TouchPad.anchoredPosition.Y, 3);
+
+        Touch(at + new Vector2(dx, dy), TouchPhase.Ended);
+        Assert.False(ring.gameObject.activeSelf);
+        Assert.Equal(Vector2.Zero, hud.TouchPad.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_press_on_the_settings_button_starts_no_pad_touch_and_its_click_opens_the_panel()
+    {
+        var button = settings.optionButton!;
+        var p = CentreOf(button);
+        var began = 0;
+        master.gameEvent.OnInputMoveStartCallback += _ => began++;
+
+        Assert.True(engine.uiPointer.Press(p));
+        Touch(p, TouchPhase.Began);
+        Touch(p + new Vector2(-40, -40), TouchPhase.Moved);
+        engine.uiPointer.Release(p);
+        Touch(p, TouchPhase.Ended);
+
+        Assert.Equal(0, began);
+        Assert.False(hud.TouchPadBackground!.gameObject.activeSelf);
+        Assert.Equal(Vector3.Zero, master.gameFunction.GetPlayerEntity!()!.GetComponent<InputMoveComponent>()!.Direction);
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void A_click_needs_the_press_and_the_release_on_the_same_button()
+    {
+        var button = settings.optionButton!;
+        var p = CentreOf(button);
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(new Vector2(270, 480));
+        engine.RunFor(1f);
+        Assert.False(settings.settingPanel!.activeSelf);
+
+        // Pressed elsewhere, released on the button: no click either.
+        engine.uiPointer.Press(new Vector2(270, 480));
+        engine.uiPointer.Release(p);
+        engine.RunFor(1f);
+        Assert.False(settings.settingPanel.activeSelf);
+
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(p + new Vector2(3, 2));
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_money_counter_follows_the_money_down_to_zero()
+    {
+        master.gameEvent.SetMoneyAction!(15);
+        Assert.Equal("15", hud.moneyText!.text);
+        master.gameEvent.GetMoneyAction!(-15);
+        Assert.Equal("0", hud.moneyText.text);
+        master.gameEvent.GetMoneyAction!(-5);
+        Assert.Equal("0", hud.moneyText.text);
+    }
+
+    [Fact]
+    public void Two_wool_and_one_yarn_at_a_limit_of_three_show_two_rows_and_the_full_marker()
+    {
+        var list = hud.stackListUI!;
+        Assert.Equal(new[] { ItemType.Grass, ItemType.Straw, ItemType.Wool, ItemType.GoldenWool, ItemType.Yarn, ItemType.GoldenYarn, ItemType.Production },
+            list.stackDataUIs.Select(r => r.ItemType).ToArray());
+        Assert.All(list.stackDataUIs, r => Assert.False(r.gameObject.activeSelf));
+        Assert.Equal("0 / " + Pile.maxStackCount, list.totalStackText!.text);
+
+        Pile.SetMaxStackCount(3);
+        Pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        Pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        Pile.stacks.Add(new ItemComponent { itemType = ItemType.Yarn });
+        engine.Step();
+
+        var shown = list.stackDataUIs.Where(r => r.gameObject.activeSelf).ToArray();
+        Assert.Equal(new[] { ItemType.Wool, ItemType.Yarn }, shown.Select(r => r.ItemType).ToArray());
+        Assert.Equal(new[] { "2", "1" }, shown.Select(r => r.stackText!.text).ToArray());
+        Assert.Equal(SpriteNames.Wool, shown[0].icon!.sprite!.name);
+        Assert.Equal("3 / 3", list.totalStackText.text);
+        Assert.True(list.totalIconObject!.activeSelf);
+        // The second row sits under the first.
+        Assert.True(CentreOf(shown[1]).Y < CentreOf(shown[0]).Y);
+        Pile.stacks.Clear();
+    }
+
+    [Fact]
+    public void A_higher_limit_refreshes_the_total_without_a_change_of_the_pile()
+    {
+        engine.Step();
+        Pile.SetMaxStackCount(40);
+        engine.Step();
+        Assert.Equal("0 / 40", hud.stackListUI!.totalStackText!.text);
+    }
+
+    private StackComponent Pile => master.gameFunction.GetPlayerEntity!()!.GetComponent<StackComponent>()!;
+
+    private int Popups => hud.getGoldUI!.transform.childCount;
+
+    [Fact]
+    public void Money_paid_while_loading_and_amounts_below_one_show_no_reward()
+    {
+        main.gameStat!.loadGame = false;
+        master.gameEvent.GetMoneyAction!(50);
+        Assert.Equal(0, Popups);
+        main.gameStat.loadGame = true;
+        master.gameEvent.GetMoneyAction!(0);
+        master.gameEvent.GetMoneyAction!(-3);
+        Assert.Equal(0, Popups);
+
+        master.gameEvent.GetMoneyAction!(12);
+        Assert.Equal(1, Popups);
+        var popup = hud.getGoldUI!.transform.GetChild(0).GetComponent<GetGoldUiContent>()!;
+        Assert.Equal("+12", popup.amountText!.text);
+        // The burst flies into the money counter and the popup goes when every coin has landed.
+        engine.RunFor(6f);
+        Assert.Equal(0, Popups);
+        Assert.Equal(Vector3.One, popup.goldIcon!.transform.localScale);
+    }
+
+    [Fact]
+    public void The_farmers_level_shows_on_the_hud()
+    {
+        Assert.Equal("Lv.1", hud.playerLevelUI!.text);
+        var level = master.gameFunction.GetPlayerEntity!()!.GetComponent<MasterDataLevelComponent>()!;
+        Assert.Same(hud.playerLevelUI, level.lvText);
+        level.SetLevel(2);
+        level.SetLevelText();
+        Assert.Equal("Lv.2", hud.playerLevelUI.text);
+    }
+
+    private PlinwickSaveData Record => _app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!;
+
+    [Fact]
+    public void Saved_volumes_are_applied_at_start_and_a_slider_value_goes_to_the_mixer_as_is_and_into_the_save_truncated()
+    {
+        var mixer = main.gameStat!.audioMixer!;
+        Assert.True(mixer.GetFloat("SEVolume", out var se));
+        Assert.Equal(10f, se);
+        Assert.Equal(10f, settings.seSlider!.value);
+        Assert.Equal(10, Record.masterSeVolume);
+
+        settings.masterSlider!.value = -12.7f;
+        Assert.True(mixer.GetFloat("MasterVolume", out var m));
+        Assert.Equal(-12.7f, m, 4);
+        Assert.Equal(-12, Record.masterSoundVolume);
+    }
+
+    [Fact]
+    public void A_slider_dragged_by_the_pointer_follows_it_and_stops_at_its_ends()
+    {
+        OpenPanel();
+        var slider = settings.bgmSlider!;
+        var r = UiModel.RectOf(slider.transform, Screen);
+        engine.uiPointer.Press(new Vector2(r.x + r.width * 0.25f, r.center.Y));
+        Assert.Equal(-55f, slider.value, 3);
+        engine.uiPointer.Move(new Vector2(r.xMax + 500, r.y - 300));
+        Assert.Equal(AudioMixer.MaxDecibels, slider.value);
+        engine.uiPointer.Release(new Vector2(r.xMax + 500, r.y - 300));
+        Assert.Equal(20, Record.masterBgmVolume);
+        engine.uiPointer.Move(new Vector2(r.x, r.center.Y));
+        Assert.Equal(AudioMixer.MaxDecibels, slider.value);
+    }
+
+    private void OpenPanel()
+    {
+        engine.PressBack();
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void A_double_press_of_the_option_button_opens_the_panel_once()
+    {
+        var p = CentreOf(settings.optionButton!);
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(p);
+        engine.Step();
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(p);
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel!.activeSelf);
+        Assert.True(settings.fadePanel!.activeSelf);
+        Assert.Equal(Vector3.One, settings.settingPanel.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Switching_vibration_on_vibrates_once_and_switching_it_off_does_not(bool startOn, int expectedVibrations)
+    {
+        settings.vibrationSlider!.SetValueWithoutNotify(startOn ? 1f : 0f);
+        Record.useVibration = startOn;
+        var felt = new List<HapticsType>();
+        master.gameEvent.onVibration += felt.Add;
+        OpenPanel();
+        var p = CentreOf(settings.vibrationButton!);
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(p);
+        // A second click while the switch slides is ignored.
+        engine.Step();
+        engine.uiPointer.Press(p);
+        engine.uiPointer.Release(p);
+        engine.RunFor(1.5f);
+        Assert.Equal(!startOn, Record.useVibration);
+        Assert.Equal(startOn ? 0f : 1f, settings.vibrationSlider.value);
+        Assert.Equal(expectedVibrations, felt.Count);
+        Assert.All(felt, h => Assert.Equal(HapticsType.Light, h));
+    }
+
+    [Fact]
+    public void Esc_opens_the_panel_and_pauses_the_game_while_saves_go_on_and_a_second_esc_closes_it_and_resumes()
+    {
+        var farmer = master.gameFunction.GetPlayerEntity!()!;
+        engine.PressBack();
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel!.activeSelf);
+        Assert.Equal(0f, engine.time.timeScale);
+
+        // Paused: a pad drag moves nobody, but the periodic save still writes.
+        var before = farmer.transform.position;
+        DateTime LastSave() => Directory.GetFiles(_dir, "savedata_*_PlinwickSaveData.dat").Select(File.GetLastWriteTimeUtc).DefaultIfEmpty().Max();
+        var saved = LastSave();
+        Thread.Sleep(20);
+        Touch(new Vector2(270, 300), TouchPhase.Began);
+        Touch(new Vector2(370, 300), TouchPhase.Moved);
+        GameRun.StepUntil(engine, () => LastSave() > saved, 30);
+        Touch(new Vector2(370, 300), TouchPhase.Ended);
+        Assert.Equal(before, farmer.transform.position);
+
+        engine.PressBack();
+        engine.RunFor(1f);
+        Assert.False(settings.settingPanel.activeSelf);
+        Assert.False(settings.fadePanel!.activeSelf);
+        Assert.Equal(1f, engine.time.timeScale);
+    }
+
+    [Fact]
+    public void A_click_outside_the_panel_or_on_a_close_button_closes_it()
+    {
+        OpenPanel();
+        var outside = new Vector2(10, 10);
+        engine.uiPointer.Press(outside);
+        engine.uiPointer.Release(outside);
+        engine.RunFor(1f);
+        Assert.False(settings.settingPanel!.activeSelf);
+
+        OpenPanel();
+        // A click on the panel itself keeps it open.
+        var onPanel = CentreOf(settings.settingPanel.GetComponent<UiImage>()!) + new Vector2(0, -20);
+        engine.uiPointer.Press(onPanel);
+        engine.uiPointer.Release(onPanel);
+        engine.RunFor(1f);
+        Assert.True(settings.settingPanel.activeSelf);
+
+        var close = CentreOf(settings.closeButtons[0]);
+        engine.uiPointer.Press(close);
+        engine.uiPointer.Release(close);
+        engine.RunFor(1f);
+        Assert.False(settings.settingPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_running_task_has_its_line_under_the_top_bar_until_it_is_completed()
+    {
+        var lines = hud.taskUI!.taskUiList;
+        var line = Assert.Single(lines);
+        var task = line.taskData.Value!;
+        Assert.Equal(task.TaskData!.taskDescription, line.taskDescription!.text);
+        Assert.Equal(TaskUi.GetProgressText(task.CurrentValue.Value, task.TaskData.totalValue), line.taskProgress!.text);
+        Assert.NotNull(line.taskIcon!.sprite);
+        // Under the money and the level, on the screen.
+        var r = UiModel.RectOf(line.transform, Screen);
+        Assert.True(r.yMax < UiModel.RectOf(hud.moneyText!.transform.parent!, Screen).y);
+        Assert.True(r.x >= 0 && r.xMax <= Screen.X);
+
+        master.gameEvent.OnTaskCompleteCallback!(task.TaskId + 100);
+        Assert.Single(lines);
+        master.gameEvent.OnTaskCompleteCallback!(task.TaskId);
+        Assert.DoesNotContain(line, lines);
+    }
+}
