@@ -16,15 +16,26 @@ public sealed record LaunchOptions
     public bool sizeGiven { get; init; }
     public int? benchFrames { get; init; }
     public bool help { get; init; }
+    public bool autoplay { get; init; }
+    /// <summary>With --autoplay-until: stop once this task is completed.</summary>
+    public int? autoplayUntil { get; init; }
+    public double speed { get; init; } = 1;
+    public int? seed { get; init; }
+
+    public const int MaxSpeed = 200;
 
     public const string Usage =
         "Usage: Plinwick [options]\n" +
         "  --headless             run without a window or sound (the game loop at 60 steps per second)\n" +
         "  --data-dir DIR         keep saves, settings and the log in DIR\n" +
-        "  --quit-after SECONDS   quit cleanly after SECONDS of real time\n" +
+        "  --quit-after SECONDS   quit cleanly after SECONDS of game time\n" +
         "  --screenshot FILE      window mode: write a PNG of the last frame before quitting\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
         "  --bench-frames N       window mode: render N frames, print frame times, quit\n" +
+        "  --autoplay             play the tutorial automatically, then quit\n" +
+        "  --autoplay-until N     play automatically until task N is completed, then quit\n" +
+        "  --speed N              headless: run N times faster than real time (1 to 200)\n" +
+        "  --seed N               repeat a run's randomness (printed at start when not given)\n" +
         "  --help                 show this help";
 
     /// <summary>Parses the arguments; on a bad one, <paramref name="error"/> says which, in one line.</summary>
@@ -97,12 +108,49 @@ public sealed record LaunchOptions
                     o = o with { benchFrames = n };
                     break;
                 }
+                case "--autoplay":
+                    o = o with { autoplay = true };
+                    break;
+                case "--autoplay-until":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 21)
+                    {
+                        error = $"--autoplay-until needs a task number from 1 to 21 (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { autoplay = true, autoplayUntil = n };
+                    break;
+                }
+                case "--speed":
+                {
+                    var v = Value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n >= 1 && n <= MaxSpeed))
+                    {
+                        error = $"--speed needs a number from 1 to {MaxSpeed} (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { speed = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                    {
+                        error = $"--seed needs a whole number (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { seed = n };
+                    break;
+                }
                 default:
                     error = $"unknown option {a}";
                     return null;
             }
         }
         if (o.headless && o.screenshotPath != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (!o.headless && o.speed != 1) { error = "--speed needs --headless"; return null; }
         if (o.headless && o.benchFrames != null) { error = "--bench-frames needs a window: drop --headless"; return null; }
         return o;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Korvane;
 using Korvane.Core;
 using Plinwick.Engine;
 using Raylib_cs;
@@ -26,11 +27,12 @@ public static class Program
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static GameApplication? StartGame(LaunchOptions options, IClock clock)
+    private static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed)
     {
         try
         {
-            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock });
+            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed) });
+            Log.Info($"seed {seed}");
             app.Start();
             return app;
         }
@@ -51,10 +53,42 @@ public static class Program
         }
     }
 
+    /// <summary>The run's seed: the one asked for, or a fresh one that is printed so the run can be repeated.</summary>
+    private static int Seed(LaunchOptions options)
+    {
+        if (options.seed is { } given) return given;
+        var seed = Random.Shared.Next();
+        if (options.autoplay) Console.WriteLine($"seed {seed} (repeat this run with --seed {seed})");
+        return seed;
+    }
+
+    /// <summary>The automatic player, its thumb on a touch screen of its own.</summary>
+    private static AutoPlayer? StartAutoPlayer(LaunchOptions options, int seed)
+    {
+        if (!options.autoplay) return null;
+        var screen = new Korvane.ECS.TouchScreen();
+        Korvane.ECS.MultiPlatformTouchUtils.touchScreen = screen;
+        return new AutoPlayer(screen, seed, options.autoplayUntil);
+    }
+
+    /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
+    private static bool Report(AutoPlayer? player)
+    {
+        if (player == null) return true;
+        if (player.finished)
+        {
+            Console.WriteLine(player.result);
+            return true;
+        }
+        Console.Error.WriteLine($"Plinwick: autoplay stopped after {player.playSeconds:F0} s of play before its goal ({player.doing}).");
+        return false;
+    }
+
     private static int RunHeadless(LaunchOptions options)
     {
         var clock = new SystemClock();
-        using var app = StartGame(options, clock);
+        var seed = Seed(options);
+        using var app = StartGame(options, clock, seed);
         if (app == null) return 1;
         var stop = false;
         Console.CancelKeyPress += (_, e) =>
@@ -62,9 +96,10 @@ public static class Program
             e.Cancel = true;
             stop = true;
         };
-        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop);
+        var player = StartAutoPlayer(options, seed);
+        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
-        return 0;
+        return Report(player) ? 0 : 3;
     }
 
     private static bool HasDisplay() =>
@@ -95,7 +130,8 @@ public static class Program
         Raylib.SetTargetFPS(options.benchFrames == null ? 60 : 0);
 
         var clock = new SystemClock();
-        var app = StartGame(options, clock);
+        var seed = Seed(options);
+        var app = StartGame(options, clock, seed);
         if (app == null)
         {
             Raylib.CloseWindow();
@@ -104,6 +140,7 @@ public static class Program
 
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
         var desktop = new DesktopFrontEnd(app.engine);
+        var player = StartAutoPlayer(options, seed);
         var start = clock.now;
         var frames = 0;
         var benchUpdate = new List<double>();
@@ -118,7 +155,9 @@ public static class Program
             UiScreen.size = screen;
 
             sw.Restart();
-            desktop.FeedInput(screen);
+            // The automatic player's thumb replaces the mouse and keys.
+            if (player != null) player.Frame();
+            else desktop.FeedInput(screen);
             app.engine.Tick();
             var update = sw.Elapsed.TotalMilliseconds;
 
@@ -126,7 +165,8 @@ public static class Program
             Raylib.BeginDrawing();
             desktop.Draw(screen);
             var last = (options.quitAfterSeconds is { } q && clock.now - start >= q)
-                || (options.benchFrames is { } n && frames + 1 >= n);
+                || (options.benchFrames is { } n && frames + 1 >= n)
+                || player?.finished == true;
             if (last && wantScreenshot != null)
             {
                 DesktopFrontEnd.SaveScreenshot(wantScreenshot);
@@ -152,7 +192,7 @@ public static class Program
         desktop.Dispose();
         Raylib.CloseWindow();
         app.Dispose();
-        return 0;
+        return Report(player) ? 0 : 3;
     }
 
     private static void PrintBench(List<double> update, List<double> draw, List<double> ui)

@@ -68,7 +68,7 @@ public sealed class MasterDataLevelComponent : IComponent
     }
 
     // What the label was last written for, so that an unchanged level formats no new text.
-    [NonSerialized] private TextLabel3D? _shownLabel;
+    [NonSerialized] private ITextSink? _shownLabel;
     [NonSerialized] private int _shownLevel;
     [NonSerialized] private int _shownMaxLevel;
 

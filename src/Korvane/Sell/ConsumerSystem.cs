@@ -86,6 +86,8 @@ public sealed class ConsumerSystem : AGameSystem
         gameEvent.OnGameLoad -= _onSummonConsumers;
         gameEvent.TutorialClearCallback -= _onTutorialCleared;
         gameEvent.onRemovedEntity -= _onRemovedReplace;
+        gameFunction.GetConsumerEntityComponent = null;
+        gameFunction.GetCurrentConsumerEntity = null;
         base.OnDestroy();
     }
 

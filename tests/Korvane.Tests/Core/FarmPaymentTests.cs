@@ -146,6 +146,6 @@ public sealed class FarmPaymentTests
         }
         Assert.Equal(capacities.OrderBy(x => x), capacities);
         Assert.Equal(level.MaxLevel, level.level);
-        Assert.Equal("Lv.Max", level.lvText!.text);
+        Assert.Equal("Lv.Max", ((TextLabel3D)level.lvText!).text);
     }
 }

@@ -334,6 +334,8 @@ public sealed class HudFarmTests : IDisposable
     public void The_running_task_has_its_line_under_the_top_bar_until_it_is_completed()
     {
         var lines = hud.taskUI!.taskUiList;
+        // The line comes with the start callback, once the task's camera visit is over.
+        GameRun.StepUntil(engine, () => lines.Count > 0, 10);
         var line = Assert.Single(lines);
         var task = line.taskData.Value!;
         Assert.Equal(task.TaskData!.taskDescription, line.taskDescription!.text);

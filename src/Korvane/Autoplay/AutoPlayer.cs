@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Korvane.ECS;
+using Plinwick.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// Plays the tutorial the way a person does: it looks at the running task and the farm, picks where
+/// to go, walks there along the ground's paths with the pad, and stands still in zones. It never
+/// moves anything itself or calls a system: its only output is the touch of each frame.
+/// </summary>
+public sealed partial class AutoPlayer
+{
+    private const int WalkableMask = 1 << NavAreaTable.Walkable;
+    private const float RepathSeconds = 0.6f;
+
+    private readonly AutoPad _pad;
+    private readonly Random _random;
+    private readonly int? _untilTask;
+    private readonly NavPath _path = new();
+    private Vector3 _pathGoal = new(float.NaN);
+    private int _corner;
+    private double _pathTime;
+    private Vector2 _padCentre;
+    private int _facingFrames;
+    private double _lastFacing;
+
+    private MasterSystem? _master;
+    private PlinwickSaveData? _record;
+    private double _start;
+    private double _now;
+
+    public AutoPlayer(TouchScreen screen, int seed, int? untilTask = null)
+    {
+        _pad = new AutoPad(screen);
+        _random = new Random(seed);
+        _untilTask = untilTask;
+        this.seed = seed;
+        _padCentre = new Vector2(270, 300);
+    }
+
+    public int seed { get; }
+
+    /// <summary>True once the goal is reached (the tutorial cleared, or the chosen task completed).</summary>
+    public bool finished { get; private set; }
+
+    /// <summary>The line to print when finished.</summary>
+    public string? result { get; private set; }
+
+    /// <summary>Seconds of play (game time) since the farm was ready.</summary>
+    public double playSeconds => _now - _start;
+
+    /// <summary>Task id and the second of play it completed at, in order.</summary>
+    public readonly List<(int id, double seconds)> completions = new();
+
+    /// <summary>What the player is doing, for the log and the tests.</summary>
+    public string doing { get; private set; } = "waiting for the farm";
+
+    /// <summary>Called once per frame before the engine steps: looks, decides, writes the touch.</summary>
+    public void Frame()
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine == null) return;
+        _now = engine.time.time;
+        if (finished)
+        {
+            _pad.Release();
+            return;
+        }
+        if (_master == null && !TryAttach()) return;
+        Act();
+    }
+
+    private bool TryAttach()
+    {
+        var main = FarmScene.last?.main;
+        if (main?.masterSystem == null || main.gameStat is not { loadGame: true } || main.updater is not { enabled: true }) return false;
+        _master = main.masterSystem;
+        _record = main.SaveDataStore?.GetSaveData<PlinwickSaveData>();
+        _start = _now;
+        _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
+        Log.Info($"autoplay: seed {seed}");
+        if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
+        else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
+        return true;
+    }
+
+    private void OnTaskCompleted(int id)
+    {
+        var s = playSeconds;
+        completions.Add((id, s));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "task {0} completed after {1:F0} s", id, s));
+        if (_untilTask == id) Finish($"task {id} completed after {{0:F0}} s of play");
+        else if (id >= TaskMasterData.TutorialTaskCount) Finish("tutorial cleared after {0:F0} s of play");
+    }
+
+    private void Finish(string format)
+    {
+        finished = true;
+        result = string.Format(CultureInfo.InvariantCulture, format, playSeconds);
+        _pad.Release();
+        Log.Info("autoplay: " + result);
+    }
+
+    // ---- moving: the pad, paths and zones ----
+
+    private Entity? Farmer => _master!.gameFunction.GetPlayerEntity?.Invoke();
+
+    private Vector3 FarmerPosition => Farmer?.transform.position ?? Vector3.Zero;
+
+    private void Stop()
+    {
+        _pad.Release();
+        _facingFrames = 0;
+    }
+
+    private void Hold(Vector3 direction)
+    {
+        if (!_pad.isDown)
+        {
+            // Where the thumb lands varies a little, as a person's does.
+            _padCentre = new Vector2(250 + _random.Next(40), 280 + _random.Next(40));
+        }
+        _pad.Hold(direction, _padCentre);
+    }
+
+    /// <summary>Walks towards the point along the ground; true once within <paramref name="near"/> of it (then stands).</summary>
+    private bool WalkTo(Vector3 target, float near)
+    {
+        var farmer = Farmer;
+        if (farmer == null) return false;
+        var at = farmer.transform.position;
+        var left = Flat(target - at).Length();
+        // The farmer glides on after the thumb lifts: lift early enough to stop inside.
+        var move = farmer.GetComponent<InputMoveComponent>();
+        var glide = move is { moveSpeed: > 0f } ? move.currentSpeed * move.currentSpeed / (2f * move.moveSpeed * move.moveSpeed) : 0f;
+        if (left <= near)
+        {
+            Stop();
+            return move == null || move.currentSpeed <= 0f;
+        }
+        if (left <= near * 0.5f + glide && _pad.isDown)
+        {
+            Stop();
+            return false;
+        }
+
+        if (float.IsNaN(_pathGoal.X) || Flat(_pathGoal - target).Length() > 0.5f || _now - _pathTime > RepathSeconds)
+        {
+            _pathGoal = target;
+            _pathTime = _now;
+            _corner = 1;
+            if (!NavQuery.CalculatePath(at, target, WalkableMask, _path)) _path.ClearCorners();
+        }
+        var next = target;
+        while (_corner < _path.cornerCount)
+        {
+            var c = _path.GetCorner(_corner);
+            if (_corner < _path.cornerCount - 1 && Flat(c - at).Length() < 0.35f)
+            {
+                _corner++;
+                continue;
+            }
+            next = _corner == _path.cornerCount - 1 ? target : c;
+            break;
+        }
+        Hold(Flat(next - at));
+        return false;
+    }
+
+    /// <summary>Turns the farmer to face a point with a short push of the pad.</summary>
+    private void Face(Vector3 point)
+    {
+        var farmer = Farmer;
+        if (farmer == null) return;
+        var want = Flat(point - farmer.transform.position);
+        var forward = Flat(farmer.transform.forward);
+        if (want.LengthSquared() < 1e-6f) return;
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(want), forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI;
+        if (_facingFrames > 0)
+        {
+            _facingFrames--;
+            if (_facingFrames == 0) Stop();
+            else Hold(want);
+            return;
+        }
+        if (angle < 25f || _now - _lastFacing < 0.3)
+        {
+            Stop();
+            return;
+        }
+        _lastFacing = _now;
+        _facingFrames = 2;
+        Hold(want);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>A place to stand on the walkable ground near a point that may be off it (inside a fence).</summary>
+    private static Vector3 StandNear(Vector3 point, float within = 6f) =>
+        NavQuery.SamplePosition(point, within, WalkableMask, out var hit) ? hit.position : point;
+}
