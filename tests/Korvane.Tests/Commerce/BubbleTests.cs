@@ -40,6 +40,21 @@ public sealed class BubbleTests : IDisposable
     }
 
     [Fact]
+    public void An_unbuilt_machine_shows_no_bubble_until_it_is_built()
+    {
+        var machine = CommerceFarm.EntityOf(f.farm.woolToYarn);
+        var bubble = machine.GetComponent<BubbleComponent>()!;
+        f.player.transform.position = machine.transform.position + new Vector3(0, 0, -2);
+        f.engine.Step();
+        f.engine.Step();
+        Assert.False(bubble.IsBubbleContentActive);
+        f.BuildMachine(f.farm.woolToYarn);
+        f.engine.Step();
+        f.engine.Step();
+        Assert.True(bubble.IsBubbleContentActive);
+    }
+
+    [Fact]
     public void Without_a_farmer_the_warning_is_written_once()
     {
         f.functions.GetPlayerEntity = () => null;
@@ -162,6 +177,11 @@ public sealed class BubbleTests : IDisposable
         Assert.Equal(1, content.rowCount);
         // The wish template stays, the met wish's row is gone.
         Assert.Equal(2, content.wantItemParent.childCount);
+        Assert.True(content.bubbleBG!.enabled);
+        buyer.buyItemList[1].SetItemCount(0);
+        f.engine.Step();
+        Assert.Equal(0, content.rowCount);
+        Assert.False(content.bubbleBG.enabled);
     }
 
     [Fact]

@@ -34,6 +34,26 @@ public sealed class SellingTests : IDisposable
     }
 
     [Fact]
+    public void A_long_sale_chimes_and_bursts_coins_once_per_short_while_but_pays_every_item()
+    {
+        var chimes = 0;
+        var bursts = 0;
+        f.events.OnAudioPlay += (a, _, _) => { if (a == AudioEnum.GoldSE) chimes++; };
+        f.events.OnFxPlay += (fx, _) => { if (fx == FxEnum.GetMoneyFx) bursts++; };
+        var before = f.money;
+        var buyer = new BuyItemComponent();
+        // 40 items, one a frame: two thirds of a second.
+        for (var i = 0; i < 40; i++)
+        {
+            f.events.OnBuyItem!(buyer, Priced(10));
+            f.engine.Step();
+        }
+        Assert.Equal(before + 400, f.money);
+        Assert.InRange(chimes, 4, 6);
+        Assert.Equal(chimes, bursts);
+    }
+
+    [Fact]
     public void The_hub_sets_a_multiplier_and_answers_the_counter()
     {
         var buyer = new BuyItemComponent();
