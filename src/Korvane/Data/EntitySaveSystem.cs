@@ -360,7 +360,7 @@ public sealed class EntitySaveSystem : AGameSystem
         {
             paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));
         }
-        payment.onPayment += () =>
+        payment.AddPaymentAction(() =>
         {
             // The action of an earlier life, or of an area paid off and gone, keeps nothing: an all-zero
             // record would hand the next station at this spot a price of 0.
@@ -368,7 +368,7 @@ public sealed class EntitySaveSystem : AGameSystem
             var current = FindPaymentArea(position);
             if (current != null) current.models = payment.paymentModels;
             else paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));
-        };
+        });
     }
 
     private List<PaymentAreaSaveData> paymentSaveData => record.PaymentAreaSaveData;
@@ -521,9 +521,13 @@ public sealed class EntitySaveSystem : AGameSystem
             if (entry == null) continue;
             absorb.SetAbsorbItemType(entry.InsertItemType);
             absorb.SetAbsorbList(entry.InsertItemList);
+            var machine = entity.GetComponent<ItemChangeComponent>();
             foreach (var kind in entry.InsertItemList.ToArray())
             {
                 gameEvent.OnAbsorb?.Invoke(new ItemComponent { itemType = kind }, absorb);
+                // A machine converts what its input tray holds, and fills that tray when an input arrives:
+                // its restored inputs arrive now, or it would sit on a full list it never converts.
+                if (machine != null) gameEvent.OnInsertItem?.Invoke(machine, kind);
             }
         }
     }
