@@ -24,6 +24,15 @@ public sealed class DesktopFrontEnd : IDisposable
         _ui = new UiRenderer(_world.font, ownsFont: false, Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf"), _world.atlas);
     }
 
+    /// <summary>Draw calls of the world in the last frame.</summary>
+    public int drawCalls => _world.drawCalls;
+
+    /// <summary>Vertices of the world's models in the last frame.</summary>
+    public int drawnVertices => _world.drawnVertices;
+
+    /// <summary>How many times the static scenery has been merged so far.</summary>
+    public int staticBuilds => _world.staticBuilds;
+
     /// <summary>This frame's pointer, keys and pad into the game (before it ticks). Esc is the back key, F11 fullscreen.</summary>
     public void FeedInput(Vector2 screen)
     {
@@ -59,13 +68,20 @@ public sealed class DesktopFrontEnd : IDisposable
     /// <summary>Milliseconds the screen UI took to draw in the last frame (for the bench figures).</summary>
     public double lastUiMilliseconds { get; private set; }
 
+    /// <summary>Bytes the screen UI allocated while drawing the last frame.</summary>
+    public long lastUiAllocatedBytes { get; private set; }
+
     public void Draw(Vector2 screen)
     {
         _world.Draw(_engine);
+        // What the world left batched is the world's: drawn before the UI's clock starts.
+        Rlgl.DrawRenderBatchActive();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         _ui.Draw(_engine, screen);
         // Draw calls are batched: flush them, so the time is the UI's own.
         Rlgl.DrawRenderBatchActive();
+        lastUiAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         lastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 

@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     /// <summary>The size came from --size (else the window takes the size it had last time).</summary>
     public bool sizeGiven { get; init; }
     public int? benchFrames { get; init; }
+    public int benchFlock { get; init; }
     public bool help { get; init; }
     public bool autoplay { get; init; }
     /// <summary>With --autoplay-until: stop once this task is completed.</summary>
@@ -31,7 +32,8 @@ public sealed record LaunchOptions
         "  --quit-after SECONDS   quit cleanly after SECONDS of game time\n" +
         "  --screenshot FILE      window mode: write a PNG of the last frame before quitting\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
-        "  --bench-frames N       window mode: render N frames, print frame times, quit\n" +
+        "  --bench-frames N       window mode: once the farm has loaded, measure N frames, print the figures, quit\n" +
+        "  --bench-flock K        with --bench-frames: add K sheep and a grass field of 3K tufts first\n" +
         "  --autoplay             play the tutorial automatically, then quit\n" +
         "  --autoplay-until N     play automatically until task N is completed, then quit\n" +
         "  --speed N              headless: run N times faster than real time (1 to 200)\n" +
@@ -108,6 +110,17 @@ public sealed record LaunchOptions
                     o = o with { benchFrames = n };
                     break;
                 }
+                case "--bench-flock":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 10000)
+                    {
+                        error = $"--bench-flock needs a whole number of sheep from 0 to 10000 (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { benchFlock = k };
+                    break;
+                }
                 case "--autoplay":
                     o = o with { autoplay = true };
                     break;
@@ -150,6 +163,7 @@ public sealed record LaunchOptions
             }
         }
         if (o.headless && o.screenshotPath != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.benchFlock > 0 && o.benchFrames == null) { error = "--bench-flock needs --bench-frames"; return null; }
         if (!o.headless && o.speed != 1) { error = "--speed needs --headless"; return null; }
         if (o.headless && o.benchFrames != null) { error = "--bench-frames needs a window: drop --headless"; return null; }
         return o;

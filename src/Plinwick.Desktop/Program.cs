@@ -11,7 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--preview") return Rendering.Preview.Run(args[1..]);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -122,7 +121,7 @@ public static class Program
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Benchmarks measure the frame itself, so they run unthrottled.
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
         if (options.benchFrames == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, "Plinwick");
@@ -130,6 +129,19 @@ public static class Program
         {
             Console.Error.WriteLine("Plinwick: the window could not be created.");
             return 1;
+        }
+        // Smoothed edges cost a software rasteriser four samples a pixel, about as much as the whole farm, so
+        // only a graphics card gets them: the first window tells which one draws, and on a card it opens again.
+        if (!GraphicsInfo.IsSoftwareRenderer())
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.width, options.height, "Plinwick");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Plinwick: the window could not be created.");
+                return 1;
+            }
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -148,50 +160,74 @@ public static class Program
         var desktop = new DesktopFrontEnd(app.engine);
         var player = StartAutoPlayer(options, seed);
         var start = clock.now;
-        var frames = 0;
-        var benchUpdate = new List<double>();
-        var benchDraw = new List<double>();
-        var benchUi = new List<double>();
-        var sw = new Stopwatch();
+        var bench = options.benchFrames is { } benchCount ? new FrameBench(benchCount) : null;
+        var benchWarmUp = BenchWarmUpFrames;
+        var flockAdded = options.benchFlock <= 0;
         var wantScreenshot = options.screenshotPath;
+        double lastHiddenTick = double.NegativeInfinity;
 
         while (!Raylib.WindowShouldClose() && !app.engine.quitRequested)
         {
+            // Minimised or hidden: nothing to see, so draw nothing and let the farm run on a few times a second.
+            if (bench == null && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
+            {
+                Raylib.PollInputEvents();
+                if (clock.now - lastHiddenTick >= HiddenTickSeconds)
+                {
+                    lastHiddenTick = clock.now;
+                    app.engine.Tick();
+                }
+                Raylib.WaitTime(HiddenTickSeconds / 4);
+                if (options.quitAfterSeconds is { } hq && clock.now - start >= hq) break;
+                continue;
+            }
+
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             UiScreen.size = screen;
 
-            sw.Restart();
+            var t0 = Stopwatch.GetTimestamp();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             // The automatic player's thumb replaces the mouse and keys.
             if (player != null) player.Frame();
             else desktop.FeedInput(screen);
             app.engine.Tick();
-            var update = sw.Elapsed.TotalMilliseconds;
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            var t1 = Stopwatch.GetTimestamp();
 
-            sw.Restart();
             Raylib.BeginDrawing();
             desktop.Draw(screen);
+            // With a bench, an automatic play runs on until the bench has its frames.
             var last = (options.quitAfterSeconds is { } q && clock.now - start >= q)
-                || (options.benchFrames is { } n && frames + 1 >= n)
-                || player?.finished == true;
+                || (bench?.full ?? false)
+                || (bench == null && player?.finished == true);
             if (last && wantScreenshot != null)
             {
                 DesktopFrontEnd.SaveScreenshot(wantScreenshot);
                 wantScreenshot = null;
             }
             Raylib.EndDrawing();
-            var draw = sw.Elapsed.TotalMilliseconds;
+            var t2 = Stopwatch.GetTimestamp();
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
 
-            frames++;
-            if (options.benchFrames != null && frames > 10)
+            if (bench != null && app.entry is { isInitialized: true })
             {
-                benchUpdate.Add(update);
-                benchDraw.Add(draw);
-                benchUi.Add(desktop.lastUiMilliseconds);
+                if (!flockAdded && FarmScene.last is { } farm)
+                {
+                    StressFlock.Add(farm, options.benchFlock);
+                    flockAdded = true;
+                }
+                else if (benchWarmUp > 0) benchWarmUp--;
+                else bench.Add(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), desktop.lastUiMilliseconds, desktop.drawCalls, b1 - b0, b2 - b0);
             }
             if (last) break;
         }
 
-        if (options.benchFrames != null) PrintBench(benchUpdate, benchDraw, benchUi);
+        if (bench != null)
+        {
+            var what = options.benchFlock > 0 ? $"the farm with {options.benchFlock} more sheep" : "the farm as loaded";
+            Console.WriteLine(bench.Report($"{what} at {options.width}x{options.height}"));
+            Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices; static scenery merged {desktop.staticBuilds} times");
+        }
 
         desktop.StoreWindow();
         app.Shutdown();
@@ -201,30 +237,10 @@ public static class Program
         return Report(player) ? 0 : 3;
     }
 
-    private static void PrintBench(List<double> update, List<double> draw, List<double> ui)
-    {
-        if (update.Count == 0)
-        {
-            Console.WriteLine("bench: too few frames (the first 10 warm up)");
-            return;
-        }
-        var total = new List<double>(update.Count);
-        for (var i = 0; i < update.Count; i++) total.Add(update[i] + draw[i]);
-        Console.WriteLine($"bench: {update.Count} frames (after 10 warm-up)");
-        Console.WriteLine($"  update  median {Percentile(update, 0.5):F2} ms  p95 {Percentile(update, 0.95):F2} ms");
-        Console.WriteLine($"  draw    median {Percentile(draw, 0.5):F2} ms  p95 {Percentile(draw, 0.95):F2} ms");
-        Console.WriteLine($"  frame   median {Percentile(total, 0.5):F2} ms  p95 {Percentile(total, 0.95):F2} ms");
-        var withoutUi = new List<double>(total.Count);
-        for (var i = 0; i < total.Count; i++) withoutUi.Add(total[i] - ui[i]);
-        Console.WriteLine($"  hud     median {Percentile(ui, 0.5):F2} ms  p95 {Percentile(ui, 0.95):F2} ms (part of draw)");
-        Console.WriteLine($"  frame without hud  median {Percentile(withoutUi, 0.5):F2} ms");
-    }
+    /// <summary>Frames after loading that are not measured: lists and caches grow, the flock settles.</summary>
+    private const int BenchWarmUpFrames = 120;
 
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        var idx = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
-    }
+    private const double HiddenTickSeconds = 0.1;
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -22,14 +22,37 @@ public sealed class AbsorbSystem : AGameSystem
         FlyIn(item, receiver, entity);
     }
 
-    // Apart from OnAbsorb so that an offer turned down makes no closure.
+    // Arrivals are kept for the next items, so that a long sale makes no garbage.
+    private readonly Stack<Arrival> _spare = new();
+
     private void FlyIn(ItemComponent item, AbsorbComponent receiver, Entity entity)
     {
         var target = receiver.absorbTransform != null ? receiver.absorbTransform.position : receiver.owner.transform.position;
-        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, () =>
+        var arrival = _spare.Count > 0 ? _spare.Pop() : new Arrival(this);
+        arrival.item = item;
+        arrival.receiver = receiver;
+        arrival.entity = entity;
+        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, arrival.land);
+    }
+
+    /// <summary>One item on its way to a receiver: on landing it goes back to its pool and the receiver is told.</summary>
+    private sealed class Arrival
+    {
+        public readonly Action land;
+        public ItemComponent item = null!;
+        public AbsorbComponent receiver = null!;
+        public Entity entity = null!;
+
+        public Arrival(AbsorbSystem owner)
         {
-            gameEvent.onRemovedEntity?.Invoke(entity);
-            gameEvent.OnAbsorbCallback?.Invoke(item, receiver);
-        });
+            land = () =>
+            {
+                var (i, r, e) = (item, receiver, entity);
+                (item, receiver, entity) = (null!, null!, null!);
+                owner._spare.Push(this);
+                owner.gameEvent.onRemovedEntity?.Invoke(e);
+                owner.gameEvent.OnAbsorbCallback?.Invoke(i, r);
+            };
+        }
     }
 }

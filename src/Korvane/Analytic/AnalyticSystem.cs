@@ -58,7 +58,13 @@ public sealed class AnalyticSystem : AGameSystem
         analyticsUtility?.bytebrew?.SendGameEvent(eventName, eventValue);
 
     /// <summary>"TaskClear" with the task's id and the seconds since it started.</summary>
-    public void SendTaskClearEvent(TaskBase taskBase) => SendTaskClear(taskBase.TaskId, (now() - taskBase.TaskStartTime).TotalSeconds);
+    public void SendTaskClearEvent(TaskBase taskBase)
+    {
+        // Start times are local: measured in universal time a clock change for summer time adds no hour, and a
+        // clock set back gives no negative time.
+        var seconds = (now().ToUniversalTime() - taskBase.TaskStartTime.ToUniversalTime()).TotalSeconds;
+        SendTaskClear(taskBase.TaskId, Math.Max(0, seconds));
+    }
 
     /// <summary>"TaskClear" with the task's id and the seconds it took, fractions included.</summary>
     public void SendTaskClear(int taskId, double seconds) =>

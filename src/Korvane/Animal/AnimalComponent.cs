@@ -45,6 +45,9 @@ public sealed class AnimalComponent : IComponent
 
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 
+    /// <summary>The sheep's wandering, kept by the move system across pool lives.</summary>
+    [NonSerialized] internal WanderLoop? wander;
+
     public AnimalType AnimalType => animalType;
     public List<MeshRenderer?> WoolMeshRenderers => woolMeshRenderers;
     public AnimationCurve? WoolScaleCurve => woolScaleCurve;

@@ -96,6 +96,8 @@ public sealed class AnimalFeedSystem : AGameSystem
         var animal = entity.GetComponent<AnimalComponent>();
         var health = entity.GetComponent<HealthComponent>();
         if (animal == null || health == null || !entity.HasComponent<InteractAbleComponent>()) return;
+        // A meal cut short by going back to the pool ended with that life; left at Eat, the sheep would never wander.
+        animal.SetState(AnimalState.Full);
         CheckHungry(animal, health).Forget();
     }
 
@@ -140,11 +142,19 @@ public sealed class AnimalFeedSystem : AGameSystem
         target.Y = 0f;
         var animation = animal.owner.GetComponent<AnimationComponent>();
         if (animation != null && gameFunction.OnTurn != null) await gameFunction.OnTurn(animation, target);
-        if (!InLife(owner, life)) return;
+        if (!InLife(owner, life))
+        {
+            CancelMeal(absorb);
+            return;
+        }
         var move = animal.owner.GetComponent<MoveAbleComponent>();
         move?.MoveDestination(target);
         await GameTask.WaitUntil(() => !InLife(owner, life) || AnimalMoveSystem.HasArrived(sheep, move, target));
-        if (!InLife(owner, life)) return;
+        if (!InLife(owner, life))
+        {
+            CancelMeal(absorb);
+            return;
+        }
         gameEvent.OnEatAction?.Invoke(animal);
     }
 
@@ -162,12 +172,17 @@ public sealed class AnimalFeedSystem : AGameSystem
         var eat = Animator.StringToHash(AnimalAnimationContainer.Eat);
         if (animator != null && animator.HasState(0, idle))
         {
-            await GameTask.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Idle));
+            await GameTask.WaitUntil(() => !InLife(owner, life) || animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Idle));
         }
-        if (animation != null && box != null && gameFunction.OnTurn != null)
+        if (animation != null && box != null && gameFunction.OnTurn != null && InLife(owner, life))
         {
             var grass = absorb?.absorbTransform != null ? absorb.absorbTransform.position : box.transform.position;
             await gameFunction.OnTurn(animation, grass);
+        }
+        if (!InLife(owner, life))
+        {
+            if (absorb != null) CancelMeal(absorb);
+            return;
         }
         if (animation != null) gameEvent.OnAnimationTriggerAction?.Invoke(animation, AnimalAnimationContainer.Eat);
         gameEvent.OnAudioPlay?.Invoke(AudioEnum.EatGrassSE, animal.owner.transform.position);
@@ -184,6 +199,10 @@ public sealed class AnimalFeedSystem : AGameSystem
     }
 
     private static bool InLife(Entity? entity, int life) => AnimalMoveSystem.InLife(entity, life);
+
+    // A sheep that went back to its pool before eating frees the grass it had reserved for the others.
+    private void CancelMeal(AbsorbComponent absorb) =>
+        absorb.toBeUsedItemCount = Math.Max(0, absorb.toBeUsedItemCount - animalMasterData.animalEatMaxCount);
 
     // The clip has played once (or the state was left early, which ends the meal as well).
     private static bool IsPlaying(Animator animator, string state)

@@ -18,17 +18,24 @@ public sealed class AnimalMoveSystem : AGameSystem
     /// <summary>How close (on the ground plane) a walker must come to its target to have arrived.</summary>
     public const float ArriveDistance = 0.1f;
 
+    // As the loop's delays compare times.
+    private const double PauseEpsilon = 1e-6;
+
     private readonly Action<Entity> _onSpawned;
     private readonly Action<AnimalComponent> _onIdle;
     private readonly Action<AnimalComponent> _onWalkAround;
     private readonly Func<AnimationComponent, Vector3, Task> _onTurn;
+    private readonly Func<bool> _poll;
+    private readonly List<WanderLoop> _loops = new();
+    private bool _driving;
 
     public AnimalMoveSystem()
     {
         _onSpawned = OnSpawnedAnimal;
         _onIdle = OnIdle;
-        _onWalkAround = a => OnWalkAround(a).Forget();
+        _onWalkAround = OnWalkAround;
         _onTurn = OnTurn;
+        _poll = Poll;
     }
 
     public override void SetupEvents()
@@ -45,6 +52,7 @@ public sealed class AnimalMoveSystem : AGameSystem
         gameEvent.OnIdleAction -= _onIdle;
         gameEvent.OnWalkAroundAction -= _onWalkAround;
         if (gameFunction.OnTurn == _onTurn) gameFunction.OnTurn = null;
+        _loops.Clear();
     }
 
     public void OnSpawnedAnimal(Entity entity)
@@ -52,23 +60,21 @@ public sealed class AnimalMoveSystem : AGameSystem
         var animal = entity.GetComponent<AnimalComponent>();
         if (animal == null || !entity.HasComponent<MoveAbleComponent>()) return;
         animal.SetMoveState(AnimalMoveState.Idle);
-        UpdateAnimalMoveState(animal).Forget();
+        UpdateAnimalMoveState(animal);
         var count = gameFunction.GetAnimalEntities?.Invoke().Count ?? 0;
         entity.gameObject.name = count.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>One random pause; if nobody changed the state meanwhile, the sheep switches between standing and walking.</summary>
-    public async Task UpdateAnimalMoveState(AnimalComponent animal)
+    /// <summary>
+    /// One random pause (held while the sheep eats); if nobody changed the state meanwhile, the sheep then switches
+    /// between standing and walking. A sheep has one wandering loop for all its pool lives: starting a pause again
+    /// takes that loop over rather than running a second one.
+    /// </summary>
+    public void UpdateAnimalMoveState(AnimalComponent animal)
     {
-        var s = animal.animalMoveState;
-        var sheep = animal.owner;
-        var life = sheep?.life ?? 0;
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(sheep, life));
-        await GameTask.Delay(animal.GetRandomStateChangeTime());
-        // A sheep that went back to its pool meanwhile runs the loop of its new life only.
-        if (!InLife(sheep, life) || animal.animalMoveState != s) return;
-        if (s == AnimalMoveState.WalkAround) gameEvent.OnIdleAction?.Invoke(animal);
-        else if (s == AnimalMoveState.Idle) gameEvent.OnWalkAroundAction?.Invoke(animal);
+        var loop = LoopOf(animal);
+        loop.pausedIn = animal.animalMoveState;
+        loop.Wait(WanderPhase.PauseUntilNotEating);
     }
 
     public void OnIdle(AnimalComponent animal)
@@ -77,28 +83,132 @@ public sealed class AnimalMoveSystem : AGameSystem
         var move = animal.owner?.GetComponent<MoveAbleComponent>();
         if (move == null) return;
         move.SetMoveSpeed(animal.walkSpeed);
-        UpdateAnimalMoveState(animal).Forget();
+        UpdateAnimalMoveState(animal);
     }
 
     /// <summary>Turns to a random point nearby and walks there; eating cuts the walk short.</summary>
-    public async Task OnWalkAround(AnimalComponent animal)
+    public void OnWalkAround(AnimalComponent animal)
     {
         animal.SetMoveState(AnimalMoveState.WalkAround);
-        var owner = animal.owner;
-        var life = owner?.life ?? 0;
-        await GameTask.WaitUntil(() => animal.animalState != AnimalState.Eat || !InLife(owner, life));
-        var move = owner?.GetComponent<MoveAbleComponent>();
-        if (move == null || !InLife(owner, life)) return;
-        var target = animal.GetRandomNavMeshPosition();
-        target.Y = 0f;
-        var animation = owner!.GetComponent<AnimationComponent>();
-        if (animation != null) await OnTurn(animation, target);
-        if (!InLife(owner, life)) return;
-        move.MoveDestination(target);
-        var sheep = owner.transform;
-        await GameTask.WaitUntil(() => animal.animalState == AnimalState.Eat || !InLife(owner, life) || HasArrived(sheep, move, target));
-        if (!InLife(owner, life)) return;
-        UpdateAnimalMoveState(animal).Forget();
+        LoopOf(animal).Wait(WanderPhase.WalkUntilNotEating);
+    }
+
+    private WanderLoop LoopOf(AnimalComponent animal)
+    {
+        if (animal.wander is { } loop) return loop;
+        loop = new WanderLoop(animal);
+        animal.wander = loop;
+        _loops.Add(loop);
+        if (!_driving)
+        {
+            _driving = true;
+            GameTask.WaitUntil(_poll).Forget();
+        }
+        return loop;
+    }
+
+    // One visit of the frame's Update point for every sheep's loop, where their awaits used to resume; never ends
+    // while the system is set up (an empty list costs nothing).
+    private bool Poll()
+    {
+        if (gameEvent == null) return true;
+        var frame = Time.frameCount;
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            var loop = _loops[i];
+            if (loop.phase == WanderPhase.Dormant || frame < loop.fromFrame) continue;
+            Advance(loop);
+        }
+        return false;
+    }
+
+    private void Advance(WanderLoop loop)
+    {
+        var animal = loop.animal;
+        // A sheep that went back to its pool meanwhile runs the loop of its new life only.
+        if (!InLife(animal.owner, loop.life))
+        {
+            loop.phase = WanderPhase.Dormant;
+            return;
+        }
+        switch (loop.phase)
+        {
+            case WanderPhase.PauseUntilNotEating:
+                if (animal.animalState == AnimalState.Eat) return;
+                loop.pauseStart = Time.time;
+                loop.pauseSeconds = animal.GetRandomStateChangeTime() / 1000.0;
+                loop.Wait(WanderPhase.Pause);
+                return;
+            case WanderPhase.Pause:
+                if (Time.time - loop.pauseStart + PauseEpsilon < loop.pauseSeconds) return;
+                loop.phase = WanderPhase.Dormant;
+                if (animal.animalMoveState != loop.pausedIn) return;
+                if (loop.pausedIn == AnimalMoveState.WalkAround) gameEvent.OnIdleAction?.Invoke(animal);
+                else if (loop.pausedIn == AnimalMoveState.Idle) gameEvent.OnWalkAroundAction?.Invoke(animal);
+                return;
+            case WanderPhase.WalkUntilNotEating:
+            {
+                if (animal.animalState == AnimalState.Eat) return;
+                var move = animal.owner?.GetComponent<MoveAbleComponent>();
+                if (move == null)
+                {
+                    loop.phase = WanderPhase.Dormant;
+                    return;
+                }
+                loop.move = move;
+                var target = animal.GetRandomNavMeshPosition();
+                target.Y = 0f;
+                loop.target = target;
+                var animation = animal.owner!.GetComponent<AnimationComponent>();
+                var character = animation?.owner?.transform;
+                if (character == null)
+                {
+                    StartWalk(loop);
+                    return;
+                }
+                loop.animation = animation;
+                var d = target - character.position;
+                d.Y = 0f;
+                // Nothing to face when the target is where the sheep stands: keep the heading.
+                loop.turnGoal = d.Length() <= 0.00001f ? character.rotation : MathUtil.LookRotation(Vector3.Normalize(d));
+                loop.turnTime = 0f;
+                loop.phase = WanderPhase.Turn;
+                TurnStep(loop, character);
+                loop.fromFrame = WanderLoop.NextFrame();
+                return;
+            }
+            case WanderPhase.Turn:
+            {
+                var character = loop.animation?.owner?.transform;
+                if (character != null && loop.turnTime < TurnDuration)
+                {
+                    TurnStep(loop, character);
+                    return;
+                }
+                var model = loop.animation?.animator?.transform;
+                if (model != null && model != character) model.localPosition = Vector3.Zero;
+                loop.animation = null;
+                StartWalk(loop);
+                return;
+            }
+            case WanderPhase.Walk:
+                if (animal.animalState != AnimalState.Eat && !HasArrived(animal.owner!.transform, loop.move, loop.target)) return;
+                loop.move = null;
+                UpdateAnimalMoveState(animal);
+                return;
+        }
+    }
+
+    private static void TurnStep(WanderLoop loop, Transform character)
+    {
+        character.rotation = Quaternion.Slerp(character.rotation, loop.turnGoal, loop.turnTime / TurnDuration);
+        loop.turnTime += Time.deltaTime;
+    }
+
+    private static void StartWalk(WanderLoop loop)
+    {
+        loop.move!.MoveDestination(loop.target);
+        loop.Wait(WanderPhase.Walk);
     }
 
     /// <summary>True while the entity is in the same stay in the world as when a step began (Entity.life).</summary>
@@ -149,4 +259,45 @@ public sealed class AnimalMoveSystem : AGameSystem
         var model = animationComponent!.animator?.transform;
         if (model != null && model != character) model.localPosition = Vector3.Zero;
     }
+}
+
+internal enum WanderPhase
+{
+    Dormant,
+    PauseUntilNotEating,
+    Pause,
+    WalkUntilNotEating,
+    Turn,
+    Walk,
+}
+
+/// <summary>Where one sheep is in its wandering; made once per sheep and reused for all its pool lives.</summary>
+internal sealed class WanderLoop(AnimalComponent animal)
+{
+    public readonly AnimalComponent animal = animal;
+    public WanderPhase phase;
+    /// <summary>The first frame in which the loop may move on: a wait entered in a frame is checked from the next one.</summary>
+    public int fromFrame;
+    public AnimalMoveState pausedIn;
+    public double pauseStart;
+    public double pauseSeconds;
+    public Vector3 target;
+    public MoveAbleComponent? move;
+    public AnimationComponent? animation;
+    public Quaternion turnGoal;
+    public float turnTime;
+
+    /// <summary>The pool life of the sheep that the current step belongs to (Entity.life).</summary>
+    public int life;
+
+    /// <summary>Starts a step of the sheep's current life; a step of an earlier life ends here.</summary>
+    public void Wait(WanderPhase next)
+    {
+        phase = next;
+        fromFrame = NextFrame();
+        life = animal.owner?.life ?? 0;
+    }
+
+    /// <summary>The index of the next frame to start: the one after this, or the coming one between frames.</summary>
+    public static int NextFrame() => Engine.Current.isStepping ? Time.frameCount + 1 : Time.frameCount;
 }

@@ -108,6 +108,12 @@ public sealed class EntityInteractSetupSystem : AGameSystem
         var target = entity.GetComponent<InteractAbleComponent>();
         var summon = entity.GetComponent<SummonComponent>();
         if (target == null || summon == null || (target.interactLayer & InteractLayer.Grass) == 0) return;
+        SetCutAction(target, summon);
+    }
+
+    // Kept apart: the closure's captures would otherwise be allocated on every spawn, tuft or not.
+    private void SetCutAction(InteractAbleComponent target, SummonComponent summon)
+    {
         target.SetInteractAction((self, _) =>
         {
             var p = self.transform.position;
@@ -132,7 +138,12 @@ public sealed class EntityInteractSetupSystem : AGameSystem
             return;
         }
 
-        var wool = new WoolSegments(health, animal.itemSummonCount);
+        SetShaveActions(entity, target, summon, new WoolSegments(health, animal.itemSummonCount));
+    }
+
+    // Kept apart: the closures' captures would otherwise be allocated on every spawn, sheep or not.
+    private void SetShaveActions(Entity entity, InteractAbleComponent target, SummonComponent summon, WoolSegments wool)
+    {
         // Replaced rather than added, so that a sheep taken from the pool again does not shave twice per hit;
         // the damage action is added after this, so the wool check sees the health from before the shave.
         target.SetInteractAction((self, _) =>

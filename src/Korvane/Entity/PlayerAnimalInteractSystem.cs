@@ -34,7 +34,7 @@ public sealed class PlayerAnimalInteractSystem : AGameSystem
         health.SetOnDamageAction(_ => Shaved(entity, animal, move).Forget());
     }
 
-    private async Task Shaved(Entity sheep, AnimalComponent animal, MoveAbleComponent? move)
+    private async LoopTask Shaved(Entity sheep, AnimalComponent animal, MoveAbleComponent? move)
     {
         gameEvent.onVibration?.Invoke(HapticsType.Light);
         var p = sheep.transform.position;

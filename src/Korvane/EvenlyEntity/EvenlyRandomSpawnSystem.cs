@@ -59,7 +59,7 @@ public sealed class EvenlyRandomSpawnSystem : AGameSystem
     private void SpawnOne(EvenlyRandomSpawnComponent area) => SummonEntity(area).Forget();
 
     /// <summary>Spawns one copy at a random spot of the area's box; it counts at once, and is announced once it stands.</summary>
-    public async Task SummonEntity(EvenlyRandomSpawnComponent area)
+    public async LoopTask SummonEntity(EvenlyRandomSpawnComponent area)
     {
         if (area?.owner == null) return;
         if (area.entityPrefab == null)

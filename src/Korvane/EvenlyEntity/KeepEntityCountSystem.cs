@@ -44,7 +44,7 @@ public sealed class KeepEntityCountSystem : AGameSystem
 
     public void OnKeepSummon(EvenlyRandomSpawnComponent area, Transform removed) => Replace(area).Forget();
 
-    private async Task Replace(EvenlyRandomSpawnComponent area)
+    private async LoopTask Replace(EvenlyRandomSpawnComponent area)
     {
         var keep = area.owner?.GetComponent<KeepEntityCountComponent>();
         if (keep == null) return;

@@ -6,6 +6,8 @@ namespace Korvane;
 /// <summary>An item of some kind, drawn as a camera-facing icon.</summary>
 public sealed class ItemComponent : IComponent, IItem
 {
+    /// <summary>The delegate of the item's flights into receivers, made once for the item object.</summary>
+
     public ItemType itemType;
 
     /// <summary>The item's icon (a sprite renderer on the item templates).</summary>

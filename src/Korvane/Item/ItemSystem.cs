@@ -45,7 +45,7 @@ public sealed class ItemSystem : AGameSystem
         RemoveLooseGrassLater(entity, entity.life).Forget();
     }
 
-    private async Task RemoveLooseGrassLater(Entity entity, int life)
+    private async LoopTask RemoveLooseGrassLater(Entity entity, int life)
     {
         await GameTask.Delay(GrassLifeTimeMilliseconds);
         // Grass that went back to its pool (or came out again) before the minute was up is not taken a second time.

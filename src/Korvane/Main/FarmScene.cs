@@ -69,6 +69,7 @@ public static class FarmScene
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
         main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.playerStatusUi is { } status) status.playerStatusPanel = main.upgradeUi;
         if (main.uiMasterComponent.settingUi is { } settings)
         {
             settings.audioMixer = stat.audioMixer;
@@ -153,8 +154,9 @@ public static class FarmScene
         }
 
         var hw = FarmLayout.PastureWidth / 2f;
-        var count = Label(sign.transform, "Count", new Vector3(0, 1.6f, 0), "0/1", 0.75f);
-        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.6f, 0), "Lv.1", 0.5f);
+        // Low over the fence, so that from the farm camera they stay clear of an area in the pasture.
+        var count = Label(sign.transform, "Count", new Vector3(0, 1.0f, 0), "0/1", 0.75f);
+        level.lvText = Label(sign.transform, "Level", new Vector3(hw - 0.6f, 1.0f, 0), "Lv.1", 0.5f);
         Entity(go, area, level);
         go.transform.SetParent(map, true);
         AnimalTemplates.ConfigurePasture(go, map.GetComponent<NavSurface>(), count);
@@ -314,5 +316,6 @@ public static class FarmScene
         {
             Model(d.model, new Vector3(d.x, 0, d.z), d.yaw, d.s, shadow: d.model != ModelNames.Flowers && d.model != ModelNames.Rock, parent: root.transform);
         }
+        MarkStatic(root);
     }
 }

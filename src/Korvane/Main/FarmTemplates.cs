@@ -130,6 +130,8 @@ public static class FarmTemplates
         // The model bobs on a child so that the arrow itself stays where it is put.
         var go = GameObject.CreateTemplate("GuideArrow");
         var model = Child(go.transform, "Model");
+        // Large enough to read next to the farmer from the follow camera's height.
+        model.transform.localScale = new System.Numerics.Vector3(1.6f);
         model.AddComponent<MeshRenderer>().Set(ModelNames.GuideArrow).castShadow = false;
         var arrow = go.AddComponent<TaskGuideArrow>();
         arrow.bob = model.transform;
@@ -161,13 +163,13 @@ public static class FarmTemplates
     {
         var go = GameObject.CreateTemplate("PaymentCostView");
         go.transform.localEulerAngles = new Vector3(90, 0, 0);
-        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.6f, 0, 0));
+        var coin = Child(go.transform, "CoinIcon", new Vector3(-0.75f, 0, 0));
         var coinRenderer = coin.AddComponent<SpriteRenderer>();
         coinRenderer.size = new Vector2(0.5f, 0.5f);
         coinRenderer.faceCamera = false;
-        var cost = Child(go.transform, "Cost", new Vector3(0.22f, 0, 0));
+        var cost = Child(go.transform, "Cost", new Vector3(0.2f, 0, 0));
         var label = cost.AddComponent<TextLabel3D>();
-        label.fontSize = 0.62f;
+        label.fontSize = 0.74f;
         label.faceCamera = false;
         var view = go.AddComponent<PaymentCostView>();
         view.icon = coinRenderer;

@@ -56,7 +56,9 @@ public static class SceneKit
         if (parent == null) go.transform.position = centre;
         else go.transform.localPosition = centre;
         go.transform.localScale = new Vector3(sizeX, 1, sizeZ);
-        go.AddComponent<MeshRenderer>().model = model;
+        var r = go.AddComponent<MeshRenderer>();
+        r.model = model;
+        r.isStatic = true;
         return go;
     }
 
@@ -67,12 +69,20 @@ public static class SceneKit
         var len = d.Length();
         var n = Math.Max(1, (int)MathF.Round(len / 1.8f));
         var yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - 90f;
-        for (var i = 0; i <= n; i++) Model(ModelNames.FencePost, from + d * (i / (float)n), 0, parent: parent);
+        for (var i = 0; i <= n; i++) MarkStatic(Model(ModelNames.FencePost, from + d * (i / (float)n), 0, parent: parent));
         for (var i = 0; i < n; i++)
         {
             var seg = Model(ModelNames.FenceSegment, from + d * ((i + 0.5f) / n), yaw, parent: parent);
             seg.transform.localScale = new Vector3(len / n / 2f, 1, 1);
+            MarkStatic(seg);
         }
+    }
+
+    /// <summary>Marks every model under <paramref name="root"/> as one that never moves, so the front end may merge them.</summary>
+    public static GameObject MarkStatic(GameObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.isStatic = true;
+        return root;
     }
 
     public static TextLabel3D Label(Transform parent, string name, Vector3 localPosition, string text, float size, Color? color = null)

@@ -18,6 +18,9 @@ public sealed class StackAbleComponent : IComponent
 
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 
+    /// <summary>The delegates of the item's flights onto piles, made once for the item object.</summary>
+    [NonSerialized] internal StackFlight? flight;
+
     public bool IsStackAble => isStackAble;
 
     public bool IsStackMove => isStackMove;

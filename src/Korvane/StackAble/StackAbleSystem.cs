@@ -128,20 +128,20 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         gameEvent.OnStackCallback?.Invoke(stack, item);
     }
 
-    // Apart from StackItem so that its closures are only made for an item that really flies: the frames in
-    // which a full pile turns items down allocate nothing.
+    // The flight's target and landing are the item's own delegates, made once for the item object and given this
+    // flight's pile and slot, so a pile that fills and empties all day allocates nothing.
     private void StartFlight(StackComponent stack, ItemComponent item, StackAbleComponent stackAble, float slot)
     {
-        var pile = stack.PileBase;
-        gameEvent.OnYEaseMoveActionChanged?.Invoke(
-            EaseCurves.MoveCurve,
-            EaseCurves.LiftCurve,
-            item.owner.transform,
-            () => pile.position + new Vector3(0f, slot, 0f),
-            () => Land(stack, item, stackAble, slot));
+        var flight = stackAble.flight ??= new StackFlight();
+        flight.stack = stack;
+        flight.item = item;
+        flight.stackAble = stackAble;
+        flight.slot = slot;
+        flight.pile = stack.PileBase;
+        gameEvent.OnYEaseMoveActionChanged?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, item.owner.transform, flight.target, flight.land);
     }
 
-    private static void Land(StackComponent stack, ItemComponent item, StackAbleComponent stackAble, float slot)
+    internal static void Land(StackComponent stack, ItemComponent item, StackAbleComponent stackAble, float slot)
     {
         stackAble.SetStackAble(false);
         stackAble.SetStackMove(false);
@@ -225,4 +225,22 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
     }
 
     private static float HeightOf(ItemComponent item) => item.owner?.GetComponent<StackAbleComponent>()?.GetRendererHeight() ?? 0f;
+}
+
+/// <summary>One item's flight onto a pile: where it goes and what happens when it lands.</summary>
+internal sealed class StackFlight
+{
+    public StackComponent stack = null!;
+    public ItemComponent item = null!;
+    public StackAbleComponent stackAble = null!;
+    public Transform pile = null!;
+    public float slot;
+    public readonly Func<Vector3> target;
+    public readonly Action land;
+
+    public StackFlight()
+    {
+        target = () => pile.position + new Vector3(0f, slot, 0f);
+        land = () => StackAbleSystem.Land(stack, item, stackAble, slot);
+    }
 }

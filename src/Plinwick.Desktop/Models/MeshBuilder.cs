@@ -23,6 +23,14 @@ internal sealed class MeshBuilder
     /// <summary>The movable part that new triangles belong to (a <see cref="Joint"/> index, carried in the first texture coordinate).</summary>
     public int joint;
 
+    /// <summary>
+    /// Share of the usual segments and rings that round shapes get (1 = full detail): the distant versions of
+    /// the models are built with less, since their facets are smaller than a few pixels anyway.
+    /// </summary>
+    public float detail = 1f;
+
+    private int Less(int n, int min) => detail >= 1f ? n : Math.Max(Math.Min(n, min), (int)MathF.Round(n * detail));
+
     /// <summary>Random brightness change per face (0..1), for a hand-made low-poly look.</summary>
     public float faceJitter;
 
@@ -184,6 +192,7 @@ internal sealed class MeshBuilder
     /// <summary>A cylinder (or a cone or frustum) standing on <paramref name="baseCenter"/>.</summary>
     public void Cylinder(Vector3 baseCenter, float radiusBottom, float radiusTop, float height, int segments, Color side, Color? top = null, bool smooth = false, bool caps = true)
     {
+        segments = Less(segments, 4);
         var topCol = top ?? side;
         var tc = baseCenter + new Vector3(0, height, 0);
         for (var i = 0; i < segments; i++)
@@ -237,6 +246,8 @@ internal sealed class MeshBuilder
     /// <summary>A low-poly sphere (or an ellipsoid through <paramref name="radii"/>).</summary>
     public void Sphere(Vector3 center, Vector3 radii, int segments, int rings, Color col, bool smooth = true)
     {
+        segments = Less(segments, 4);
+        rings = Less(rings, 3);
         for (var r = 0; r < rings; r++)
         {
             var t0 = MathF.PI * r / rings;

@@ -43,9 +43,9 @@ internal sealed class ModelLibrary : IDisposable
     {
         Add(ModelNames.Farmer, Farmer());
         AddVariants(ModelNames.Consumer, 4, Consumer);
-        Add(ModelNames.Sheep, Sheep());
-        Add(ModelNames.SheepWool, Wool());
-        Add(ModelNames.GrassTuft, Static(ModelNames.GrassTuft, GrassTuft));
+        Add(ModelNames.Sheep, WithDistant(Sheep));
+        Add(ModelNames.SheepWool, WithDistant(Wool));
+        Add(ModelNames.GrassTuft, WithDistant(() => Static(ModelNames.GrassTuft, GrassTuft)));
         Add(ModelNames.TreeRound, Static(ModelNames.TreeRound, TreeRound));
         Add(ModelNames.TreePine, Static(ModelNames.TreePine, TreePine));
         Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
@@ -84,12 +84,43 @@ internal sealed class ModelLibrary : IDisposable
 
     public int count => _models.Count;
 
-    private void Add(string name, ModelDef def) => _models[name] = new[] { def };
+    private int _nextId;
+
+    /// <summary>Share of the segments that the distant version of a crowd model keeps.</summary>
+    private const float DistantDetail = 0.5f;
+
+    /// <summary>The model at full detail, with a coarser copy for when it is small on screen (models that come in crowds).</summary>
+    private ModelDef WithDistant(Func<ModelDef> make)
+    {
+        var full = make();
+        _b.detail = DistantDetail;
+        try
+        {
+            var far = make();
+            far.id = _nextId++;
+            full.distant = far;
+        }
+        finally
+        {
+            _b.detail = 1f;
+        }
+        return full;
+    }
+
+    private void Add(string name, ModelDef def)
+    {
+        def.id = _nextId++;
+        _models[name] = new[] { def };
+    }
 
     private void AddVariants(string name, int n, Func<int, ModelDef> make)
     {
         var defs = new ModelDef[n];
-        for (var i = 0; i < n; i++) defs[i] = make(i);
+        for (var i = 0; i < n; i++)
+        {
+            defs[i] = make(i);
+            defs[i].id = _nextId++;
+        }
         _models[name] = defs;
     }
 
@@ -771,7 +802,11 @@ internal sealed class ModelLibrary : IDisposable
     {
         foreach (var defs in _models.Values)
         {
-            foreach (var d in defs) Raylib.UnloadMesh(d.mesh);
+            foreach (var d in defs)
+            {
+                Raylib.UnloadMesh(d.mesh);
+                if (d.distant != null) Raylib.UnloadMesh(d.distant.mesh);
+            }
         }
         _models.Clear();
     }

@@ -3,11 +3,16 @@ namespace Plinwick.Desktop.Rendering;
 /// <summary>The GLSL 330 programs of the world view.</summary>
 internal static class Shaders
 {
+    /// <summary>Copies of one model drawn by a single instanced call; the per-copy arrays hold this many.</summary>
+    public const int MaxInstances = 32;
+
     /// <summary>
-    /// Lit models: every vertex first moves with its joint (the first texture coordinate names it;
-    /// joint 0 is the identity for static models), then a warm directional sun with a soft wrap, a sky/ground hemisphere ambient and a
-    /// light distance fog, all per vertex (the faces are flat, so that is per face); the fragment
-    /// stage only writes the colour, which keeps the software rasteriser fast.
+    /// Lit models, drawn as instances of one mesh: each copy brings three rows of its model matrix and its tint
+    /// (four vec4s) and its pose (two vec4s of radians). A vertex first turns with its joint (the first texture
+    /// coordinate names it; joint 0 never moves, so static models and merged scenery skip the pose), then goes
+    /// to the world; then a warm directional sun with a soft wrap, a sky/ground hemisphere ambient and a light
+    /// distance fog, all per vertex (the faces are flat, so that is per face); the fragment stage only writes
+    /// the colour, which keeps the software rasteriser fast.
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -15,11 +20,11 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 joints[10];
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
+        uniform mat4 viewProj;
+        uniform vec4 inst[128];
+        uniform vec4 pose[64];
+        uniform vec4 pivots[10];
+        uniform vec3 spinAxis;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -28,28 +33,84 @@ internal static class Shaders
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 fragColor;
+
+        vec3 rotX(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(v.x, c * v.y - s * v.z, s * v.y + c * v.z); }
+        vec3 rotY(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(c * v.x + s * v.z, v.y, c * v.z - s * v.x); }
+        vec3 rotAxis(vec3 v, vec3 k, float a) { float c = cos(a); float s = sin(a); return v * c + cross(k, v) * s + k * dot(k, v) * (1.0 - c); }
+
+        // The joints of the character models: legs and spinning parts hang on the root, head and arms on the body.
+        void skin(int j, vec4 limbs, vec4 extra, inout vec3 p, inout vec3 n)
+        {
+            if (j <= 0) return;
+            if (j >= 5 && j <= 8)
+            {
+                // A four-legged walk moves each back leg with the front leg of the other side.
+                float a = (j == 5 || j == 8) ? -limbs.z : -limbs.w;
+                vec3 pv = pivots[j].xyz;
+                p = rotX(p - pv, a) + pv;
+                n = rotX(n, a);
+                return;
+            }
+            if (j == 9)
+            {
+                vec3 pv = pivots[9].xyz;
+                p = rotAxis(p - pv, spinAxis, extra.w) + pv;
+                n = rotAxis(n, spinAxis, extra.w);
+                return;
+            }
+            if (j == 2)
+            {
+                vec3 pv = pivots[2].xyz;
+                p = rotY(p - pv, extra.z) + pv;
+                n = rotY(n, extra.z);
+            }
+            else if (j == 3 || j == 4)
+            {
+                float a = j == 3 ? -limbs.x : -limbs.y;
+                vec3 pv = pivots[j].xyz;
+                p = rotX(p - pv, a) + pv;
+                n = rotX(n, a);
+            }
+            vec3 body = pivots[1].xyz;
+            p = rotX(p - body, extra.y) + body;
+            p.y += extra.x;
+            n = rotX(n, extra.y);
+        }
+
         void main()
         {
-            mat4 joint = joints[int(vertexTexCoord.x + 0.5)];
-            vec4 local = joint * vec4(vertexPosition, 1.0);
-            vec4 world = matModel * local;
-            vec3 n = normalize(mat3(matNormal) * (mat3(joint) * vertexNormal));
+            int i = gl_InstanceID;
+            vec4 r0 = inst[i * 4];
+            vec4 r1 = inst[i * 4 + 1];
+            vec4 r2 = inst[i * 4 + 2];
+            vec4 tint = inst[i * 4 + 3];
+            vec3 p = vertexPosition;
+            vec3 n0 = vertexNormal;
+            skin(int(vertexTexCoord.x + 0.5), pose[i * 2], pose[i * 2 + 1], p, n0);
+            vec4 local = vec4(p, 1.0);
+            vec3 world = vec3(dot(r0, local), dot(r1, local), dot(r2, local));
+            // Normals go by the inverse transpose of the model's 3x3 part: its cofactors, up to a positive factor.
+            vec3 c0 = cross(r1.xyz, r2.xyz);
+            vec3 c1 = cross(r2.xyz, r0.xyz);
+            vec3 c2 = cross(r0.xyz, r1.xyz);
+            float side = dot(r0.xyz, c0) < 0.0 ? -1.0 : 1.0;
+            vec3 n = normalize(vec3(dot(c0, n0), dot(c1, n0), dot(c2, n0)) * side);
             float ndl = dot(n, sunDir);
             float diffuse = clamp(ndl, 0.0, 1.0) * 0.85 + 0.15;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 albedo = vertexColor.rgb * colDiffuse.rgb;
+            vec3 albedo = vertexColor.rgb * tint.rgb;
             // Walls darken a little towards the ground, as if the grass held a soft contact shadow.
             float ao = mix(0.78, 1.0, clamp(world.y * 1.4, 0.0, 1.0));
             ao = mix(ao, 1.0, clamp((n.y - 0.5) * 4.0, 0.0, 1.0));
             vec3 lit = albedo * (ambient + sunColor * diffuse) * ao;
             // A faint sky-coloured rim on edges turned away from the eye softens round shapes.
-            vec3 toEye = normalize(viewPos - world.xyz);
+            vec3 toEye = normalize(viewPos - world);
             float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.22;
             lit += skyAmbient * rim;
-            float d = distance(world.xyz, viewPos);
+            float d = distance(world, viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            fragColor = vec4(mix(lit, fogColor.rgb, f), vertexColor.a * colDiffuse.a);
-            gl_Position = mvp * local;
+            fragColor = vec4(mix(lit, fogColor.rgb, f), vertexColor.a * tint.a);
+            gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 

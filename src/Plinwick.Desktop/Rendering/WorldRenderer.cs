@@ -31,8 +31,12 @@ public sealed class WorldRenderer : IDisposable
     private readonly Shader _lit;
     private readonly Shader _sprite;
 
-    private readonly int _locJoints, _locModel, _locNormal, _locMvp, _locTint;
-    private readonly Matrix4x4[] _joints = new Matrix4x4[ModelDef.JointCount];
+    private readonly int _locViewProj, _locInst, _locPose, _locPivots, _locSpinAxis;
+    // Per-copy data of one instanced call: three model rows and the tint, then two vec4s of pose.
+    private readonly Vector4[] _inst = new Vector4[Shaders.MaxInstances * 4];
+    private readonly Vector4[] _pose = new Vector4[Shaders.MaxInstances * 2];
+    private readonly Vector4[] _pivots = new Vector4[ModelDef.JointCount];
+    private readonly StaticScenery _static = new();
     private readonly int _locSunDir, _locSunColor, _locSky, _locGround, _locViewPos, _locFogColor, _locFogRange;
 
     private readonly List<MeshRenderer> _meshes = new(512);
@@ -76,20 +80,17 @@ public sealed class WorldRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locJoints = Raylib.GetShaderLocation(_lit, "joints");
-        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locMvp = Raylib.GetShaderLocation(_lit, "mvp");
-        _locTint = Raylib.GetShaderLocation(_lit, "colDiffuse");
+        _locViewProj = Raylib.GetShaderLocation(_lit, "viewProj");
+        _locInst = Raylib.GetShaderLocation(_lit, "inst");
+        _locPose = Raylib.GetShaderLocation(_lit, "pose");
+        _locPivots = Raylib.GetShaderLocation(_lit, "pivots");
+        _locSpinAxis = Raylib.GetShaderLocation(_lit, "spinAxis");
         _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
         _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
         _locGround = Raylib.GetShaderLocation(_lit, "groundAmbient");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        Rlgl.EnableShader(_lit.Id);
-        ResetJoints();
-        Rlgl.DisableShader();
     }
 
     private struct SpriteSort : IComparable<SpriteSort>
@@ -240,20 +241,26 @@ public sealed class WorldRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>Merge static models into a few meshes (on by default); off draws each one by itself, for comparing.</summary>
+    public bool mergeStatic { get; set; } = true;
+
+    /// <summary>How many times the static scenery has been merged.</summary>
+    public int staticBuilds => _static.builds;
+
     private unsafe void DrawMeshes(Camera cam)
     {
-        // One program for every model: bind it once and send only what changes per object. (The
-        // library's own mesh call rebinds the program and textures per mesh, which the software
-        // rasteriser pays for dearly.)
+        // One program for every model: bind it once and send only what changes per call. (The library's own
+        // mesh call rebinds the program and textures per mesh, which the software rasteriser pays for dearly.)
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_lit.Id);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        var viewProj = Raymath.MatrixMultiply(view, proj);
-        // Nearest first, so the ground and big pieces behind characters are mostly rejected by depth.
+        Rlgl.SetUniformMatrix(_locViewProj, Raymath.MatrixMultiply(view, proj));
         var camPos = cam.transform.position;
+        var pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         if (_meshSort.Length < _meshes.Count) _meshSort = new MeshSort[Math.Max(_meshes.Count, _meshSort.Length * 2)];
         var n = 0;
+        _static.BeginFrame();
         for (var i = 0; i < _meshes.Count; i++)
         {
             var r = _meshes[i];
@@ -263,75 +270,115 @@ public sealed class WorldRenderer : IDisposable
                 if (_warned.Add(r.model)) Plinwick.Engine.Log.Warning($"No model named \"{r.model}\" to draw for {r.gameObject.name}.");
                 continue;
             }
-            var b = r.localBounds.Transformed(r.transform.localToWorldMatrix);
+            if (mergeStatic && StaticScenery.CanMerge(r, def))
+            {
+                _static.Add(r, def);
+                continue;
+            }
+            var world = r.transform.localToWorldMatrix;
+            var b = r.localBounds.Transformed(world);
             if (!cam.IsVisible(b)) continue;
-            _meshSort[n++] = new MeshSort { depth = Vector3.DistanceSquared(b.center, camPos), index = i, def = def };
+            var depth = Vector3.DistanceSquared(b.center, camPos);
+            if (def.distant != null)
+            {
+                // Projected height in pixels, roughly: the box's diagonal over the view's height at that distance.
+                var size = b.extents.Length() * 2f;
+                if (size * size * pixelsPerUnitAtOne * pixelsPerUnitAtOne < DistantPixels * DistantPixels * depth) def = def.distant;
+            }
+            _meshSort[n++] = new MeshSort { model = def.id, depth = depth, index = i, def = def, world = world };
         }
+        _static.EndFrame();
+
+        // Copies of one model go together, nearest first, so the ground behind them is mostly rejected by depth.
         var order = _meshSort.AsSpan(0, n);
         order.Sort();
-        var jointsDirty = false;
-        for (var k = 0; k < n; k++)
+        var k = 0;
+        while (k < n)
         {
-            var r = _meshes[order[k].index];
             var def = order[k].def;
-            var world = r.transform.localToWorldMatrix;
-            drawnRenderers++;
-            if (def.jointed)
+            var end = k;
+            while (end < n && end - k < Shaders.MaxInstances && ReferenceEquals(order[end].def, def)) end++;
+            if (def.jointed) SetPivots(def);
+            for (var c = k; c < end; c++)
             {
-                UploadJoints(def, r.pose);
-                jointsDirty = true;
+                var r = _meshes[order[c].index];
+                PutInstance(c - k, order[c].world, r.material.color, def.jointed ? r.pose : default);
             }
-            else if (jointsDirty)
-            {
-                ResetJoints();
-                jointsDirty = false;
-            }
-            // The drawing side keeps matrices for column vectors.
-            var model = Matrix4x4.Transpose(FrontEndSpace.ToRightHandedModel(world));
-            Rlgl.SetUniformMatrix(_locModel, model);
-            Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
-            Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(model, viewProj));
-            var c = r.material.color;
-            var tint = new Vector4(c.r, c.g, c.b, c.a);
-            Rlgl.SetUniform(_locTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.EnableVertexArray(def.mesh.VaoId);
-            Native.rlDrawVertexArrayElements(0, def.mesh.TriangleCount * 3, null);
-            drawCalls++;
-            drawnVertices += def.mesh.VertexCount;
+            DrawInstances(def.mesh, end - k);
+            drawnRenderers += end - k;
+            k = end;
         }
-        if (jointsDirty) ResetJoints();
+
+        // The merged scenery after the moving things, which then hide part of it cheaply.
+        var chunks = _static.chunks;
+        var first = true;
+        for (var c = 0; c < chunks.Count; c++)
+        {
+            if (!cam.IsVisible(chunks[c].bounds)) continue;
+            if (first)
+            {
+                PutInstance(0, Matrix4x4.Identity, Plinwick.Engine.Color.white, default, mirrored: false);
+                first = false;
+            }
+            DrawInstances(chunks[c].mesh, 1);
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         // Drop the model references so the array holds nothing alive between frames.
         order.Clear();
     }
 
+    /// <summary>Below this projected height a model that has a distant version is drawn with it.</summary>
+    private const float DistantPixels = 110f;
+
+    private unsafe void DrawInstances(Mesh mesh, int count)
+    {
+        fixed (Vector4* p = _inst) Rlgl.SetUniform(_locInst, p, (int)ShaderUniformDataType.Vec4, count * 4);
+        fixed (Vector4* p = _pose) Rlgl.SetUniform(_locPose, p, (int)ShaderUniformDataType.Vec4, count * 2);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Native.rlDrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        drawCalls++;
+        drawnVertices += mesh.VertexCount * count;
+    }
+
+    /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space, tint, pose in radians.</summary>
+    private void PutInstance(int slot, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose, bool mirrored = true)
+    {
+        var m = mirrored ? FrontEndSpace.ToRightHandedModel(world) : world;
+        var o = slot * 4;
+        _inst[o] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        _inst[o + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        _inst[o + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        _inst[o + 3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        const float r = MathUtil.Deg2Rad;
+        _pose[slot * 2] = new Vector4(pose.leftArm * r, pose.rightArm * r, pose.leftLeg * r, pose.rightLeg * r);
+        _pose[slot * 2 + 1] = new Vector4(pose.bob, pose.lean * r, pose.headYaw * r, pose.spin * r);
+    }
+
+    private unsafe void SetPivots(ModelDef def)
+    {
+        for (var j = 0; j < _pivots.Length; j++) _pivots[j] = new Vector4(def.pivots[j], 0);
+        fixed (Vector4* p = _pivots) Rlgl.SetUniform(_locPivots, p, (int)ShaderUniformDataType.Vec4, _pivots.Length);
+        var axis = def.spinAxis;
+        Rlgl.SetUniform(_locSpinAxis, &axis, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
     private struct MeshSort : IComparable<MeshSort>
     {
+        public int model;
         public float depth;
         public int index;
         public ModelDef def;
+        public Matrix4x4 world;
 
+        // Nearest copy of each model first; the models in the order the library built them.
         public readonly int CompareTo(MeshSort other)
         {
-            var c = depth.CompareTo(other.depth);
+            var c = model.CompareTo(other.model);
+            if (c != 0) return c;
+            c = depth.CompareTo(other.depth);
             return c != 0 ? c : index.CompareTo(other.index);
         }
-    }
-
-    private unsafe void UploadJoints(ModelDef def, in CharacterPose pose)
-    {
-        def.JointMatrices(pose, _joints);
-        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Transpose(_joints[j]);
-        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
-    }
-
-    // Static models read joint 0 only, but a stale pose must never leak into the next character.
-    private unsafe void ResetJoints()
-    {
-        for (var j = 0; j < _joints.Length; j++) _joints[j] = Matrix4x4.Identity;
-        Rlgl.EnableShader(_lit.Id);
-        fixed (Matrix4x4* p = _joints) Rlgl.SetUniformMatrices(_locJoints, p, _joints.Length);
     }
 
     private void DrawShadows(Camera cam, RenderSettings rs)
@@ -531,6 +578,7 @@ public sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _static.Dispose();
         _models.Dispose();
         _atlas.Dispose();
         _labels.Dispose();
@@ -543,5 +591,5 @@ public sealed class WorldRenderer : IDisposable
 internal static unsafe partial class Native
 {
     [System.Runtime.InteropServices.LibraryImport("raylib")]
-    internal static partial void rlDrawVertexArrayElements(int offset, int count, void* buffer);
+    internal static partial void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
 }

@@ -308,7 +308,7 @@ public sealed partial class Engine
         _ => throw new ArgumentOutOfRangeException(nameof(timing), timing, null),
     };
 
-    private Task Enqueue(LoopQueue queue, LoopPromise promise, CancellationToken ct)
+    private LoopTask Enqueue(LoopQueue queue, LoopPromise promise, CancellationToken ct)
     {
         if (!mainContext.isLoopThread)
         {
@@ -319,44 +319,51 @@ public sealed partial class Engine
         InstallLoopContext();
         promise.WatchCancellation(ct);
         queue.Add(promise);
-        return promise.Task;
+        return new LoopTask(promise);
     }
 
     /// <summary>The index of the next frame to start (the current frame's index plus one while stepping).</summary>
     private int nextFrameIndex => _stepping ? time.frameCount + 1 : time.frameCount;
 
-    internal Task NextFrame(LoopTiming timing, CancellationToken ct)
+    internal LoopTask NextFrame(LoopTiming timing, CancellationToken ct)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        return Enqueue(QueueOf(timing), new FramePromise(this, nextFrameIndex), ct);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
+        return Enqueue(QueueOf(timing), FramePromise.Make(this, nextFrameIndex), ct);
     }
 
-    internal Task Yield(LoopTiming timing, CancellationToken ct)
+    internal LoopTask Yield(LoopTiming timing, CancellationToken ct)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        return Enqueue(QueueOf(timing), new YieldPromise(this), ct);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
+        return Enqueue(QueueOf(timing), YieldPromise.Make(this), ct);
     }
 
-    internal Task DelayFrame(int frames, CancellationToken ct)
+    internal LoopTask DelayFrame(int frames, CancellationToken ct)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
         var target = (_stepping ? time.frameCount : time.frameCount - 1) + Math.Max(frames, 0);
-        return Enqueue(_updateQueue, new FramePromise(this, target), ct);
+        return Enqueue(_updateQueue, FramePromise.Make(this, target), ct);
     }
 
-    internal Task Delay(double seconds, bool unscaled, CancellationToken ct)
+    internal LoopTask Delay(double seconds, bool unscaled, CancellationToken ct)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
         if (!(seconds > 0)) seconds = 0;
-        return Enqueue(_updateQueue, new DelayPromise(this, seconds, unscaled), ct);
+        return Enqueue(_updateQueue, DelayPromise.Make(this, seconds, unscaled), ct);
     }
 
-    internal Task WaitFor(Func<bool> condition, bool wanted, CancellationToken ct)
+    internal LoopTask WaitFor(Func<bool> condition, bool wanted, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        return Enqueue(_updateQueue, new ConditionPromise(this, condition, wanted), ct);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
+        return Enqueue(_updateQueue, ConditionPromise.Make(this, condition, wanted), ct);
     }
 
-    internal Task NextFrameForScenes() => NextFrame(LoopTiming.Update, CancellationToken.None);
+    internal LoopTask WaitFor<TState>(TState state, Func<TState, bool> condition, bool wanted, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
+        return Enqueue(_updateQueue, ConditionPromise<TState>.Make(this, state, condition, wanted), ct);
+    }
+
+    internal Task NextFrameForScenes() => NextFrame(LoopTiming.Update, CancellationToken.None).AsTask();
 }

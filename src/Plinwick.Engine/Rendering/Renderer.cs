@@ -94,6 +94,12 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Outfit or colour set of models that have several (consumers: 0..3).</summary>
     public int variant;
 
+    /// <summary>
+    /// Never moves, turns or changes tint while it is shown: the front end may merge it with the other static
+    /// models into a few big meshes (it notices a change and merges again, at a cost).
+    /// </summary>
+    public bool isStatic;
+
     /// <summary>Limb angles for models with limbs (farmer, consumer, sheep) and wheel turns for machines.</summary>
     public CharacterPose pose;
 

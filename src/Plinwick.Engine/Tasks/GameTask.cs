@@ -30,38 +30,49 @@ public static class GameTask
     public static Task<T> FromResult<T>(T value) => Task.FromResult(value);
 
     /// <summary>Resumes at the Update point of the next frame (never the current one).</summary>
-    public static Task NextFrame(CancellationToken cancellationToken = default) => Engine.Current.NextFrame(LoopTiming.Update, cancellationToken);
+    public static LoopTask NextFrame(CancellationToken cancellationToken = default) => Engine.Current.NextFrame(LoopTiming.Update, cancellationToken);
 
     /// <summary>Resumes at the given point of the next frame (never the current one).</summary>
-    public static Task NextFrame(LoopTiming timing, CancellationToken cancellationToken = default) => Engine.Current.NextFrame(timing, cancellationToken);
+    public static LoopTask NextFrame(LoopTiming timing, CancellationToken cancellationToken = default) => Engine.Current.NextFrame(timing, cancellationToken);
 
     /// <summary>Resumes at the next Update point: later in this frame if it has not been reached yet, else next frame.</summary>
-    public static Task Yield(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.Update, cancellationToken);
+    public static LoopTask Yield(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.Update, cancellationToken);
 
     /// <summary>Resumes at the next visit of the given point.</summary>
-    public static Task Yield(LoopTiming timing, CancellationToken cancellationToken = default) => Engine.Current.Yield(timing, cancellationToken);
+    public static LoopTask Yield(LoopTiming timing, CancellationToken cancellationToken = default) => Engine.Current.Yield(timing, cancellationToken);
 
     /// <summary>Resumes at the Update point once this frame count has been reached (at least at the next Update point).</summary>
-    public static Task DelayFrame(int frames, CancellationToken cancellationToken = default) => Engine.Current.DelayFrame(frames, cancellationToken);
+    public static LoopTask DelayFrame(int frames, CancellationToken cancellationToken = default) => Engine.Current.DelayFrame(frames, cancellationToken);
 
     /// <summary>Waits milliseconds of scaled time (real time with <paramref name="ignoreTimeScale"/>); negative waits count as 0.</summary>
-    public static Task Delay(int milliseconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
+    public static LoopTask Delay(int milliseconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         Engine.Current.Delay(milliseconds / 1000.0, ignoreTimeScale, cancellationToken);
 
-    public static Task Delay(TimeSpan delay, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
+    public static LoopTask Delay(TimeSpan delay, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         Engine.Current.Delay(delay.TotalSeconds, ignoreTimeScale, cancellationToken);
 
     /// <summary>Resumes at the first Update point at which the condition is true (checked from the next Update point on).</summary>
-    public static Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.WaitFor(condition, true, cancellationToken);
+    public static LoopTask WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.WaitFor(condition, true, cancellationToken);
+
+    /// <summary>
+    /// Resumes at the first Update point at which the condition holds for <paramref name="state"/>. With a static
+    /// lambda nothing is allocated per wait: <c>WaitUntil(sheep, static s => s.isFull)</c>.
+    /// </summary>
+    public static LoopTask WaitUntil<TState>(TState state, Func<TState, bool> condition, CancellationToken cancellationToken = default) =>
+        Engine.Current.WaitFor(state, condition, true, cancellationToken);
+
+    /// <summary>Resumes at the first Update point at which the condition is false for <paramref name="state"/>.</summary>
+    public static LoopTask WaitWhile<TState>(TState state, Func<TState, bool> condition, CancellationToken cancellationToken = default) =>
+        Engine.Current.WaitFor(state, condition, false, cancellationToken);
 
     /// <summary>Resumes at the first Update point at which the condition is false.</summary>
-    public static Task WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.WaitFor(condition, false, cancellationToken);
+    public static LoopTask WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.WaitFor(condition, false, cancellationToken);
 
     /// <summary>Resumes at the next fixed step (none run while the time scale is 0).</summary>
-    public static Task WaitForFixedUpdate(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.FixedUpdate, cancellationToken);
+    public static LoopTask WaitForFixedUpdate(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.FixedUpdate, cancellationToken);
 
     /// <summary>Resumes at the end of this frame (or of the next one, between frames).</summary>
-    public static Task WaitForEndOfFrame(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.EndOfFrame, cancellationToken);
+    public static LoopTask WaitForEndOfFrame(CancellationToken cancellationToken = default) => Engine.Current.Yield(LoopTiming.EndOfFrame, cancellationToken);
 
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
 

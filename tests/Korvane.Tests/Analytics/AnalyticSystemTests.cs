@@ -70,6 +70,19 @@ public sealed class AnalyticSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_set_back_during_a_task_sends_no_negative_time()
+    {
+        var task = new Korvane.Tests.Tasks.ProbeTask();
+        task.TaskInitialize(new TaskData { taskId = 2 }, _master.gameEvent, _master.gameFunction);
+        task.InvokeTaskStart(_master.gameEvent, _master.gameFunction);
+        _system.now = () => task.TaskStartTime.AddMinutes(-5);
+
+        _master.gameEvent.SendTaskClearEvent!(task);
+
+        Assert.Equal("0", Sent.parameters["time"]);
+    }
+
+    [Fact]
     public void A_level_up_sends_the_objects_name_with_its_new_level()
     {
         _master.gameEvent.SendLevelUpEvent!("Player", new MasterDataLevelComponent { level = 2, MaxLevel = 5 });

@@ -33,6 +33,7 @@ public sealed class FarmAnalyticsTests : IDisposable
         // The game key comes from the data folder's file, the other two from the environment.
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, AnalyticsConfiguration.FileName), "{\"gameKey\":\"" + GameKey + "\"}");
+        (string name, string level) levelUp;
         using (var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(5), environment = Environment }))
         {
             app.Start();
@@ -63,6 +64,13 @@ public sealed class FarmAnalyticsTests : IDisposable
             analytics.now = () => first.TaskStartTime.AddSeconds(42.25);
             master.gameEvent.OnTaskComplete!(1);
 
+            // The farmer levels up once.
+            var player = master.gameFunction.GetPlayerEntity!()!;
+            var level = player.GetComponent<MasterDataLevelComponent>()!;
+            var levelBefore = level.level;
+            master.gameEvent.OnLevelUpPaid!(level);
+            levelUp = (player.gameObject.name, (levelBefore + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
             // The window goes to the background and comes back; an error names the data folder.
             app.engine.SetApplicationFocus(false);
             app.engine.SetApplicationFocus(true);
@@ -76,6 +84,9 @@ public sealed class FarmAnalyticsTests : IDisposable
         // Four golden revivals, the count with one sheep, then the first task's reward sheep makes two.
         Assert.Equal(new[] { "1", "2", "3", "4", "1", "2" }, sheepCounts);
         Assert.Equal(2, events.Count(e => e.service == "Tenjin" && e.name == "Connect"));
+        Assert.Equal("Player", levelUp.name);
+        var levelEvent = Assert.Single(events, e => e.name == "LevelUp");
+        Assert.Equal(new Dictionary<string, string> { [levelUp.name] = levelUp.level }, levelEvent.parameters);
         var cleared = Assert.Single(events, e => e.name == "TaskClear");
         Assert.Equal(new Dictionary<string, string> { ["taskId"] = "1", ["time"] = "42.25" }, cleared.parameters);
         var forwarded = events.Last(e => e.name == "Log");

@@ -203,4 +203,29 @@ public sealed class FarmItemPoolTests : IDisposable
         Assert.True(AnimalMoveSystem.HasArrived(sheep.transform, move, target));
         Assert.Contains(_farm.Messages(LogType.Warning), m => m.StartsWith("1 cannot reach (3.30, 6.50) and stops", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_sheep_taken_back_while_eating_comes_out_fed_and_wanders()
+    {
+        var sheep = SpawnSheep();
+        var animal = sheep.GetComponent<AnimalComponent>()!;
+        var box = _farm.functions.GetFeedBoxEntity!()!.GetComponent<AbsorbComponent>()!;
+        for (var i = 0; i < 6; i++) box.AbsorbItem(ItemType.Grass);
+        sheep.GetComponent<HealthComponent>()!.currentHealth = 0f;
+        for (var i = 0; i < 60 * 40 && animal.animalState != AnimalState.Eat; i++) _farm.engine.Step();
+        Assert.Equal(AnimalState.Eat, animal.animalState);
+
+        _farm.Remove(sheep);
+        // Whoever takes it out again gives it a fleece (a bought sheep's health is set by its buyer).
+        _farm.events.ResetHealth!(sheep.GetComponent<HealthComponent>()!);
+        Assert.Same(sheep, SpawnSheep());
+        var walks = 0;
+        _farm.events.OnWalkAroundAction += a => { if (a == animal) walks++; };
+        _farm.engine.RunFor(10f);
+
+        Assert.Equal(AnimalState.Full, animal.animalState);
+        Assert.True(walks > 0);
+        // The meal it had reserved is free for the others again.
+        Assert.Equal(6, box.GetCanUsedItemCount());
+    }
 }

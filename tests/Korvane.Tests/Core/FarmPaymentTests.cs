@@ -55,6 +55,8 @@ public sealed class FarmPaymentTests
         f.events.GetMoneyAction += a => { if (a < 0) steps.Add(a); };
         f.events.onSpawnedEntity += e => { if (e.GetComponent<ItemComponent>()?.itemType == ItemType.Money) coins++; };
         var labels = new List<string>();
+        var goldSounds = 0;
+        f.events.OnAudioPlay += (clip, _, _) => { if (clip == AudioEnum.GoldSE) goldSounds++; };
 
         WalkTo(f, area.transform.position);
         for (var i = 0; i < 600 && area.gameObject.activeSelf; i++)
@@ -69,6 +71,8 @@ public sealed class FarmPaymentTests
         Assert.Equal(50, coins);
         Assert.Equal("100", labels[0]);
         Assert.Contains("50", labels);
+        // The coin sound keeps an even pace while the money flows, instead of one per step.
+        Assert.InRange(goldSounds, 4, 12);
         GameRun.StepUntil(f.engine, () => f.functions.GetAnimalEntities!().Count == 1);
     }
 

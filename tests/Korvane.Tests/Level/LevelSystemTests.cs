@@ -255,6 +255,11 @@ public sealed class UpgradeUiTests : PastureWorld
         Step();
         Assert.Equal(["set GrassArea", "set AnimalArea"], _raised);
         Assert.Equal("AnimalArea", _panel.NameText!.text);
+
+        // Both stay near: the panel is not written again frame after frame.
+        var written = _panel.NameText.version;
+        Step(3);
+        Assert.Equal(written, _panel.NameText.version);
     }
 
     [Theory]

@@ -137,11 +137,17 @@ public sealed class PaymentAreaTests : PaymentWorld
         var removed = new List<Entity>();
         events.onRemovedEntity += e => { if (e.HasComponent<PaymentAreaComponent>()) removed.Add(e); };
         var runs = 0;
-        var area = Summon(80, onUpgrade: () => runs++)!;
+        var pops = new List<string>();
+        events.OnAudioPlay += (clip, at, _) => { if (clip == AudioEnum.GetItemSE) pops.Add($"sound {at}"); };
+        events.OnFxPlay = (fx, at) => pops.Add($"{fx} {at}");
+        var area = Summon(80, new Vector3(0.5f, 0, 0), () => runs++)!;
 
         Step(60);
 
         Assert.Equal(1, runs);
+        // It ends with a pop and a puff of dust where it lay.
+        var at = new Vector3(0.5f, PaymentAreaSystem.AreaHeight, 0);
+        Assert.Equal([$"sound {at}", $"{FxEnum.GroundDustFx} {at}"], pops);
         Assert.Equal([area], removed);
         Assert.False(area.gameObject.activeSelf);
         Assert.Equal(920, gameStat.Money.CurrentValue);
@@ -287,5 +293,25 @@ public sealed class PaymentAreaComponentTests
         area.SetPaymentIcon(sprite);
         area.SetPaymentIcon(null);
         Assert.Same(sprite, area.Icon);
+    }
+}
+
+/// <summary>The pace of a sound played on a stream of events.</summary>
+public sealed class SoundPacerTests
+{
+    [Theory]
+    // seconds between events, events, sounds
+    [InlineData(0.01f, 40, 4)]
+    [InlineData(0.05f, 10, 5)]
+    [InlineData(0.2f, 5, 5)]
+    public void A_sound_plays_at_most_once_per_interval(float every, int events, int sounds)
+    {
+        var pacer = new SoundPacer(0.1f);
+        var played = 0;
+        for (var i = 0; i < events; i++)
+        {
+            if (pacer.Ready(i * every)) played++;
+        }
+        Assert.Equal(sounds, played);
     }
 }

@@ -83,7 +83,7 @@ public sealed class GameTaskTests
         using var engine = new Engine();
         var already = GameTask.WaitUntil(() => true);
         Assert.False(already.IsCompleted);
-        var failing = GameTask.WaitUntil(() => throw new InvalidOperationException("bad condition"));
+        Task failing = GameTask.WaitUntil(() => throw new InvalidOperationException("bad condition"));
         engine.Step();
         Assert.True(already.IsCompletedSuccessfully);
         Assert.Equal("bad condition", Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException).Message);

@@ -120,27 +120,37 @@ public sealed class UpgradeUi : Component
         var cardRect = card.AddComponent<UiRect>();
         cardRect.anchorMin = cardRect.anchorMax = new Vector2(0.5f, 0f);
         cardRect.pivot = new Vector2(0.5f, 0f);
-        cardRect.anchoredPosition = new Vector2(0, 70);
-        cardRect.sizeDelta = new Vector2(860, 230);
+        cardRect.anchoredPosition = new Vector2(0, 50);
+        cardRect.sizeDelta = new Vector2(760, 180);
         var back = card.AddComponent<UiImage>();
         back.color = Color.FromHex("#FFF6E0F2");
         back.cornerRadius = 36f;
+        back.shadowColor = new Color(0.16f, 0.09f, 0.04f, 0.28f);
+        back.shadowOffset = new Vector2(0, -8);
         var panel = card.AddComponent<UpgradeUi>();
 
-        panel.NameText = Text(card, "Name", new Vector2(-190, 40), new Vector2(440, 70), 50f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
-        panel.LvText = Text(card, "Level", new Vector2(-190, -40), new Vector2(440, 60), 42f, "#8A6A3E", TextAnchor.MiddleLeft);
-        panel.UpgradePriceText = Text(card, "Price", new Vector2(230, 50), new Vector2(320, 60), 44f, "#C98A12", TextAnchor.MiddleCenter, bold: true);
+        panel.NameText = Text(card, "Name", new Vector2(-160, 32), new Vector2(400, 60), 44f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
+        panel.LvText = Text(card, "Level", new Vector2(-160, -34), new Vector2(400, 54), 38f, "#8A6A3E", TextAnchor.MiddleLeft);
+        panel.UpgradePriceText = Text(card, "Price", new Vector2(210, 44), new Vector2(280, 54), 40f, "#C98A12", TextAnchor.MiddleCenter, bold: true);
 
         var button = Child(card, "UpgradeButton");
         var buttonRect = button.AddComponent<UiRect>();
-        buttonRect.anchoredPosition = new Vector2(230, -35);
-        buttonRect.sizeDelta = new Vector2(300, 96);
+        buttonRect.anchoredPosition = new Vector2(210, -30);
+        buttonRect.sizeDelta = new Vector2(270, 84);
         var face = button.AddComponent<UiImage>();
         face.color = Color.FromHex("#6FC04A");
         face.cornerRadius = 30f;
+        face.shadowColor = new Color(0.16f, 0.09f, 0.04f, 0.3f);
         var click = button.AddComponent<UiButton>();
         click.targetGraphic = face;
-        Text(button, "Label", Vector2.Zero, new Vector2(300, 96), 44f, "#FFFFFF", TextAnchor.MiddleCenter, bold: true).text = "Upgrade";
+        // The state colours replace the face's colour, so they are shades of its green.
+        var colors = ColorBlock.defaultColorBlock;
+        colors.normalColor = colors.selectedColor = face.color;
+        colors.highlightedColor = Color.FromHex("#82D05C");
+        colors.pressedColor = Color.FromHex("#579A38");
+        colors.disabledColor = Color.FromHex("#A8B8A0");
+        click.colors = colors;
+        Text(button, "Label", Vector2.Zero, new Vector2(270, 84), 40f, "#FFFFFF", TextAnchor.MiddleCenter, bold: true).text = "Upgrade";
         panel.upgradeButton = click;
         return panel;
     }

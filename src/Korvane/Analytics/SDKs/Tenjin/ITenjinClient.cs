@@ -2,7 +2,7 @@ namespace Korvane.Analytics;
 
 public enum AppStoreType
 {
-    Unspecified = 0,
+    None = 0,
     GooglePlay = 1,
 }
 

@@ -21,9 +21,16 @@ public sealed class DesktopVibrationPlatform : IVibrationPlatform
 {
     public int apiLevel => 28;
 
-    public void Vibrate(long milliseconds) => Log.Debug($"Vibrate {milliseconds} ms");
+    // Formatted only when the debug log is on: every pick-up and shave vibrates.
+    public void Vibrate(long milliseconds)
+    {
+        if (Log.stream.debugEnabled) Log.Debug($"Vibrate {milliseconds} ms");
+    }
 
-    public void Vibrate(long[] pattern, int repeat) => Log.Debug($"Vibrate pattern [{string.Join(", ", pattern)}] repeat {repeat}");
+    public void Vibrate(long[] pattern, int repeat)
+    {
+        if (Log.stream.debugEnabled) Log.Debug($"Vibrate pattern [{string.Join(", ", pattern)}] repeat {repeat}");
+    }
 
     public void Cancel() => Log.Debug("Vibration cancelled");
 }

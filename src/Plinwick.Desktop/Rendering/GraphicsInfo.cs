@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Plinwick.Desktop;
+
+/// <summary>What draws the window: a graphics card or a software rasteriser (Mesa's llvmpipe under Xvfb, say).</summary>
+internal static partial class GraphicsInfo
+{
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>The driver's renderer name; empty when it cannot be asked (no current context, no GL library).</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            var p = OperatingSystem.IsWindows() ? GetStringWindows(GlRenderer) : OperatingSystem.IsMacOS() ? GetStringMac(GlRenderer) : GetStringLinux(GlRenderer);
+            return p == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(p) ?? "";
+        }
+        catch (DllNotFoundException)
+        {
+            return "";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>True for the software rasterisers; an unknown renderer counts as a card.</summary>
+    public static bool IsSoftwareRenderer()
+    {
+        var name = RendererName();
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringLinux(int name);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringWindows(int name);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
+    private static partial IntPtr GetStringMac(int name);
+}

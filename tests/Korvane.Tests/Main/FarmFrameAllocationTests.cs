@@ -1,0 +1,48 @@
+using Korvane.Core;
+using Korvane.Tests.Core;
+using Plinwick.Engine;
+
+namespace Korvane.Tests.Main;
+
+/// <summary>The real farm's frame, crowded: its update must not allocate once it has settled.</summary>
+public sealed class FarmFrameAllocationTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_hundred_sheep_wandering_on_the_real_farm_allocate_less_than_a_byte_a_frame()
+    {
+        // Saves are left out: a pass every few seconds writes files, which is not the frame's own work.
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var farm = FarmScene.last!;
+        StressFlock.Add(farm, 100);
+        var master = farm.main.masterSystem!;
+        // The farmer waits by the counter, out of reach of the field and the flock.
+        master.gameFunction.GetPlayerEntity!()!.transform.position = FarmLayout.SellCounter + new System.Numerics.Vector3(0, 0, 3f);
+        var warnings = 0;
+        app.engine.log.messageReceived += e => { if (e.type == LogType.Warning) warnings++; };
+
+        // Long enough for every sheep to have paused, turned and walked many times, so the pools of waits have grown.
+        app.engine.RunFor(400f);
+        Assert.Equal(100, master.gameFunction.GetAnimalEntities!().Count);
+        var walking = master.gameFunction.GetAnimalEntities!().Count(s => s.GetComponent<AnimalComponent>()!.animalMoveState == AnimalMoveState.WalkAround);
+        Assert.InRange(walking, 1, 99);
+
+        const int frames = 6000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) app.engine.Step(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Waits, turns and walks allocate nothing (they cost about 300 bytes a frame before); what is left is one
+        // small allocation every several seconds, which is still to be found.
+        Assert.True(allocated < frames, $"{allocated} bytes in {frames} frames ({allocated / (double)frames:F1} a frame)");
+        // Every wander target is reachable on the pasture the flock stands on.
+        Assert.Equal(0, warnings);
+    }
+}
