@@ -3,7 +3,12 @@ using System.Text.RegularExpressions;
 
 namespace Plinwick.Desktop.Tests;
 
+/// <summary>Runs on its own: the games it starts run flat out and would slow the window tests beside them.</summary>
+[CollectionDefinition(nameof(KillTests), DisableParallelization = true)]
+public sealed class KillTestsCollection;
+
 /// <summary>The game as a process, killed outright at random moments and started again on its folder.</summary>
+[Collection(nameof(KillTests))]
 public sealed partial class KillTests
 {
     private static Process Start(string dir, params string[] args)

@@ -73,12 +73,18 @@ public sealed class FarmResumeTests
             f = f.Restart();
             var after = Take(f);
             Assert.Equal(before with { tasks = "" }, after with { tasks = "" });
-            // A running task resumes at its count once its start sequence has played again; a next task that had
-            // not begun before the quit may begin now.
+            // A next task that had not begun before the quit begins now.
+            if (before.tasks.StartsWith("running []", StringComparison.Ordinal)) Assert.EndsWith(before.tasks[^7..], after.tasks, StringComparison.Ordinal);
+            else Assert.Equal(before.tasks, after.tasks);
+            // The running task resumes at its saved count once its start sequence has played again (and counts on
+            // from there: a batch that was in a machine at the quit is made again).
+            var saved = f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!;
+            var running = saved.currentTasks.Zip(saved.currentTaskValues).ToArray();
             f.engine.RunFor(4f, 1f / 60f);
-            var again = Take(f);
-            if (before.tasks.StartsWith("running []", StringComparison.Ordinal)) Assert.EndsWith(before.tasks[^7..], again.tasks, StringComparison.Ordinal);
-            else Assert.Equal(before.tasks, again.tasks);
+            foreach (var (id, count) in running)
+            {
+                Assert.True(f.functions.GetTaskData!(id)!.CurrentValue.Value >= count, $"task {id} resumed below its saved {count}");
+            }
             Assert.DoesNotContain(f.Messages(LogType.Error), m => m.StartsWith("Restoring", StringComparison.Ordinal));
 
             var next = Play(f, task + 1, 60 * 60 * 10);
