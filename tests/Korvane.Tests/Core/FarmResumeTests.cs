@@ -33,7 +33,7 @@ public sealed class FarmResumeTests
         return $"in {machine.GetComponent<AbsorbComponent>()!.absorbItemList.Count}, out [{string.Join(",", held)}]";
     }
 
-    private static AutoPlayer Play(RealFarm f, int until, int maxFrames)
+    private static AutoPlayer Play(RealFarm f, int? until, int maxFrames)
     {
         var screen = new TouchScreen();
         MultiPlatformTouchUtils.touchScreen = screen;
@@ -47,6 +47,7 @@ public sealed class FarmResumeTests
     }
 
     [Theory]
+    [InlineData(21, 0)]
     [InlineData(12, 0)]
     [InlineData(12, 1500)]
     [InlineData(10, 900)]
@@ -63,7 +64,7 @@ public sealed class FarmResumeTests
             for (var i = 0; i < 60 * 20 && record.currentTasks.Count == 0; i++) f.engine.Step(1f / 60f);
             f.engine.RunFor(2f, 1f / 60f);
             // Part of the way into the next task: quit in the middle of it.
-            if (framesInto > 0) Play(f, task + 1, framesInto);
+            if (framesInto > 0) Play(f, null, framesInto);
             // The farmer walks off to the far corner, out of reach of sheep and grass, so that nothing changes
             // between this look and the last save of the quit.
             f.player.transform.position = new System.Numerics.Vector3(-9f, 0f, 15f);
@@ -87,8 +88,20 @@ public sealed class FarmResumeTests
             }
             Assert.DoesNotContain(f.Messages(LogType.Error), m => m.StartsWith("Restoring", StringComparison.Ordinal));
 
-            var next = Play(f, task + 1, 60 * 60 * 10);
-            Assert.True(next.finished, next.doing);
+            if (task < TaskMasterData.TutorialTaskCount)
+            {
+                // And the automatic player plays on from here to the end of the tutorial.
+                var rest = Play(f, null, 60 * 60 * 20);
+                Assert.True(rest.finished, rest.doing);
+                Assert.True(f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial);
+            }
+            else
+            {
+                // After the tutorial the buyers come back and the upgrade stations stand again.
+                f.engine.RunFor(8f, 1f / 60f);
+                Assert.True(f.master.entityManager.GetEntityNumbers<ConsumerGroup>() > 0);
+                Assert.Contains(f.app.engine.scenes.FindObjectsOfType<EntityComponent>(), e => e.gameObject.activeInHierarchy && e.owner?.GetComponent<PaymentAreaComponent>() != null);
+            }
         }
         finally
         {
