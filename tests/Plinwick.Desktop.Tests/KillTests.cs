@@ -3,6 +3,31 @@ using System.Text.RegularExpressions;
 
 namespace Plinwick.Desktop.Tests;
 
+/// <summary>The game's executable started as a process of its own, its output drained.</summary>
+internal static class GameProcess
+{
+    public static Process Start(params string[] args) => Start(drain: true, args);
+
+    public static Process Start(bool drain, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        if (!drain) return p;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+}
+
 /// <summary>Runs on its own: the games it starts run flat out and would slow the window tests beside them.</summary>
 [CollectionDefinition(nameof(KillTests), DisableParallelization = true)]
 public sealed class KillTestsCollection;
@@ -11,22 +36,7 @@ public sealed class KillTestsCollection;
 [Collection(nameof(KillTests))]
 public sealed partial class KillTests
 {
-    private static Process Start(string dir, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--data-dir", dir }.Concat(args)) start.ArgumentList.Add(a);
-        var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private static Process Start(string dir, params string[] args) => GameProcess.Start(new[] { "--headless", "--data-dir", dir }.Concat(args).ToArray());
 
     // The newest complete set on disk: its pass number (0 when there is none).
     private static long NewestPass(string dir)

@@ -65,18 +65,16 @@ public sealed class FarmStationTests
     private static string PrepareClearedFarm(int farmerLevel)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plinwick-stations-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var store = Korvane.Core.SaveData.CreateInMemory();
-        var record = store.GetSaveData<PlinwickSaveData>()!;
-        record.isClearTutorial = true;
-        record.goldAmount = 5000;
-        record.PlayerSaveData.level = farmerLevel;
-        for (var t = 1; t <= 21; t++) record.completedTasks.Add(t);
-        // Both machines were built during the tutorial.
-        record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(-4.5f, 0, -4.5f), level = 1 });
-        record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(0.8f, 0, -8.5f), level = 1 });
-        foreach (var r in store.saveDatas) File.WriteAllText(Path.Combine(dir, $"savedata_0_{r.GetType().Name}.dat"), JsonRecord.ToJson(r));
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"ints\":{\"FirstBoot_SaveData\":1,\"SaveDataBackupIndex\":1}}");
+        SavedFarm.Write(dir, record =>
+        {
+            record.isClearTutorial = true;
+            record.goldAmount = 5000;
+            record.PlayerSaveData.level = farmerLevel;
+            for (var t = 1; t <= 21; t++) record.completedTasks.Add(t);
+            // Both machines were built during the tutorial.
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(-4.5f, 0, -4.5f), level = 1 });
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(0.8f, 0, -8.5f), level = 1 });
+        });
         return dir;
     }
 
