@@ -11,7 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--preview") return Rendering.Preview.Run(args[1..]);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {

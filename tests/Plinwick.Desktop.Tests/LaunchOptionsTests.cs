@@ -18,6 +18,22 @@ public sealed class LaunchOptionsTests
         Assert.False(o.headless);
     }
 
+    [Fact]
+    public void Parses_the_automatic_player_options()
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--autoplay-until", "9", "--speed", "50", "--seed", "-3" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.autoplay);
+        Assert.Equal(9, o.autoplayUntil);
+        Assert.Equal(50, o.speed);
+        Assert.Equal(-3, o.seed);
+        var plain = LaunchOptions.Parse(new[] { "--autoplay" }, out _)!;
+        Assert.True(plain.autoplay);
+        Assert.Null(plain.autoplayUntil);
+        Assert.Equal(1, plain.speed);
+        Assert.Null(plain.seed);
+    }
+
     [Theory]
     [InlineData("unknown option --fly", "--fly")]
     [InlineData("--quit-after needs a number of seconds (got \"soon\")", "--quit-after", "soon")]
@@ -28,6 +44,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--data-dir needs a folder", "--data-dir", "--headless")]
     [InlineData("--screenshot needs a window: drop --headless", "--headless", "--screenshot", "x.png")]
     [InlineData("--bench-frames needs a positive whole number (got \"0\")", "--bench-frames", "0")]
+    [InlineData("--speed needs --headless", "--speed", "10")]
+    [InlineData("--speed needs a number from 1 to 200 (got \"500\")", "--headless", "--speed", "500")]
+    [InlineData("--speed needs a number from 1 to 200 (got \"0.5\")", "--headless", "--speed", "0.5")]
+    [InlineData("--autoplay-until needs a task number from 1 to 21 (got \"22\")", "--autoplay-until", "22")]
+    [InlineData("--autoplay-until needs a task number from 1 to 21 (got nothing)", "--autoplay-until")]
+    [InlineData("--seed needs a whole number (got \"x\")", "--seed", "x")]
     public void Rejects_bad_options_with_one_line(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -75,7 +75,7 @@ public sealed class AbsorbComponent : IComponent
             return;
         }
         if ((type & absorbItemType) == 0) return;
-        Log.Info($"Remove item: {type}");
+        Log.Info(RemoveItemText(type));
         var index = absorbItemList.IndexOf(type);
         if (index < 0) return;
         absorbItemList.RemoveAt(index);
@@ -100,6 +100,17 @@ public sealed class AbsorbComponent : IComponent
         if (count <= 0 || toBeUsedItemCount < count) return;
         absorbItemList.RemoveRange(0, Math.Min(count, absorbItemList.Count));
         toBeUsedItemCount -= count;
+    }
+
+    // The line of each single kind is made once: receivers remove items all the time.
+    private static readonly string?[] RemoveItemTexts = new string?[32];
+
+    private static string RemoveItemText(ItemType type)
+    {
+        var bits = (uint)type;
+        if (System.Numerics.BitOperations.PopCount(bits) != 1) return $"Remove item: {type}";
+        var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return RemoveItemTexts[i] ??= $"Remove item: {type}";
     }
 
     public void SetAbsorbMaxCount(int count) => absorbItemMaxCount = count;

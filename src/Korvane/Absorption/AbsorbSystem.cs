@@ -22,31 +22,37 @@ public sealed class AbsorbSystem : AGameSystem
         FlyIn(item, receiver, entity);
     }
 
-    // The landing is the item's own delegate, made once for the item object, so flights into receivers allocate nothing.
+    // Arrivals are kept for the next items, so that a long sale makes no garbage.
+    private readonly Stack<Arrival> _spare = new();
+
     private void FlyIn(ItemComponent item, AbsorbComponent receiver, Entity entity)
     {
         var target = receiver.absorbTransform != null ? receiver.absorbTransform.position : receiver.owner.transform.position;
-        var flight = item.absorbFlight ??= new AbsorbFlight(this);
-        flight.item = item;
-        flight.receiver = receiver;
-        flight.entity = entity;
-        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, flight.land);
+        var arrival = _spare.Count > 0 ? _spare.Pop() : new Arrival(this);
+        arrival.item = item;
+        arrival.receiver = receiver;
+        arrival.entity = entity;
+        gameEvent.OnYEaseMoveActionFixed?.Invoke(EaseCurves.MoveCurve, EaseCurves.LiftCurve, entity.transform, target, arrival.land);
     }
 
-    internal void Landed(ItemComponent item, AbsorbComponent receiver, Entity entity)
+    /// <summary>One item on its way to a receiver: on landing it goes back to its pool and the receiver is told.</summary>
+    private sealed class Arrival
     {
-        gameEvent.onRemovedEntity?.Invoke(entity);
-        gameEvent.OnAbsorbCallback?.Invoke(item, receiver);
+        public readonly Action land;
+        public ItemComponent item = null!;
+        public AbsorbComponent receiver = null!;
+        public Entity entity = null!;
+
+        public Arrival(AbsorbSystem owner)
+        {
+            land = () =>
+            {
+                var (i, r, e) = (item, receiver, entity);
+                (item, receiver, entity) = (null!, null!, null!);
+                owner._spare.Push(this);
+                owner.gameEvent.onRemovedEntity?.Invoke(e);
+                owner.gameEvent.OnAbsorbCallback?.Invoke(i, r);
+            };
+        }
     }
-}
-
-/// <summary>One item's flight into a receiver.</summary>
-internal sealed class AbsorbFlight
-{
-    public ItemComponent item = null!;
-    public AbsorbComponent receiver = null!;
-    public Entity entity = null!;
-    public readonly Action land;
-
-    public AbsorbFlight(AbsorbSystem system) => land = () => system.Landed(item, receiver, entity);
 }

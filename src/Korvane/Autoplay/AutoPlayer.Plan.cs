@@ -128,16 +128,46 @@ public sealed partial class AutoPlayer
         WalkTo(ZoneOf(station), ZoneNear);
     }
 
-    /// <summary>Brings one kind of item to a station's zone, fetching it first when none is carried.</summary>
+    /// <summary>
+    /// Brings one kind of item to a station's zone: it gathers first while more is to be had close by and
+    /// the task wants more than is carried, so that it does not walk across the farm for every single item.
+    /// </summary>
     private void Deliver(ItemType kind, Entity? station)
     {
-        if (Carried(kind) > 0)
+        var carried = Carried(kind);
+        if (carried > 0 && (carried >= StillWanted() || PileFull || !CanGetMore(kind)))
         {
             StandIn(station, kind + " receiver");
             return;
         }
         Obtain(kind);
     }
+
+    // Steps the running task still needs.
+    private int StillWanted()
+    {
+        var task = F.GetCurrentTaskBase?.Invoke();
+        if (task?.TaskData == null) return int.MaxValue;
+        return Math.Max(1, (int)task.TaskData.totalValue - task.CurrentValue.Value);
+    }
+
+    /// <summary>Whether more of the kind can be had without waiting: loose items, grass standing, sheep in wool.</summary>
+    private bool CanGetMore(ItemType kind)
+    {
+        if (HasLoose(kind)) return true;
+        switch (kind)
+        {
+            case ItemType.Grass:
+                var spawn = F.GetGrassAreaEntity?.Invoke()?.GetComponent<EvenlyRandomSpawnComponent>();
+                return spawn != null && spawn.SpawnObjects.Exists(t => t != null && t.gameObject.activeInHierarchy);
+            case ItemType.Wool:
+                return Sheep.Exists(sheep => sheep.GetComponent<HealthComponent>() is { currentHealth: > 0f });
+            default:
+                return false;
+        }
+    }
+
+    private bool HasLoose(ItemType kind) => NearestLoose(kind) != null;
 
     private void Obtain(ItemType kind)
     {
@@ -168,7 +198,7 @@ public sealed partial class AutoPlayer
     // Feeds a machine what it takes, or waits at its tray while it works.
     private void Convert(ItemType input, Entity? machine)
     {
-        if (Carried(input) > 0)
+        if (Carried(input) > 0 && (PileFull || !CanGetMore(input)))
         {
             StandIn(machine, input + " machine");
             return;
@@ -186,6 +216,16 @@ public sealed partial class AutoPlayer
     private bool PickUp(ItemType kind)
     {
         if (PileFull) return false;
+        var best = NearestLoose(kind);
+        if (best == null) return false;
+        doing = "picking up " + kind;
+        // Items come to the pile from a few units away.
+        WalkTo(StandNear(best.transform.position), 2f);
+        return true;
+    }
+
+    private Entity? NearestLoose(ItemType kind)
+    {
         var at = FarmerPosition;
         Entity? best = null;
         var bestDistance = float.MaxValue;
@@ -204,11 +244,7 @@ public sealed partial class AutoPlayer
                 bestDistance = d;
             }
         }
-        if (best == null) return false;
-        doing = "picking up " + kind;
-        // Items come to the pile from a few units away.
-        WalkTo(StandNear(best.transform.position), 2f);
-        return true;
+        return best;
     }
 
     // Makes room on a full pile for what is wanted.
@@ -270,7 +306,7 @@ public sealed partial class AutoPlayer
             doing = "waiting for grass to grow";
             return;
         }
-        doing = "cutting grass";
+        doing = string.Format(System.Globalization.CultureInfo.InvariantCulture, "cutting grass at ({0:F1}, {1:F1})", best.position.X, best.position.Z);
         if (WalkTo(best.position, 0.6f)) Face(best.position);
     }
 

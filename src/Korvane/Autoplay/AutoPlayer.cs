@@ -69,7 +69,58 @@ public sealed partial class AutoPlayer
             return;
         }
         if (_master == null && !TryAttach()) return;
-        Act();
+        if (!Nudging()) Act();
+        if (_now - _lastReport >= ReportSeconds) Report();
+    }
+
+    private const double StillSeconds = 4;
+    private const int NudgeFrames = 8;
+    private (int, int, int, int, int) _signature;
+    private double _sinceChange;
+    private int _nudge;
+    private Vector3 _nudgeDirection;
+
+    // When nothing has changed for a while (a zone that has not noticed the farmer, a turn that did
+    // not take), step aside for a moment, as a person would.
+    private bool Nudging()
+    {
+        var task = _master!.gameFunction.GetCurrentTaskBase?.Invoke();
+        var signature = (task?.TaskId ?? 0, task?.CurrentValue.Value ?? 0, _master.gameStat.Money.CurrentValue,
+            Farmer?.GetComponent<StackComponent>()?.stacks.Count ?? 0, (int)(FarmerPosition.X * 2) * 1000 + (int)(FarmerPosition.Z * 2));
+        if (signature != _signature || task == null || _master.gameFunction.GetCameraFollowEnable?.Invoke() == false)
+        {
+            _signature = signature;
+            _sinceChange = _now;
+        }
+        if (_nudge > 0)
+        {
+            _nudge--;
+            if (_nudge == 0) Stop();
+            else Hold(_nudgeDirection);
+            return true;
+        }
+        if (_now - _sinceChange < StillSeconds) return false;
+        _sinceChange = _now;
+        var a = _random.NextDouble() * Math.PI * 2;
+        _nudgeDirection = new Vector3((float)Math.Cos(a), 0, (float)Math.Sin(a));
+        _nudge = NudgeFrames;
+        Hold(_nudgeDirection);
+        return true;
+    }
+
+    private const double ReportSeconds = 30;
+    private double _lastReport;
+
+    // A line every half minute of play, so that a stuck run says where it stands.
+    private void Report()
+    {
+        _lastReport = _now;
+        var task = _master!.gameFunction.GetCurrentTaskBase?.Invoke();
+        var pile = Farmer?.GetComponent<StackComponent>();
+        var p = FarmerPosition;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "autoplay: {0:F0} s, task {1} at {2}/{3}, {4}, farmer at ({5:F1}, {6:F1}) carrying {7}, money {8}",
+            playSeconds, task?.TaskId ?? 0, task?.CurrentValue.Value ?? 0, task?.TaskData?.totalValue ?? 0, doing, p.X, p.Z,
+            pile?.stacks.Count ?? 0, _master.gameStat.Money.CurrentValue));
     }
 
     private bool TryAttach()
@@ -80,7 +131,6 @@ public sealed partial class AutoPlayer
         _record = main.SaveDataStore?.GetSaveData<PlinwickSaveData>();
         _start = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
-        Log.Info($"autoplay: seed {seed}");
         if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
         else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
         return true;
@@ -137,7 +187,8 @@ public sealed partial class AutoPlayer
         var glide = move is { moveSpeed: > 0f } ? move.currentSpeed * move.currentSpeed / (2f * move.moveSpeed * move.moveSpeed) : 0f;
         if (left <= near)
         {
-            Stop();
+            // Arrived: the thumb is off, unless it is in the middle of turning the farmer.
+            if (_facingFrames == 0) _pad.Release();
             return move == null || move.currentSpeed <= 0f;
         }
         if (left <= near * 0.5f + glide && _pad.isDown)

@@ -7,7 +7,6 @@ namespace Korvane;
 public sealed class ItemComponent : IComponent, IItem
 {
     /// <summary>The delegate of the item's flights into receivers, made once for the item object.</summary>
-    [NonSerialized] internal AbsorbFlight? absorbFlight;
 
     public ItemType itemType;
 

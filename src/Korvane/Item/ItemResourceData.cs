@@ -52,9 +52,9 @@ public sealed partial class ResourcesData
             case ItemType.GoldenYarn: return GoldenYarnItemSprite;
             case ItemType.Money: return MoneyItemSprite;
             case ItemType.Production:
-                if ((uint)index < (uint)ProductionItemSprite.Count) return ProductionItemSprite[index];
-                Log.Warning($"There is no product icon {index}; {ProductionItemSprite.Count} are authored.");
-                return null;
+                // A product dearer than the dearest picture shows the dearest.
+                if (ProductionItemSprite.Count == 0) return null;
+                return ProductionItemSprite[Math.Clamp(index, 0, ProductionItemSprite.Count - 1)];
             default:
                 return null;
         }

@@ -24,7 +24,8 @@ public static class FarmHud
         var root = new GameObject("UiMasterComponent");
         if (parent != null) root.transform.SetParent(parent, false);
         var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 10;
+        // Over the upgrade card, so the settings panel covers everything but the loading overlay.
+        canvas.sortingOrder = 20;
         canvas.referenceResolution = new Vector2(1080, 1920);
         var hud = root.AddComponent<UiMasterComponent>();
 
@@ -77,7 +78,11 @@ public static class FarmHud
         button.targetGraphic = gearBack;
 
         var pill = Node("PlayerLevel", root, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-156, -32), new Vector2(250, 100), pivot: new Vector2(1f, 1f));
-        Panel(pill, Cream, 50f, decorative: true);
+        var pillBack = Panel(pill, Cream, 50f, decorative: false);
+        var status = pill.AddComponent<PlayerStatusUi>();
+        status.playerStatusButton = pill.AddComponent<UiButton>();
+        status.playerStatusButton.targetGraphic = pillBack;
+        hud.playerStatusUi = status;
         var face = Node("Face", pill.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(92, 92));
         Icon(face, SpriteNames.FarmerFace);
         var text = Node("LevelText", pill.transform, Vector2.Zero, Vector2.One, new Vector2(48, 0), new Vector2(-110, 0));
@@ -111,8 +116,9 @@ public static class FarmHud
         var icon = Node("Icon", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         var iconImage = icon.AddComponent<UiImage>();
         iconImage.raycastTarget = false;
-        var description = Node("Description", line.transform, Vector2.Zero, Vector2.One, new Vector2(-8, 0), new Vector2(-300, 0));
+        var description = Node("Description", line.transform, Vector2.Zero, Vector2.One, new Vector2(-30, 0), new Vector2(-330, 0));
         var descriptionText = Text(description, "", 38f, Ink, TextAnchor.MiddleLeft);
+        descriptionText.shrinkToFit = true;
         var progress = Node("Progress", line.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(150, 80), pivot: new Vector2(1f, 0.5f));
         Panel(progress, Leaf, 40f, decorative: true);
         var progressText = Text(Node("Text", progress.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 40f, Color.white, TextAnchor.MiddleCenter);
@@ -186,8 +192,8 @@ public static class FarmHud
         content.iconImage = iconImage;
         content.amountText = amountText;
         content.goldIcon = coinIcon;
-        content.imageRadius = new Vector2(5, 9);
-        content.animationRadius = 2.5f;
+        content.imageRadius = new Vector2(4, 7);
+        content.animationRadius = 1.8f;
         ui.getGoldUiPrefab = popup;
         return ui;
     }

@@ -69,6 +69,7 @@ public static class FarmScene
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
         main.uiMasterComponent = FarmHud.Build();
+        if (main.uiMasterComponent.playerStatusUi is { } status) status.playerStatusPanel = main.upgradeUi;
         if (main.uiMasterComponent.settingUi is { } settings)
         {
             settings.audioMixer = stat.audioMixer;

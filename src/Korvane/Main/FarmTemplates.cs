@@ -130,6 +130,8 @@ public static class FarmTemplates
         // The model bobs on a child so that the arrow itself stays where it is put.
         var go = GameObject.CreateTemplate("GuideArrow");
         var model = Child(go.transform, "Model");
+        // Large enough to read next to the farmer from the follow camera's height.
+        model.transform.localScale = new System.Numerics.Vector3(1.6f);
         model.AddComponent<MeshRenderer>().Set(ModelNames.GuideArrow).castShadow = false;
         var arrow = go.AddComponent<TaskGuideArrow>();
         arrow.bob = model.transform;

@@ -189,7 +189,9 @@ public sealed class ConsumerSystem : AGameSystem
         var consumer = buyer.owner;
         var life = LifeOf(consumer);
         SetClip(consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
-        await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) || HorizontalDistance(consumer.transform.position, _sellPosition) < 0.1f);
+        // On the way to a later slot a consumer walks through the counter's spot: only the front of the queue arrives.
+        await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) ||
+            (waitConsumerList.Count > 0 && waitConsumerList[0] == consumer && HorizontalDistance(consumer.transform.position, _sellPosition) < 0.1f));
         if (LifeOf(consumer) != life || _leaving.Contains(consumer)) return;
         var bubble = consumer.GetComponent<BubbleComponent>();
         if (bubble != null)
@@ -217,6 +219,13 @@ public sealed class ConsumerSystem : AGameSystem
         if (!_leaving.Add(consumer)) return;
         consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(0);
         buyer.SetBuyItem(false);
+        // Nothing is left to show while the last goods land.
+        var bubble = consumer.GetComponent<BubbleComponent>();
+        if (bubble != null)
+        {
+            bubble.isSuppressed = true;
+            if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
+        }
         await GameTask.Delay(Singleton.instance?.resourceData?.UsualObjectMoveIntTime ?? 500);
         SetClip(consumer, Singleton.instance?.resourceData?.consumerMoveBackAnimationClip);
         OnMoveBackAction(consumer).Forget();

@@ -82,7 +82,7 @@ public abstract class TaskBase
 
     public void InvokeTaskStart(GameEvent gameEvent, GameFunction gameFunction)
     {
-        OnTaskStartAction?.Invoke();
+        Run(OnTaskStartAction, "start");
         taskStartTime = DateTime.Now;
         OnTaskStartAction = null;
         taskStartCameraTransform = OrFarmer(SetTaskStartCameraTransform(gameEvent, gameFunction), "start camera", gameFunction);
@@ -91,10 +91,24 @@ public abstract class TaskBase
 
     public void InvokeTaskComplete(GameEvent gameEvent, GameFunction gameFunction)
     {
-        OnTaskCompleteAction?.Invoke();
+        Run(OnTaskCompleteAction, "complete");
         ClearTaskGuideArrow();
         OnTaskCompleteAction = null;
         taskCompleteCameraTransform = OrFarmer(SetTaskCompleteCameraTransform(gameEvent, gameFunction), "complete camera", gameFunction);
+    }
+
+    // A failing action is logged and the sequence goes on: a task stuck half-started shows nothing and never ends.
+    private void Run(Action? action, string what)
+    {
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Task {taskId}: its {what} action failed.");
+            Log.Exception(e);
+        }
     }
 
     // A station missing from the farm must not leave a task running that nobody can see.

@@ -63,12 +63,6 @@ public abstract class BubbleContentBase : GameBehaviour
     {
         var resources = Singleton.instance?.resourceData;
         if (resources == null) return null;
-        if (type == ItemType.Production)
-        {
-            var pictures = resources.ProductionItemSprite;
-            if (pictures.Count == 0) return null;
-            return pictures[Math.Clamp(index, 0, pictures.Count - 1)];
-        }
         // A set of several kinds has no single picture.
         return System.Numerics.BitOperations.PopCount((uint)type) == 1 ? resources.GetItemSpriteByType(type, index) : null;
     }

@@ -92,6 +92,8 @@ public sealed class WantItemBubbleContent : BubbleContentBase
     {
         var list = rows;
         var n = list.Count;
+        // With every wish met (the last goods still in the air) the bubble has nothing to say.
+        if (bubbleBG != null) bubbleBG.enabled = n > 0;
         for (var i = 0; i < n; i++) list[i].row.transform.localPosition = new Vector3(0f, (n - 1) * rowHeight * 0.5f - i * rowHeight, 0f);
         if (bubbleBG == null) return;
         if (_bgSize == Vector2.Zero) _bgSize = bubbleBG.size;

@@ -22,6 +22,9 @@ public sealed class UiMasterComponent : GameBehaviour
     public GetGoldUi? getGoldUI;
     public GameObject? debugUi;
 
+    /// <summary>The farmer's status button and the upgrade panel it opens.</summary>
+    public PlayerStatusUi? playerStatusUi;
+
     private IDisposable? _moneySubscription;
 
     public UiRect? TouchPadBackground => touchPadBackground;

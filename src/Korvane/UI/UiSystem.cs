@@ -46,6 +46,8 @@ public sealed class UiSystem : AGameSystem
         gameEvent.OnGameLoad += _setupPlayerLevel;
         SetupStackUI().Forget();
         SetupGetGoldUI();
+        // The status button is wired too, so the farmer's own upgrades can be reached from the HUD.
+        uiMasterComponent.playerStatusUi?.Initialize(gameEvent, gameFunction);
     }
 
     public override void OnDestroy()

@@ -42,6 +42,7 @@ public sealed class DesktopInput
     private bool _endNextFrame;
     private bool _relandKeys;
     private bool _uiDown;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     [ThreadStatic] private static DesktopInput? _raylib;
 
@@ -82,6 +83,8 @@ public sealed class DesktopInput
             _endNextFrame = false;
             if (_uiDown) ui?.Cancel();
             _uiDown = false;
+            ui?.Hover(null);
+            _lastMouse = new Vector2(float.NaN, float.NaN);
             if (_owner != Owner.None) Emit(TouchPhase.Canceled, _last, _owner);
             else _screen.Clear();
             _owner = Owner.None;
@@ -131,6 +134,8 @@ public sealed class DesktopInput
     private void FeedUi(Vector2 mouse, bool pressed, bool released, bool down)
     {
         if (ui == null) return;
+        if (!_uiDown && !pressed && mouse != _lastMouse) ui.Hover(mouse);
+        _lastMouse = mouse;
         if (pressed && !_uiDown)
         {
             ui.Press(mouse);

@@ -160,7 +160,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (slider.handleColor.a > 0f)
         {
             var centre = new Vector2(wr.X + h / 2f + (wr.Width - h) * v, wr.Y + h / 2f);
-            var r = h * 0.62f;
+            // A thin track gets a knob wider than itself; a switch's thick track holds its knob inside.
+            var r = h > 30f ? h * 0.42f : h * 0.62f;
             Raylib.DrawCircleV(centre + new Vector2(0, r * 0.12f), r, ToRl(new EngineColor(0.16f, 0.09f, 0.04f, 0.25f), alpha));
             Raylib.DrawCircleV(centre, r, ToRl(slider.handleColor, alpha));
         }
@@ -182,6 +183,13 @@ public sealed unsafe class UiRenderer : IDisposable
         fixed (byte* p = bytes)
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+            if (text.shrinkToFit && measured.X > rect.width && rect.width > 1f)
+            {
+                size *= rect.width / measured.X;
+                font = _fonts.For(size);
+                spacing = size * 0.02f;
+                measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+            }
             var wr = ToWindow(rect, _screen.Y);
             var col = (int)text.alignment % 3;
             var row = (int)text.alignment / 3;

@@ -121,9 +121,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy && !isTemplate) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        // Index loops: the children list is an interface, and its enumerator would be a new object per call.
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var go = child.gameObject;
+            var go = transform.GetChild(i).gameObject;
             if (!includeInactive && !go._activeSelf) continue;
             var found = go.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -145,7 +146,7 @@ public sealed class GameObject
         {
             if (c is T t) list.Add(t);
         }
-        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+        for (var i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -212,7 +213,7 @@ public sealed class GameObject
     internal void SetSceneRecursive(Scene? newScene)
     {
         scene = newScene;
-        foreach (var child in transform.children) child.gameObject.SetSceneRecursive(newScene);
+        for (var i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetSceneRecursive(newScene);
     }
 
     /// <summary>Moves a root object (and its tree) to another scene.</summary>

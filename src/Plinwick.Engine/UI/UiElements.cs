@@ -149,6 +149,8 @@ public sealed class UiText : UiGraphic, ITextSink
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
     public Color outlineColor = Color.clear;
+    /// <summary>A text wider than its rectangle is drawn smaller until it fits.</summary>
+    public bool shrinkToFit;
 
     public UiText() => raycastTarget = false;
 

@@ -15,6 +15,7 @@ public sealed class UiPointer
     private UiButton? _pressed;
     private UiSlider? _dragging;
     private UiSpace _dragSpace;
+    private UiButton? _hovered;
 
     internal UiPointer(Engine engine) => _engine = engine;
 
@@ -58,6 +59,17 @@ public sealed class UiPointer
         if (_dragging != null) Drag(p);
     }
 
+    /// <summary>A pointer hovering without a press lights up the button under it (a mouse has no touch's "no pointer").</summary>
+    public void Hover(Vector2? p)
+    {
+        if (isCaptured) return;
+        var under = p is { } at && HitTest(at) is { } hit ? FindHandler(hit.transform) as UiButton : null;
+        if (ReferenceEquals(under, _hovered)) return;
+        if (_hovered != null && _hovered.isAttached && _hovered.currentState == SelectionState.Highlighted) _hovered.SetState(SelectionState.Normal);
+        _hovered = under;
+        _hovered?.SetState(SelectionState.Highlighted);
+    }
+
     /// <summary>The pointer came up: a button pressed and released under it is clicked.</summary>
     public void Release(Vector2 p)
     {
@@ -69,7 +81,8 @@ public sealed class UiPointer
         if (pressed == null) return;
         var under = HitTest(p);
         var same = under != null && ReferenceEquals(FindHandler(under.transform), pressed);
-        if (pressed.isAttached) pressed.SetState(SelectionState.Normal);
+        if (pressed.isAttached) pressed.SetState(same ? SelectionState.Highlighted : SelectionState.Normal);
+        _hovered = same ? pressed : null;
         if (same && pressed.isAttached && pressed.gameObject.activeInHierarchy) pressed.Click();
     }
 

@@ -90,3 +90,85 @@ public sealed class FarmCommerceTests
         Assert.Null(f.functions.GetCurrentConsumerEntity!());
     }
 }
+
+public sealed class MachineRestartTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-restart-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private Korvane.Core.GameApplication Boot()
+    {
+        var app = Korvane.Core.GameApplication.Create(new Korvane.Core.GameApplicationOptions { dataDir = _dir, logToConsole = false, saveInterval = 0.2f, random = new SeededRandom(5) });
+        app.Start();
+        Korvane.Tests.Core.GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        return app;
+    }
+
+    [Fact]
+    public void Wool_saved_in_the_machine_shows_in_its_input_tray_after_a_restart_and_is_spun()
+    {
+        using (var first = Boot())
+        {
+            var farm = FarmScene.last!;
+            var master = farm.main.masterSystem!;
+            var machine = CommerceFarm.EntityOf(farm.woolToYarn);
+            master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
+            // Received but not yet shown, as a save taken between two frames would hold them.
+            machine.GetComponent<AbsorbComponent>()!.absorbItemList.AddRange(new[] { ItemType.Wool, ItemType.Wool, ItemType.Wool });
+            var until = DateTime.UtcNow.AddSeconds(1.5);
+            while (DateTime.UtcNow < until)
+            {
+                first.engine.Step();
+                Thread.Sleep(5);
+            }
+            first.Shutdown();
+        }
+
+        using var second = Boot();
+        var again = FarmScene.last!;
+        var change = CommerceFarm.EntityOf(again.woolToYarn).GetComponent<ItemChangeComponent>()!;
+        Assert.Equal(1, CommerceFarm.EntityOf(again.woolToYarn).GetComponent<MasterDataLevelComponent>()!.level);
+        // Shown in the tray at load (the first batch may already be in the body).
+        var taken = change.startItemChange.Value ? 1 : 0;
+        Assert.Equal(3, change.currentInsertList.Count + taken);
+        Assert.Equal(3 - taken, change.insertSortItemTransform!.childCount);
+        var ends = 0;
+        again.main.masterSystem!.gameEvent.OnItemChangeEndCallback += (_, _) => ends++;
+        second.engine.RunFor(change.itemChangeTime * 3 + 4);
+        Assert.Equal(3, ends);
+        Assert.Empty(change.currentInsertList);
+        Assert.Empty(change.owner.GetComponent<AbsorbComponent>()!.absorbItemList);
+    }
+}
+
+public sealed class TutorialEndTests
+{
+    [Fact]
+    public void Clearing_the_tutorial_in_play_fills_the_queue_one_a_second_and_keeps_it_full()
+    {
+        using var f = new CommerceFarm();
+        var consumers = (ConsumerSystem)f.master.systems.First(s => s is ConsumerSystem);
+        Assert.Empty(consumers.waitConsumerList);
+
+        // As the last tutorial task does.
+        f.events.SetClearTutorial!(true);
+        f.functions.OnTutorialCompleteAction!().Forget();
+        Assert.True(f.record.isClearTutorial);
+        f.engine.RunFor(0.5f);
+        Assert.Single(consumers.waitConsumerList);
+        f.RunUntil(() => consumers.waitConsumerList.Count == 3, 3, "three consumers, one a second");
+        f.engine.RunFor(1.5f);
+        Assert.Equal(3, consumers.waitConsumerList.Count);
+
+        var front = consumers.waitConsumerList[0];
+        f.RunUntil(() => front.GetComponent<BuyItemComponent>()!.isBuyItem, 10, "the first at the counter");
+        f.events.OnBuyComplete!(front.GetComponent<BuyItemComponent>()!);
+        f.RunUntil(() => !front.gameObject.activeSelf, 15, "the first gone");
+        var range = f.farm.main.consumerItemMasterData!.consumerSpawnDelayRange;
+        f.RunUntil(() => consumers.waitConsumerList.Count == 3, range.Y / 1000f + 0.5f, "a replacement");
+    }
+}

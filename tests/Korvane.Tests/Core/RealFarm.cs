@@ -8,15 +8,19 @@ namespace Korvane.Tests.Core;
 /// <summary>The real game booted on a fresh data folder, with the farm set up and its log collected.</summary>
 internal sealed class RealFarm : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-realfarm-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
+    private readonly int _seed;
+    private bool _keepDir;
     private readonly List<LogEntry> _log = new();
 
     public readonly GameApplication app;
     public readonly FarmScene.Built farm;
     public readonly MasterSystem master;
 
-    public RealFarm(int seed = 3)
+    public RealFarm(int seed = 3, string? dir = null)
     {
+        _seed = seed;
+        _dir = dir ?? Path.Combine(Path.GetTempPath(), "plinwick-realfarm-" + Guid.NewGuid().ToString("N"));
         app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(seed) });
         app.engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
         app.Start();
@@ -74,9 +78,21 @@ internal sealed class RealFarm : IDisposable
         engine.Step();
     }
 
+    public string dataDir => _dir;
+
+    /// <summary>A clean quit (the final save included), then the game started again on the same folder.</summary>
+    public RealFarm Restart(int? seed = null)
+    {
+        app.Shutdown();
+        _keepDir = true;
+        Dispose();
+        return new RealFarm(seed ?? _seed, _dir);
+    }
+
     public void Dispose()
     {
         app.Dispose();
+        if (_keepDir) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -102,12 +102,13 @@ public sealed class ResourcesDataTests : EcsTestWorld
         Assert.Equal(expected, _data.GetItemSpriteByType(type, index)?.name);
     }
 
-    [Fact]
-    public void A_product_index_past_the_list_yields_none_with_a_warning()
+    [Theory]
+    [InlineData(2, "product1")]
+    [InlineData(9, "product1")]
+    [InlineData(-1, "product0")]
+    public void A_product_index_outside_the_list_takes_the_nearest_picture(int index, string expected)
     {
-        Assert.Null(_data.GetItemSpriteByType(ItemType.Production, 2));
-        Assert.Null(_data.GetItemSpriteByType(ItemType.Production, -1));
-        Assert.Equal(2, Messages(LogType.Warning).Count());
+        Assert.Equal(expected, _data.GetItemSpriteByType(ItemType.Production, index)?.name);
     }
 
     [Fact]

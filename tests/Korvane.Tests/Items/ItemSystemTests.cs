@@ -47,17 +47,17 @@ public sealed class ItemSystemTests : ItemWorld
     }
 
     [Fact]
-    public void A_product_priced_past_the_pictures_keeps_its_picture_and_warns()
+    public void A_product_priced_past_the_pictures_shows_the_dearest_picture()
     {
         resources.ProductionItemSprite.Add(new Sprite("product0"));
+        resources.ProductionItemSprite.Add(new Sprite("product1"));
         var template = ItemTemplate(ItemType.Production);
         ((SpriteRenderer)template.components.OfType<ItemComponent>().Single().renderer!).sprite = new Sprite("authored");
         template.components.OfType<SellableItemComponent>().Single().SetPrice(5000);
 
         var product = SpawnItem(template, 30f);
 
-        Assert.Equal("authored", ((SpriteRenderer)ItemOf(product).Renderer!).sprite?.name);
-        Assert.Single(Messages(LogType.Warning));
+        Assert.Equal("product1", ((SpriteRenderer)ItemOf(product).Renderer!).sprite?.name);
     }
 
     [Fact]

@@ -117,6 +117,7 @@ public sealed class TaskSystemTests : TaskWorld
     public void A_task_done_inside_its_start_sequence_gets_its_start_first_and_no_arrow()
     {
         var probes = Probes(2);
+        WithArrowTemplate();
         Build(probes, 1, 1);
         probes[0].onStart = () => Count(1, 1);
         master.gameEvent.OnTaskStart!(1);
@@ -124,6 +125,49 @@ public sealed class TaskSystemTests : TaskWorld
         Assert.Equal(new[] { "start 1", "complete 1", "start 2" }, calls);
         Assert.Null(probes[0].TaskGuideArrow);
         Assert.Equal(10, money);
+        // The one arrow in the world is the next task's.
+        var arrow = Assert.Single(engine.scenes.FindObjectsOfType<TaskGuideArrow>());
+        Assert.Same(probes[1].TaskGuideArrow, arrow);
+    }
+
+    [Fact]
+    public void The_arrow_shows_from_the_start_callback_to_the_first_count()
+    {
+        var probes = Probes(1);
+        probes[0].place = new GameObject("Place").transform;
+        probes[0].place!.position = new Vector3(10, 0, 0);
+        WithArrowTemplate();
+        Build(probes, 2);
+        master.gameEvent.OnTaskStart!(1);
+        Run(1f);
+        var arrow = probes[0].TaskGuideArrow!;
+        Assert.Same(player.transform, arrow.player);
+        Assert.Same(probes[0].place, arrow.target);
+        Assert.Equal(new Vector3(1, TaskGuideArrow.ArrowHeight, 0), arrow.transform.position);
+        Count(1, 1);
+        Assert.Null(probes[0].TaskGuideArrow);
+        Assert.True(arrow.gameObject.isDestroyed);
+    }
+
+    [Fact]
+    public void The_camera_visits_use_the_master_datas_duration()
+    {
+        var probes = Probes(2);
+        probes[0].place = new GameObject("Place").transform;
+        Build(probes, 1, 1);
+        var durations = new List<float>();
+        master.gameFunction.GetCameraFollowAsync = (_, seconds, done) =>
+        {
+            durations.Add(seconds);
+            done?.Invoke();
+            return System.Threading.Tasks.Task.CompletedTask;
+        };
+        master.gameEvent.OnTaskStart!(1);
+        Run(1f);
+        Count(1, 1);
+        Run(1f);
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f }, durations);
+        Assert.Equal(new[] { "start 1", "complete 1", "start 2" }, calls);
     }
 
     [Fact]

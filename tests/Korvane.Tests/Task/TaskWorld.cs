@@ -55,6 +55,15 @@ public class TaskWorld : EcsTestWorld
         master.gameFunction.GetPlayerEntity = () => player;
     }
 
+    /// <summary>A resource catalogue with the farm's arrow template, so that started tasks get their arrow.</summary>
+    public void WithArrowTemplate()
+    {
+        var catalogue = new ResourcesData { TaskGuideArrowPrefab = FarmTemplates.CreateGuideArrow() };
+        engine.assets.Register(Singleton.ResourceDataPath, () => catalogue);
+        var init = Singleton.Init();
+        engine.RunUntil(() => init.IsCompleted);
+    }
+
     public static ProbeTask[] Probes(int n) => Enumerable.Range(0, n).Select(_ => new ProbeTask()).ToArray();
 
     public void Run(float seconds) => engine.RunFor(seconds);

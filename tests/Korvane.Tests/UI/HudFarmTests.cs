@@ -351,4 +351,27 @@ public sealed class HudFarmTests : IDisposable
         master.gameEvent.OnTaskCompleteCallback!(task.TaskId);
         Assert.DoesNotContain(line, lines);
     }
+
+    [Fact]
+    public void The_level_badge_opens_the_farmers_upgrade_panel_and_closes_it_again()
+    {
+        var farmer = master.gameFunction.GetPlayerEntity!()!;
+        // Away from every station, so no station's panel takes the card over.
+        farmer.transform.position = new Vector3(FarmLayout.BoundsMax.X - 0.5f, 0, FarmLayout.BoundsMin.Y + 0.5f);
+        engine.RunFor(0.5f);
+        var panel = main.upgradeUi!;
+        Assert.False(panel.isOpen);
+
+        var badge = CentreOf(hud.playerStatusUi!.playerStatusButton!);
+        engine.uiPointer.Press(badge);
+        engine.uiPointer.Release(badge);
+        engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Same(farmer.GetComponent<MasterDataLevelComponent>(), panel.upgradeData.Value);
+
+        engine.uiPointer.Press(badge);
+        engine.uiPointer.Release(badge);
+        engine.Step();
+        Assert.False(panel.isOpen);
+    }
 }

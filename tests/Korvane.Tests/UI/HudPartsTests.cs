@@ -65,6 +65,26 @@ public sealed class HudPartsTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_rises_from_the_farmers_screen_point_and_stays_put_while_the_farmer_is_behind_the_camera()
+    {
+        var content = Popup(new Vector2(0, 0));
+        content.startOffset = 150f;
+        var player = new GameObject("Player").transform;
+        content.PlaceAtPlayer(player, 10f);
+        Camera.main!.TryWorldToScreenPoint(Vector3.Zero, out var screen);
+        var rect = content.GetComponent<UiRect>()!;
+        // Canvas units: the screen point over the canvas's scale, then risen in canvas units.
+        var scale = _canvas.ScaleFactor(UiScreen.size);
+        Assert.Equal(screen.X / scale, rect.anchoredPosition.X, 2);
+        Assert.Equal(screen.Y / scale + 160f, rect.anchoredPosition.Y, 2);
+
+        player.position = new Vector3(0, 5, -20);
+        var before = rect.anchoredPosition;
+        content.PlaceAtPlayer(player, 20f);
+        Assert.Equal(before, rect.anchoredPosition);
+    }
+
+    [Fact]
     public void A_burst_of_no_coins_removes_the_popup_and_ends_its_animation_with_it()
     {
         var content = Popup(new Vector2(0, 0));
@@ -138,5 +158,48 @@ public sealed class HudPartsTests : IDisposable
         // Moving the music slider changes nothing but the save.
         ui.bgmSlider!.value = -20f;
         Assert.Equal(-20, ui.saveData!.GetSaveData<PlinwickSaveData>()!.masterBgmVolume);
+    }
+}
+
+/// <summary>The whole HUD over frames in which no number changes.</summary>
+public sealed class HudAllocationTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public HudAllocationTests() => _engine.scenes.CreateScene("Test");
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_hud_allocates_nothing_in_frames_where_no_number_changes()
+    {
+        ECSDefinition.Init();
+        var hud = FarmHud.Build();
+        var stat = new GameStat();
+        hud.Initialize(stat);
+        stat.SetMoney(120);
+        var farmer = new GameObject("Farmer").AddComponent<EntityComponent>();
+        var pile = new StackComponent { maxStackCount = 10 };
+        farmer.components.Add(pile);
+        var entity = farmer.ToEntity();
+        pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        hud.stackListUI!.Initialize();
+        hud.stackListUI.Watch(() => entity);
+        hud.settingUi!.Initialize(SaveData.CreateInMemory(), new GameEvent());
+        _engine.RunFor(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.RunFor(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A change is drawn from new text, and the frames after it are quiet again.
+        stat.SetMoney(121);
+        pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });
+        _engine.RunFor(0.5f);
+        Assert.Equal("121", hud.moneyText!.text);
+        Assert.Equal("2 / 10", hud.stackListUI.totalStackText!.text);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.RunFor(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

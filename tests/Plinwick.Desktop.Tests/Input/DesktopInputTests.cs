@@ -15,6 +15,7 @@ public sealed class FakeInputState : IDesktopInputState
     public bool windowFocused { get; set; } = true;
     public bool windowMinimized { get; set; }
     public HashSet<DesktopKey> keys { get; } = new();
+    public Vector2 gamepadLeftStick { get; set; }
 
     public bool IsKeyDown(DesktopKey key) => keys.Contains(key);
 }
@@ -293,5 +294,100 @@ public sealed class DesktopInputTests : IDisposable
         // The button is still down from before: it takes over only with a new press.
         Frame(5);
         Assert.Null(_input.pointer);
+    }
+
+    /// <summary>A button of 100x100 pixels whose bottom-left corner is at (x, y) of the screen.</summary>
+    private UiButton ScreenButton(float x, float y, List<string> clicks)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = Screen;
+        var go = new GameObject("Button");
+        go.transform.SetParent(canvas.transform, false);
+        var rect = go.AddComponent<UiRect>();
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(x, y);
+        rect.sizeDelta = new Vector2(100, 100);
+        go.AddComponent<UiImage>();
+        var button = go.AddComponent<UiButton>();
+        button.onClick = () => clicks.Add("click");
+        _input.ui = _engine.uiPointer;
+        _engine.uiPointer.screenOverride = Screen;
+        MultiPlatformTouchUtils.pointerOverUi = null;
+        return button;
+    }
+
+    [Fact]
+    public void A_mouse_click_on_a_button_clicks_it_and_starts_no_pad_touch()
+    {
+        var clicks = new List<string>();
+        ScreenButton(50, 800, clicks);
+        // Window y 110 is screen y 850: on the button.
+        Press(100, 110);
+        _window.mousePosition = new Vector2(180, 160);
+        Frame(10);
+        Release();
+        Assert.Empty(clicks);
+        Assert.DoesNotContain(_heard, h => h.StartsWith("pad", StringComparison.Ordinal));
+        Assert.Equal(Vector3.Zero, _move.Direction);
+
+        Press(100, 110);
+        Release();
+        Assert.Equal(new[] { "click" }, clicks);
+        Assert.DoesNotContain(_heard, h => h.StartsWith("pad", StringComparison.Ordinal));
+
+        // Off the button the same press steers.
+        Press(300, 500);
+        Assert.Contains(_heard, h => h.StartsWith("pad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Keys_and_the_stick_never_press_the_ui_even_when_their_thumb_lands_on_a_button()
+    {
+        var clicks = new List<string>();
+        // Over the key pad's centre (0.5, 0.3 of the screen).
+        ScreenButton(220, 238, clicks);
+        _window.keys.Add(DesktopKey.D);
+        Frame(20);
+        _window.keys.Clear();
+        Frame(2);
+        _window.gamepadLeftStick = new Vector2(0.9f, 0f);
+        Frame(20);
+        _window.gamepadLeftStick = Vector2.Zero;
+        Frame(2);
+        Assert.Empty(clicks);
+        Assert.False(_engine.uiPointer.isCaptured);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0f, 1f, 0f)]
+    [InlineData(0f, 0.6f, 0f, 1f)]
+    [InlineData(-0.5f, -0.5f, -1f, -1f)]
+    public void The_left_stick_walks_the_farmer_its_way_and_a_resting_thumb_walks_nowhere(float x, float y, float wantX, float wantZ)
+    {
+        var walked = Walked(() => _window.gamepadLeftStick = new Vector2(x, y));
+        Assert.Equal(MathF.Sign(wantX), MathF.Sign(MathF.Round(walked.X, 3)));
+        Assert.Equal(MathF.Sign(wantZ), MathF.Sign(MathF.Round(walked.Z, 3)));
+        Assert.True(walked.Length() > 1f);
+
+        _window.gamepadLeftStick = new Vector2(0.1f, 0.1f);
+        Frame(120);
+        var rest = _farmer.transform.position;
+        Frame(30);
+        Assert.Equal(rest, _farmer.transform.position);
+    }
+
+    [Theory]
+    [InlineData("10,20,540,960", true)]
+    [InlineData("-1200,0,800,600", true)]
+    [InlineData("10,20,100,960", false)]
+    [InlineData("10,20,540", false)]
+    [InlineData("a,b,c,d", false)]
+    [InlineData("", false)]
+    [InlineData("10,20,99999,960", false)]
+    public void A_stored_window_rectangle_is_used_only_when_it_can_be_a_window(string text, bool usable)
+    {
+        var r = WindowPlacement.Parse(text);
+        Assert.Equal(usable, r != null);
+        if (r is { } rect) Assert.Equal(text, WindowPlacement.Format(rect));
     }
 }

@@ -32,6 +32,21 @@ public sealed class HeadlessRunnerTests
     }
 
     [Fact]
+    public void At_a_speed_frames_are_fixed_game_time_and_sleep_a_fraction_of_it()
+    {
+        using var engine = new Engine();
+        var clock = new SteppedClock();
+        var before = 0;
+        var frames = HeadlessRunner.Run(engine, clock, quitAfterSeconds: 10, stop: null, beforeFrame: () => before++, speed: 50);
+        Assert.Equal(600, frames);
+        Assert.Equal(600, before);
+        Assert.Equal(10.0, engine.time.unscaledTime, 4);
+        // Ten seconds of game in a fiftieth of the time.
+        Assert.Equal(0.2, clock.slept, 3);
+        Assert.True(engine.quitRequested);
+    }
+
+    [Fact]
     public void Stops_when_asked_or_when_the_game_quits()
     {
         using var engine = new Engine();

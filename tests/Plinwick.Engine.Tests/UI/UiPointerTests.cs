@@ -143,4 +143,18 @@ public sealed class UiPointerTests : IDisposable
         Assert.Equal(-30f, slider.value, 3);
         Assert.Equal(4, seen.Count);
     }
+
+    [Fact]
+    public void A_hovering_pointer_lights_the_button_under_it_and_leaving_puts_it_back()
+    {
+        var canvas = NewCanvas();
+        var a = Box("A", canvas.transform, Vector2.Zero, new Vector2(100, 100)).AddComponent<UiButton>();
+        _engine.uiPointer.Hover(new Vector2(500, 500));
+        Assert.Equal(SelectionState.Highlighted, a.currentState);
+        _engine.uiPointer.Hover(new Vector2(900, 900));
+        Assert.Equal(SelectionState.Normal, a.currentState);
+        _engine.uiPointer.Hover(new Vector2(500, 500));
+        _engine.uiPointer.Hover(null);
+        Assert.Equal(SelectionState.Normal, a.currentState);
+    }
 }

@@ -71,15 +71,15 @@ public sealed class ItemChangeComponent : IComponent
 
     /// <summary>
     /// Takes the first <see cref="insertCount"/> inputs, in order, out of the waiting list into
-    /// <see cref="currentChangingList"/> and answers them as a new list; none while fewer are waiting.
+    /// <see cref="currentChangingList"/> and answers that list; none while fewer are waiting. (The batch lives in
+    /// that one list, so taking a batch makes no garbage; it holds until the next batch is taken.)
     /// </summary>
     public List<ItemType>? StartItemChange()
     {
         if (insertCount <= 0 || currentInsertList.Count < insertCount) return null;
-        var batch = currentInsertList.GetRange(0, insertCount);
-        currentInsertList.RemoveRange(0, insertCount);
         currentChangingList.Clear();
-        currentChangingList.AddRange(batch);
-        return batch;
+        for (var i = 0; i < insertCount; i++) currentChangingList.Add(currentInsertList[i]);
+        currentInsertList.RemoveRange(0, insertCount);
+        return currentChangingList;
     }
 }

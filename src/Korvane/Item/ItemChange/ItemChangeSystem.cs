@@ -183,6 +183,9 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
             if (machine == null || !record.isActivated) continue;
             UpdateItemChangingScale(machine, time);
             UpdateItemStackAble(machine);
+            // A machine not built yet (level 0) is only a place to pay for it: its bubble waits for the build.
+            var bubble = record.entity.GetComponent<BubbleComponent>();
+            if (bubble != null && record.data3 != null) bubble.isSuppressed = record.data3.level <= 0;
         }
     }
 

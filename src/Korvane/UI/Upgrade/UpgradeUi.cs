@@ -125,6 +125,8 @@ public sealed class UpgradeUi : Component
         var back = card.AddComponent<UiImage>();
         back.color = Color.FromHex("#FFF6E0F2");
         back.cornerRadius = 36f;
+        back.shadowColor = new Color(0.16f, 0.09f, 0.04f, 0.28f);
+        back.shadowOffset = new Vector2(0, -8);
         var panel = card.AddComponent<UpgradeUi>();
 
         panel.NameText = Text(card, "Name", new Vector2(-160, 32), new Vector2(400, 60), 44f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
@@ -138,6 +140,7 @@ public sealed class UpgradeUi : Component
         var face = button.AddComponent<UiImage>();
         face.color = Color.FromHex("#6FC04A");
         face.cornerRadius = 30f;
+        face.shadowColor = new Color(0.16f, 0.09f, 0.04f, 0.3f);
         var click = button.AddComponent<UiButton>();
         click.targetGraphic = face;
         // The state colours replace the face's colour, so they are shades of its green.

@@ -152,6 +152,8 @@ public sealed class LoadingCanvas : Component
         sliderRect.anchorMin = sliderRect.anchorMax = new Vector2(0.5f, 0.16f);
         sliderRect.sizeDelta = new Vector2(640, 28);
         loading.progressSlider = slider.AddComponent<UiSlider>();
+        // A progress line shows; the pointer cannot drag it.
+        loading.progressSlider.interactable = false;
 
         var text = Child(panel, "ProgressText");
         var textRect = text.AddComponent<UiRect>();

@@ -1,0 +1,172 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Korvane;
+using Korvane.Core;
+using Korvane.ECS;
+using Plinwick.Engine;
+using GameEngine = Plinwick.Engine.Engine;
+
+namespace Plinwick.Bench;
+
+/// <summary>
+/// One frame of the real farm in full trade: both machines at their top level converting without pause, three
+/// consumers queuing and buying at the counter where the farmer stands, the truck buying wool twice a second,
+/// twelve sheep in the top-level pasture and the grass field at its top level. The goal is under 2 ms a frame
+/// and no allocation once it runs (bubbles included).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CommerceBenchmarks
+{
+    private GameApplication _app = null!;
+    private GameEngine _engine = null!;
+    private string _dir = null!;
+    private Trade _trade = null!;
+
+    /// <summary>True: the sheep wander as in play. False: they stand, so that only the trade is measured.</summary>
+    [Params(false, true)]
+    public bool wandering;
+
+    /// <summary>Keeps the farm busy the way a player would: inputs for the machines, goods on the pile, wool for the truck.</summary>
+    private sealed class Trade : GameBehaviour
+    {
+        public MasterSystem master = null!;
+        public ItemChangeComponent[] machines = null!;
+        public ItemType[] inputs = null!;
+        public AbsorbComponent truck = null!;
+        public StackComponent pile = null!;
+        public Entity farmer = null!;
+        public ResourcesData resources = null!;
+        public int frame;
+        public int sales;
+        public int products;
+
+        protected override void Update()
+        {
+            frame++;
+            var events = master.gameEvent;
+            for (var i = 0; i < machines.Length; i++)
+            {
+                var m = machines[i];
+                var absorb = m.owner.GetComponent<AbsorbComponent>()!;
+                if (m.currentInsertList.Count < m.insertCount * 2 && absorb.absorbItemList.Count < absorb.absorbItemMaxCount)
+                {
+                    absorb.absorbItemList.Add(inputs[i]);
+                    events.OnInsertItem!(m, inputs[i]);
+                }
+                // The farmer's helpers take finished goods away.
+                var tray = m.returnItemSortTransform!;
+                if (tray.childCount >= 3)
+                {
+                    var product = tray.GetChild(0).gameObject.GetComponent<EntityComponent>()!.owner!;
+                    events.onRemovedEntity!(product);
+                    products++;
+                }
+            }
+            if (pile.stacks.Count < 4) Drop(resources.ProductionPrefab!, farmer.transform.position + new Vector3(0.3f, 0, 0));
+            if (frame % 30 == 0)
+            {
+                var wool = master.gameFunction.onSpawnEntityFromPool(resources.WoolItemPrefab!);
+                events.onSpawnedEntity!(wool);
+                wool.transform.position = truck.owner.transform.position + new Vector3(-2f, 1f, 0);
+                events.OnAbsorb!(wool.GetComponent<ItemComponent>()!, truck);
+                sales++;
+            }
+        }
+
+        private void Drop(EntityComponent template, Vector3 at)
+        {
+            var item = master.gameFunction.onSpawnEntityFromPool(template);
+            master.gameEvent.onSpawnedEntity!(item);
+            item.transform.position = at;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "plinwick-bench-commerce-" + Guid.NewGuid().ToString("N"));
+        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11) });
+        _engine = _app.engine;
+        _app.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_app.entry?.isInitialized != true)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not start.");
+            _engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        // Logging stays on: a warning per frame would show up as allocation.
+        var farm = FarmScene.last!;
+        var main = farm.main;
+        var master = main.masterSystem!;
+        var events = master.gameEvent;
+        var functions = master.gameFunction;
+        var resources = Singleton.instance!.resourceData!;
+        Entity Of(GameObject go) => go.GetComponent<EntityComponent>()!.ToEntity();
+
+        // Everything at its top level.
+        var wool = Of(farm.woolToYarn);
+        var yarn = Of(farm.yarnToProduct);
+        foreach (var machine in new[] { wool, yarn })
+        {
+            var level = machine.GetComponent<MasterDataLevelComponent>()!;
+            level.SetLevel(main.woolToYarnMasterData!.woolToYarnList[^1].level);
+            foreach (var model in level.renderObjects) model.SetActive(true);
+        }
+        events.ParseMachineMasterData!();
+        Of(farm.grassArea).GetComponent<MasterDataLevelComponent>()!.SetLevel(main.grassAreaMasterData!.GrassAreas.Count);
+        events.ParseGrassMasterData!();
+        events.OnEvenlySpawn!(Of(farm.grassArea).GetComponent<EvenlyRandomSpawnComponent>()!);
+        var pasture = Of(farm.pasture);
+        pasture.GetComponent<MasterDataLevelComponent>()!.SetLevel(main.animalAreaMasterData!.animalAreas.Count);
+        events.ParseAnimalMasterData!();
+        for (var i = 0; i < 12; i++)
+        {
+            var sheep = functions.onSpawnEntityFromPool(resources.SheepPrefab!);
+            if (!wandering) sheep.GetComponent<AnimalComponent>()!.SetStateChangeTime(3_600_000, 3_600_001);
+            events.onSpawnedEntity!(sheep);
+        }
+
+        // The consumers come, and the farmer stands at the counter.
+        _app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        events.OnSummonConsumers!();
+        var farmer = functions.GetPlayerEntity!()!;
+        var move = farmer.GetComponent<InputMoveComponent>()!;
+        move.currentSpeed = 1f;
+        _engine.Step();
+        move.currentSpeed = 0f;
+        farmer.transform.position = Of(farm.sellCounter).GetComponent<InteractAreaComponent>()!.renderer!.transform.position;
+
+        _trade = new GameObject("Trade").AddComponent<Trade>();
+        _trade.master = master;
+        _trade.machines = new[] { wool.GetComponent<ItemChangeComponent>()!, yarn.GetComponent<ItemChangeComponent>()! };
+        _trade.inputs = new[] { ItemType.Wool, ItemType.Yarn };
+        _trade.truck = Of(farm.truck).GetComponent<AbsorbComponent>()!;
+        _trade.pile = farmer.GetComponent<StackComponent>()!;
+        _trade.farmer = farmer;
+        _trade.resources = resources;
+
+        // Warm up: every pool, list and text reaches its size; consumers come and go.
+        var before = main.gameStat!.Money.CurrentValue;
+        _engine.RunFor(60f);
+        var left = master.systems.OfType<ConsumerSystem>().Single().waitConsumerList.Count;
+        var converting = _trade.machines.Count(m => m.startItemChange.Value);
+        if (main.gameStat.Money.CurrentValue <= before || _trade.products < 10 || left < 2 || master.entityManager.GetEntityNumbers<AnimalGroup>() != 12)
+        {
+            throw new InvalidOperationException($"The farm is not trading: money {before} -> {main.gameStat.Money.CurrentValue}, {_trade.products} products, {left} consumers.");
+        }
+        Console.WriteLine($"// commerce: money {before} -> {main.gameStat.Money.CurrentValue}, {_trade.products} products, {_trade.sales} truck sales, {left} consumers queuing, {converting} machines converting");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _app.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>One 1/60 s frame of the trading farm.</summary>
+    [Benchmark]
+    public void TradingFarmFrame() => _engine.Step();
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Plinwick.Desktop.Tests.Window;
+
+/// <summary>Runs only where a virtual X server and a tool to drive it are installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!WindowRun.OnPath("Xvfb") || !WindowRun.OnPath("xdotool")) Skip = "needs Xvfb and xdotool";
+    }
+}
+
+/// <summary>The game in a real window on a virtual X server, driven by real mouse events.</summary>
+internal sealed class WindowRun : IDisposable
+{
+    private readonly Process? _xvfb;
+    private readonly Process _game;
+    public readonly string display;
+    public readonly string dataDir = Path.Combine(Path.GetTempPath(), "plinwick-window-" + Guid.NewGuid().ToString("N"));
+    public readonly string screenshot;
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    public WindowRun(double quitAfter)
+    {
+        Directory.CreateDirectory(dataDir);
+        screenshot = Path.Combine(dataDir, "shot.png");
+        // A display named by the environment is used as it is; otherwise a private server picks a free number.
+        var given = Environment.GetEnvironmentVariable("PLINWICK_TEST_DISPLAY");
+        if (!string.IsNullOrEmpty(given)) display = given;
+        else
+        {
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            var line = _xvfb.StandardOutput.ReadLine();
+            display = ":" + (line ?? "").Trim();
+        }
+        var exe = Path.Combine(AppContext.BaseDirectory, "Plinwick.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { exe, "--data-dir", dataDir, "--size", "540x960", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = display;
+        _game = Process.Start(start)!;
+        _game.OutputDataReceived += (_, e) =>
+        {
+            // The presenter announces the placed stations while it sets the farm up.
+            if (e.Data != null && e.Data.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
+        };
+        _game.ErrorDataReceived += (_, _) => { };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+    }
+
+    /// <summary>Runs xdotool on this run's display; its output.</summary>
+    public string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return output.Trim();
+    }
+
+    /// <summary>The game's window once it is mapped, or none within <paramref name="seconds"/>.</summary>
+    public string? WaitForWindow(double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            var id = Xdotool("search", "--name", "^Plinwick$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (!string.IsNullOrEmpty(id)) return id;
+            Thread.Sleep(200);
+        }
+        return null;
+    }
+
+    private readonly ManualResetEventSlim _farmSetUp = new();
+
+    /// <summary>Waits until the farm scene is being set up.</summary>
+    public bool WaitForFarm(int ms) => _farmSetUp.Wait(ms);
+
+    public bool WaitForExit(int ms) => _game.WaitForExit(ms);
+
+    public void Dispose()
+    {
+        try { if (!_game.HasExited) _game.Kill(); } catch (InvalidOperationException) { }
+        _game.Dispose();
+        _farmSetUp.Dispose();
+        if (_xvfb != null)
+        {
+            try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
+            _xvfb.Dispose();
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class SettingsClickTests
+{
+    // The panel's card is opaque cream; the farm behind it is green grass, sand paths and wood.
+    private static bool IsCream(Raylib_cs.Color c) => c.R > 235 && c.G > 228 && c.B > 205 && c.B < 245;
+
+    [XvfbFact]
+    public void A_real_mouse_click_on_the_settings_button_opens_the_settings_panel()
+    {
+        using var run = new WindowRun(quitAfter: 20);
+        var window = run.WaitForWindow(40);
+        Assert.NotNull(window);
+        Assert.True(run.WaitForFarm(40000), "the farm was never set up");
+        // The loading overlay fades out and stops catching the pointer.
+        Thread.Sleep(4000);
+
+        // The settings button sits in the top-right corner: 28 + 54 canvas units in, at half scale.
+        run.Xdotool("mousemove", "--window", window!, "488", "41");
+        Thread.Sleep(300);
+        run.Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        run.Xdotool("mouseup", "1");
+
+        Assert.True(run.WaitForExit(40000), "the game did not quit");
+        Assert.True(File.Exists(run.screenshot), "no screenshot");
+        // The window's size and place are kept for the next run.
+        Assert.Contains("\"WindowRect\":\"", File.ReadAllText(Path.Combine(run.dataDir, "settings.json")), StringComparison.Ordinal);
+        var image = Raylib.LoadImage(run.screenshot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            // Points inside the card, clear of its sliders and texts.
+            var cream = 0;
+            foreach (var (x, y) in new[] { (100, 560), (440, 560), (270, 650), (110, 270), (430, 740) })
+            {
+                if (IsCream(Raylib.GetImageColor(image, x, y))) cream++;
+            }
+            Assert.True(cream >= 4, $"the settings card is not on the screen ({cream} of 5 points)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
