@@ -163,7 +163,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var centre = new Vector2(wr.X + h / 2f + (wr.Width - h) * v, wr.Y + h / 2f);
             // A thin track gets a knob wider than itself; a switch's thick track holds its knob inside.
-            var r = h > 30f ? h * 0.42f : h * 0.62f;
+            var r = h > wr.Width * 0.3f ? h * 0.42f : h * 0.62f;
             Raylib.DrawCircleV(centre + new Vector2(0, r * 0.12f), r, ToRl(new EngineColor(0.16f, 0.09f, 0.04f, 0.25f), alpha));
             Raylib.DrawCircleV(centre, r, ToRl(slider.handleColor, alpha));
         }
