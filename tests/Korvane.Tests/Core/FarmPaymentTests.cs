@@ -77,6 +77,29 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_his_money_without_a_step()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var first = ActiveAreas(f).Single();
+        WalkTo(f, first.transform.position);
+        GameRun.StepUntil(f.engine, () => !first.gameObject.activeSelf);
+        var move = f.player.GetComponent<InputMoveComponent>()!;
+        GameRun.StepUntil(f.engine, () => move.currentSpeed == 0f);
+        var stand = f.player.transform.position;
+
+        // The next purchase appears on the same spot while he keeps standing still.
+        f.farm.main.gameStat!.SetMoney(400);
+        var paid = false;
+        var next = f.functions.GetSummonPaymentArea!(null, stand, () => paid = true, [new PaymentModel(ItemType.Money, 400)])!;
+        GameRun.StepUntil(f.engine, () => paid, seconds: 5);
+
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(stand, f.player.transform.position);
+    }
+
+    [Fact]
     public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
     {
         using var f = new RealFarm(seed: 5);
