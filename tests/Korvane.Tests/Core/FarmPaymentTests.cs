@@ -100,6 +100,31 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void The_station_panel_waits_for_the_tutorial_to_be_cleared_and_then_names_the_grass_field()
+    {
+        using var f = new RealFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(1f, 0, 0));
+        f.engine.RunFor(1f);
+        Assert.False(panel.isOpen);
+
+        // The farmer's own panel (the HUD's level badge) is there at any time.
+        var own = f.player.GetComponent<MasterDataLevelComponent>()!;
+        f.events.SetUpgradeUI!(own);
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Farmer", panel.NameText!.text);
+        f.events.CloseUpgradeUI!();
+
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Grass Field", panel.NameText.text);
+        Assert.Equal("GrassArea", field.gameObject.name);
+    }
+
+    [Fact]
     public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
     {
         using var f = new RealFarm(seed: 5);
