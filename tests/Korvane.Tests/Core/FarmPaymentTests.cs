@@ -167,9 +167,10 @@ public sealed class FarmPaymentTests
         var nav = f.engine.navigation;
         var mask = 1 << nav.GetAreaFromName(FarmScene.AnimalOnlyArea);
         var c = FarmLayout.PastureCentre;
-        var hw = FarmLayout.PastureWidth / 2f;
+        var left = c.X + FarmLayout.PastureLeft;
         var near = c.Z - FarmLayout.PastureDepth / 2f;
         var capacities = new List<int>();
+        var grounds = new List<float>();
 
         for (var l = 1; l <= FarmLayout.PastureLevels; l++)
         {
@@ -177,26 +178,35 @@ public sealed class FarmPaymentTests
             f.engine.Step();
             Assert.Equal(l, level.level);
             var far = c.Z + FarmLayout.PastureFar(l);
+            var right = c.X + FarmLayout.PastureRight(l);
 
-            // Exactly one pasture model stands, and its far fence runs along the ground's far edge.
+            // Exactly one pasture model stands, and its far and right fences run along the ground's edges.
             var shown = level.renderObjects.Skip(1).Where(m => m.activeSelf).ToList();
             Assert.Single(shown);
-            var fence = shown[0].transform.Find("FenceFar")!;
-            Assert.Equal(far, fence.position.Z, 3);
+            Assert.Equal(far, shown[0].transform.Find("FenceFar")!.position.Z, 3);
+            Assert.Equal(right, shown[0].transform.Find("FenceRight")!.position.X, 3);
+            Assert.Equal(left, shown[0].transform.Find("FenceLeftFar")!.position.X, 3);
+            var tile = shown[0].transform.Find("Ground")!.gameObject.GetComponent<MeshRenderer>()!.bounds;
+            Assert.Equal(right - left, tile.size.X, 2);
+            Assert.Equal(far - near, tile.size.Z, 2);
 
             // The sheep's ground covers the inside of the fence and ends at it.
-            foreach (var (x, z) in new[] { (c.X - hw + 0.3f, near + 0.3f), (c.X + hw - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
+            foreach (var (x, z) in new[] { (left + 0.3f, near + 0.3f), (right - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
             {
                 Assert.True(nav.SamplePosition(new Vector3(x, 0, z), 0.05f, mask, out _), $"level {l}: ({x}, {z}) should be pasture");
             }
-            Assert.False(nav.SamplePosition(new Vector3(c.X, 0, far + 0.6f), 0.05f, mask, out _), $"level {l}: past the fence");
+            Assert.False(nav.SamplePosition(new Vector3(c.X, 0, far + 0.6f), 0.05f, mask, out _), $"level {l}: past the far fence");
+            Assert.False(nav.SamplePosition(new Vector3(right + 0.6f, 0, c.Z), 0.05f, mask, out _), $"level {l}: past the right fence");
 
             // Every sheep the level allows has room: at least 5 square units each.
-            var ground = FarmLayout.PastureWidth * (far - near);
+            var ground = (right - left) * (far - near);
             Assert.True(ground / area.maxAnimalAmount >= 5f, $"level {l}: {ground} for {area.maxAnimalAmount} sheep");
             capacities.Add(area.maxAnimalAmount);
+            grounds.Add(ground);
         }
         Assert.Equal(capacities.OrderBy(x => x), capacities);
+        // Each level is plainly larger than the one before: wider and deeper, a fifth more ground at least.
+        for (var i = 1; i < grounds.Count; i++) Assert.True(grounds[i] >= grounds[i - 1] * 1.2f, $"level {i + 1}: {grounds[i]} after {grounds[i - 1]}");
         Assert.Equal(level.MaxLevel, level.level);
         Assert.Equal("Lv.Max", ((TextLabel3D)level.lvText!).text);
     }
