@@ -125,6 +125,30 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void Each_machines_upgrade_station_shows_what_the_machine_makes_not_the_settings_gear()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.master.systems.OfType<GameLoadSystem>().Single().SummonUpgrade();
+        var data = f.farm.main.upgradeAreaMasterData!;
+
+        Sprite? IconAt(Vector3 at) => ActiveAreas(f)
+            .Single(a => Vector2.Distance(new Vector2(a.transform.position.X, a.transform.position.Z), new Vector2(at.X, at.Z)) < 0.05f)
+            .GetComponent<PaymentAreaComponent>()!.Icon;
+
+        var yarnStation = IconAt(data.WoolToYarnAreaPosition);
+        var productStation = IconAt(data.YarnToProductAreaPosition);
+        Assert.Same(f.resources.YarnItemSprite, yarnStation);
+        Assert.Same(f.resources.GetItemSpriteByType(ItemType.Production, 0), productStation);
+        Assert.NotSame(f.resources.MachineSprite, yarnStation);
+        Assert.NotSame(f.resources.MachineSprite, productStation);
+        // The view on the ground shows it too.
+        var view = ActiveAreas(f).Select(a => a.GetComponent<PaymentAreaComponent>()!).Single(p => p.Icon == yarnStation).paymentView!;
+        Assert.Same(yarnStation, view.Icon!.sprite);
+    }
+
+    [Fact]
     public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
     {
         using var f = new RealFarm(seed: 5);
