@@ -61,7 +61,7 @@ public static class FarmScene
 
         var presenter = new GameObject("GameMain");
         var stat = presenter.AddComponent<GameStat>();
-        stat.audioMixer = AudioMixer.CreateDefault();
+        stat.audioMixer = FarmMixer.Create();
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
@@ -73,9 +73,9 @@ public static class FarmScene
         if (main.uiMasterComponent.settingUi is { } settings)
         {
             settings.audioMixer = stat.audioMixer;
-            settings.master = stat.audioMixer.FindMatchingGroups(AudioMixer.MasterGroupName).FirstOrDefault();
-            settings.bgm = stat.audioMixer.FindMatchingGroups(AudioMixer.BGMGroupName).FirstOrDefault();
-            settings.se = stat.audioMixer.FindMatchingGroups(AudioMixer.SEGroupName).FirstOrDefault();
+            settings.master = stat.audioMixer.FindMatchingGroups(FarmMixer.MasterGroupName).FirstOrDefault();
+            settings.bgm = stat.audioMixer.FindMatchingGroups(FarmMixer.BGMGroupName).FirstOrDefault();
+            settings.se = stat.audioMixer.FindMatchingGroups(FarmMixer.SEGroupName).FirstOrDefault();
         }
         b.main = main;
 

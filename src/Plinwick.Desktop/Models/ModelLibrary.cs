@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Korvane;
 using Plinwick.Engine;
 using static Plinwick.Desktop.Models.MeshBuilder;
 using RColor = Raylib_cs.Color;

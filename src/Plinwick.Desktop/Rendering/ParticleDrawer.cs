@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Korvane;
 using Plinwick.Engine;
 using RColor = Raylib_cs.Color;
 

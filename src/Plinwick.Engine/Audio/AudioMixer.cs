@@ -13,10 +13,6 @@ public sealed class AudioMixer : ISharedAsset
     /// <summary>Boost limit, so that a bad value cannot blow the speakers.</summary>
     public const float MaxDecibels = 20f;
 
-    public const string MasterGroupName = "Master";
-    public const string BGMGroupName = "BGM";
-    public const string SEGroupName = "SE";
-
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
 
@@ -31,19 +27,6 @@ public sealed class AudioMixer : ISharedAsset
 
     /// <summary>Names of the exposed parameters.</summary>
     public IEnumerable<string> exposedParameters => _exposed.Keys;
-
-    /// <summary>
-    /// The farm's mixer: "Master" with "BGM" and "SE" routed into it, exposed as "MasterVolume",
-    /// "BGMVolume" and "SEVolume", all at 0 dB.
-    /// </summary>
-    public static AudioMixer CreateDefault()
-    {
-        var mixer = new AudioMixer("MainMixer");
-        var master = mixer.AddGroup(MasterGroupName, null, MasterGroupName + "Volume");
-        mixer.AddGroup(BGMGroupName, master, BGMGroupName + "Volume");
-        mixer.AddGroup(SEGroupName, master, SEGroupName + "Volume");
-        return mixer;
-    }
 
     /// <summary>
     /// Adds a group under <paramref name="parent"/> (none: a root, which must be the first group).

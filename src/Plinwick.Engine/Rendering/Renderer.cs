@@ -84,7 +84,7 @@ public struct CharacterPose
     }
 }
 
-/// <summary>Draws a model the front end builds by name ("Sheep", "Tree", "FeedBox"...), tinted by the material colour.</summary>
+/// <summary>Draws a model the front end builds by name, tinted by the material colour; its box comes from <see cref="ModelBounds"/>.</summary>
 public sealed class MeshRenderer : Renderer
 {
     private string _model = "";
@@ -100,17 +100,17 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public bool isStatic;
 
-    /// <summary>Limb angles for models with limbs (farmer, consumer, sheep) and wheel turns for machines.</summary>
+    /// <summary>Limb angles for models with limbs and the turn of spinning parts.</summary>
     public CharacterPose pose;
 
-    /// <summary>Name of the model; its box comes from <see cref="ModelShapes"/> unless set by <see cref="SetLocalBounds"/>.</summary>
+    /// <summary>Name of the model; its box comes from <see cref="ModelBounds"/> unless set by <see cref="SetLocalBounds"/>.</summary>
     public string model
     {
         get => _model;
         set
         {
             _model = value ?? "";
-            if (!_customBounds) _localBounds = ModelShapes.GetLocalBounds(_model);
+            if (!_customBounds) _localBounds = ModelBounds.GetLocalBounds(_model);
         }
     }
 

@@ -56,7 +56,7 @@ public static class GameTask
 
     /// <summary>
     /// Resumes at the first Update point at which the condition holds for <paramref name="state"/>. With a static
-    /// lambda nothing is allocated per wait: <c>WaitUntil(sheep, static s => s.isFull)</c>.
+    /// lambda nothing is allocated per wait: <c>WaitUntil(door, static d => d.isOpen)</c>.
     /// </summary>
     public static LoopTask WaitUntil<TState>(TState state, Func<TState, bool> condition, CancellationToken cancellationToken = default) =>
         Engine.Current.WaitFor(state, condition, true, cancellationToken);

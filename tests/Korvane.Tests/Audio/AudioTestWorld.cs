@@ -44,7 +44,7 @@ public abstract class AudioTestWorld : EcsTestWorld
     protected AudioTestWorld()
     {
         stat = new GameObject("stat").AddComponent<GameStat>();
-        stat.audioMixer = AudioMixer.CreateDefault();
+        stat.audioMixer = FarmMixer.Create();
         catalogue.audioSourcePrefab = AudioResourceFactory.AudioSourceTemplate();
         FxResourceFactory.Fill(catalogue);
         catalogue.GoldSE = Clip("gold", 0.5f);

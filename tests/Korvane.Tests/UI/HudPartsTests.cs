@@ -132,7 +132,7 @@ public sealed class HudPartsTests : IDisposable
     [Fact]
     public void A_curve_that_stops_short_of_its_goal_still_ends_the_animation_at_the_goal()
     {
-        var ui = Settings(AudioMixer.CreateDefault(), new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0.9999f)));
+        var ui = Settings(FarmMixer.Create(), new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0.9999f)));
         ui.OpenClose().Forget();
         _engine.RunFor(1f);
         Assert.False(ui.isControl);

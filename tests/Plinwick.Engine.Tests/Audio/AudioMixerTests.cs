@@ -25,7 +25,7 @@ public sealed class AudioMixerTests : IDisposable
     public void Decibels_map_to_linear_gain(float decibels, float gain)
     {
         Assert.Equal(gain, AudioMixer.DecibelsToGain(decibels), 4);
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = TestMixers.Create();
         Assert.True(mixer.SetFloat("SEVolume", decibels));
         Assert.Equal(gain, mixer.FindMatchingGroups("SE")[0].gain, 4);
     }
@@ -33,7 +33,7 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void Effects_and_music_route_into_master()
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = TestMixers.Create();
         var master = mixer.FindMatchingGroups("Master")[0];
         var bgm = mixer.FindMatchingGroups("BGM")[0];
         var se = mixer.FindMatchingGroups("SE")[0];
@@ -58,7 +58,7 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void Unknown_parameters_and_NaN_change_nothing_and_are_logged()
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = TestMixers.Create();
         mixer.SetFloat("BGMVolume", -3f);
 
         Assert.False(mixer.SetFloat("MusicVolume", 5f));
@@ -73,7 +73,7 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void Groups_are_found_by_name_or_path_end()
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = TestMixers.Create();
         Assert.Equal("Master/SE", Assert.Single(mixer.FindMatchingGroups("se")).path);
         Assert.Equal("Master/BGM", Assert.Single(mixer.FindMatchingGroups("Master/BGM")).path);
         Assert.Empty(mixer.FindMatchingGroups("Ambient"));

@@ -72,7 +72,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void The_device_hears_volume_times_the_group_and_follows_mixer_changes()
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = TestMixers.Create();
         var s = Source();
         s.volume = 0.5f;
         s.outputAudioMixerGroup = mixer.FindMatchingGroups("SE")[0];

@@ -8,6 +8,18 @@ public sealed class BoundsTests : IDisposable
 
     public BoundsTests() => _engine.scenes.CreateScene("Test");
 
+    /// <summary>A model of these tests' own, as a game would register one: 2.2 wide, 0.75 high, 1.1 deep, standing on y = 0.</summary>
+    // A property, not a constant: other test classes use the name too, and reading it must register the
+    // box (a constant is copied into the reader and would never run this class's static constructor).
+    internal static string TestBox { get; } = RegisterTestBox();
+
+    private static string RegisterTestBox()
+    {
+        const string name = "BoundsTestBox";
+        ModelBounds.Register(name, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+        return name;
+    }
+
     public void Dispose() => _engine.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
@@ -23,7 +35,7 @@ public sealed class BoundsTests : IDisposable
         body.transform.SetParent(parent.transform, false);
         body.transform.localEulerAngles = new Vector3(0, 90, 0);
         var r = body.AddComponent<MeshRenderer>();
-        r.model = ModelNames.FeedBox; // 2.2 wide, 0.75 high, 1.1 deep
+        r.model = TestBox;
 
         var b = r.bounds;
         // Turned a quarter: width and depth swap; the parent's scale doubles all.
@@ -46,7 +58,7 @@ public sealed class BoundsTests : IDisposable
         var go = new GameObject("item");
         go.transform.position = new Vector3(1, 2, 3);
         var s = go.AddComponent<SpriteRenderer>();
-        s.sprite = new Sprite(SpriteNames.Wool, 60, 50); // 0.6 x 0.5 at 100 pixels per unit
+        s.sprite = new Sprite("Wool", 60, 50); // 0.6 x 0.5 at 100 pixels per unit
         Near(new Vector3(0.6f, 0.5f, 0.01f), s.bounds.size);
         Near(new Vector3(1, 2, 3), s.bounds.center);
 
@@ -77,20 +89,8 @@ public sealed class BoundsTests : IDisposable
         r.model = "NoSuchModel";
         Near(Vector3.One, r.bounds.size);
         r.SetLocalBounds(new Bounds(Vector3.Zero, new Vector3(3, 1, 3)));
-        r.model = ModelNames.Sheep;
+        r.model = TestBox;
         Near(new Vector3(3, 1, 3), r.bounds.size);
-    }
-
-    [Fact]
-    public void Every_catalogue_model_has_a_positive_size_standing_on_the_ground()
-    {
-        foreach (var name in ModelShapes.names)
-        {
-            var b = ModelShapes.GetLocalBounds(name);
-            Assert.True(b.size.X > 0 && b.size.Y > 0 && b.size.Z > 0, name);
-            if (name.StartsWith("Ground", StringComparison.Ordinal)) Assert.InRange(b.max.Y, 0f, 0.05f);
-            else if (name != ModelNames.SheepWool && name != ModelNames.Sheep) Assert.Equal(0f, b.min.Y, 4);
-        }
     }
 
     [Fact]
@@ -104,20 +104,5 @@ public sealed class BoundsTests : IDisposable
         Assert.False(b.Intersects(new Bounds(new Vector3(2.6f, 0, 0), Vector3.One)));
         Assert.True(b.Contains(new Vector3(1.9f, 0.4f, -0.4f)));
         Assert.False(b.Contains(new Vector3(1.9f, 0.6f, 0)));
-    }
-}
-
-public sealed class ModelCatalogueTests
-{
-    [Fact]
-    public void Every_model_name_has_a_catalogue_box()
-    {
-        var names = typeof(ModelNames).GetFields()
-            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
-            .Select(f => (string)f.GetRawConstantValue()!)
-            .ToList();
-        Assert.NotEmpty(names);
-        foreach (var n in names) Assert.True(ModelShapes.TryGetLocalBounds(n, out _), $"{n} has no box");
-        Assert.Equal(names.Count, ModelShapes.names.Count());
     }
 }

@@ -38,7 +38,7 @@ public sealed class MaterialAndEffectTests : IDisposable
         var template = GameObject.CreateTemplate("Sheep");
         var wool = GameObject.CreateTemplate("Wool");
         wool.transform.SetParent(template.transform, false);
-        wool.AddComponent<MeshRenderer>().model = ModelNames.SheepWool;
+        wool.AddComponent<MeshRenderer>().model = BoundsTests.TestBox;
 
         var a = GameObject.Instantiate(template);
         var b = GameObject.Instantiate(template);
@@ -47,8 +47,8 @@ public sealed class MaterialAndEffectTests : IDisposable
         ra.material.SetColor("_Color", Color.yellow);
         Assert.Equal(Color.yellow, ra.color);
         Assert.Equal(Color.white, rb.color);
-        Assert.Equal(ModelNames.SheepWool, rb.model);
-        Assert.Equal(ModelShapes.GetLocalBounds(ModelNames.SheepWool).size, rb.bounds.size);
+        Assert.Equal(BoundsTests.TestBox, rb.model);
+        Assert.Equal(ModelBounds.GetLocalBounds(BoundsTests.TestBox).size, rb.bounds.size);
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public sealed class MaterialAndEffectTests : IDisposable
     {
         var go = new GameObject("sheep");
         var r = go.AddComponent<MeshRenderer>();
-        r.model = ModelNames.Sheep;
-        Assert.Equal(1.36f * 1.05f, r.EffectiveShadowSize(), 3);
+        r.model = BoundsTests.TestBox;
+        Assert.Equal(2.2f * 1.05f, r.EffectiveShadowSize(), 3);
         r.shadowSize = 2f;
         Assert.Equal(2f, r.EffectiveShadowSize());
         _ = Vector3.Zero;

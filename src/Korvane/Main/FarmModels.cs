@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Plinwick.Engine;
 
-namespace Plinwick.Engine;
+namespace Korvane;
 
 /// <summary>Names of the models the front end builds. Every model stands on y = 0 and faces +z unless told otherwise.</summary>
 public static class ModelNames
@@ -78,11 +80,21 @@ public static class SpriteNames
 }
 
 /// <summary>
-/// The size of every model in its own space (centre and size, world units). The front end builds the
-/// models to these boxes, so game rules that measure bounds get the same numbers with or without a window.
+/// The size of every model of the farm in its own space (centre and size, world units). The front end builds
+/// the models to these boxes, so game rules that measure bounds get the same numbers with or without a window.
+/// They are handed to the engine's <see cref="ModelBounds"/> as soon as the game's code is loaded.
 /// </summary>
 public static class ModelShapes
 {
+    // Loading the game's code is the one moment that comes before every renderer the game or its tests make.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        foreach (var (name, box) in Shapes) ModelBounds.Register(name, box);
+    }
+
     private static readonly Dictionary<string, Bounds> Shapes = new(StringComparer.Ordinal)
     {
         [ModelNames.Farmer] = Standing(0.9f, 1.85f, 0.8f),
@@ -131,9 +143,8 @@ public static class ModelShapes
 
     public static bool TryGetLocalBounds(string model, out Bounds bounds) => Shapes.TryGetValue(model, out bounds);
 
-    /// <summary>The catalogue box; a unit box around the origin for a name it does not know.</summary>
-    public static Bounds GetLocalBounds(string model) =>
-        Shapes.TryGetValue(model, out var b) ? b : new Bounds(new Vector3(0, 0.5f, 0), Vector3.One);
+    /// <summary>The catalogue box; the engine's unit box for a name it does not know.</summary>
+    public static Bounds GetLocalBounds(string model) => ModelBounds.GetLocalBounds(model);
 
     private static Bounds Standing(float w, float h, float d) => new(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d));
 
