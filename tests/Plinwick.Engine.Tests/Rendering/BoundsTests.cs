@@ -9,9 +9,16 @@ public sealed class BoundsTests : IDisposable
     public BoundsTests() => _engine.scenes.CreateScene("Test");
 
     /// <summary>A model of these tests' own, as a game would register one: 2.2 wide, 0.75 high, 1.1 deep, standing on y = 0.</summary>
-    internal const string TestBox = "BoundsTestBox";
+    internal static string TestBox
+    {
+        get
+        {
+            ModelBounds.Register(TestBoxName, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+            return TestBoxName;
+        }
+    }
 
-    static BoundsTests() => ModelBounds.Register(TestBox, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+    private const string TestBoxName = "BoundsTestBox";
 
     public void Dispose() => _engine.Dispose();
 
