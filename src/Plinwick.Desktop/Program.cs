@@ -95,6 +95,12 @@ public static class Program
             e.Cancel = true;
             stop = true;
         };
+        // A service manager's stop (SIGTERM) is a clean quit too: the last save is written.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, e =>
+        {
+            e.Cancel = true;
+            stop = true;
+        });
         var player = StartAutoPlayer(options, seed);
         HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Plinwick.Engine;
 
 namespace Plinwick.Desktop.Tests;
@@ -15,14 +14,7 @@ public sealed class SecondStartTests
             using var first = RealFileSystem.Instance.TryLock(Path.Combine(dir.FullName, "plinwick.lock"));
             Assert.NotNull(first);
 
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--data-dir", dir.FullName, "--quit-after", "3" }) start.ArgumentList.Add(a);
-            using var second = Process.Start(start)!;
+            using var second = GameProcess.Start(drain: false, "--headless", "--data-dir", dir.FullName, "--quit-after", "3");
             var stderr = second.StandardError.ReadToEnd();
             second.StandardOutput.ReadToEnd();
             Assert.True(second.WaitForExit(60_000));

@@ -70,6 +70,8 @@ public sealed partial class AutoPlayer
         }
         if (_master == null && !TryAttach()) return;
         if (!Nudging()) Act();
+        if (doing.StartsWith("waiting", StringComparison.Ordinal)) _waited += _now - _lastFrame;
+        _lastFrame = _now;
         if (_now - _lastReport >= ReportSeconds) Report();
     }
 
@@ -130,17 +132,29 @@ public sealed partial class AutoPlayer
         _master = main.masterSystem;
         _record = main.SaveDataStore?.GetSaveData<PlinwickSaveData>();
         _start = _now;
+        _lastFrame = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
         if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
         else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
         return true;
     }
 
+    private double _lastFrame;
+    private double _waited;
+    private double _taskStart;
+
+    /// <summary>Seconds the player stood waiting (for a sheep, a machine, the grass) per completed task, in order.</summary>
+    public readonly List<double> waitedPerTask = new();
+
     private void OnTaskCompleted(int id)
     {
         var s = playSeconds;
         completions.Add((id, s));
+        waitedPerTask.Add(_waited);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "task {0} completed after {1:F0} s", id, s));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "autoplay: task {0} took {1:F0} s, {2:F0} s of it waiting", id, s - _taskStart, _waited));
+        _taskStart = s;
+        _waited = 0;
         if (_untilTask == id) Finish($"task {id} completed after {{0:F0}} s of play");
         else if (id >= TaskMasterData.TutorialTaskCount) Finish("tutorial cleared after {0:F0} s of play");
     }

@@ -205,6 +205,20 @@ public sealed class EntitySaveSystem : AGameSystem
         var life = Claim(entity, Part.Receiver);
         if (life == null) return;
         var entry = FindReceiverByKinds(absorb.absorbItemType);
+        var machine = entity.GetComponent<ItemChangeComponent>();
+        if (machine != null)
+        {
+            // A machine takes a batch out of its list while it converts it: the record keeps the batch with
+            // the inputs, so a quit in the middle of a conversion loses nothing (the batch is converted again).
+            if (entry == null)
+            {
+                entry = new AbsorbSaveData(entity.transform.position, absorb.absorbItemType, new List<ItemType>(absorb.absorbItemList));
+                absorbSaveData.Add(entry);
+            }
+            var kept = entry;
+            Watch(life, () => MachineContentsStamp(absorb, machine), _ => WriteMachineInputs(kept, absorb, machine), loadedOnly: true, skipFirst: false);
+            return;
+        }
         if (entry != null)
         {
             Watch(life, () => absorb.absorbItemList.Count, _ => entry.InsertItemList = absorb.absorbItemList, loadedOnly: true, skipFirst: false);
@@ -212,6 +226,19 @@ public sealed class EntitySaveSystem : AGameSystem
         }
         // Shared with the receiver, so its contents show in the record without copying.
         absorbSaveData.Add(new AbsorbSaveData(entity.transform.position, absorb.absorbItemType, absorb.absorbItemList));
+    }
+
+    // Changes whenever the list or the batch in the body changes.
+    private static int MachineContentsStamp(AbsorbComponent absorb, ItemChangeComponent machine) =>
+        absorb.absorbItemList.Count + (machine.startItemChange.Value ? 1000 * (1 + machine.currentChangingList.Count) : 0);
+
+    private static void WriteMachineInputs(AbsorbSaveData entry, AbsorbComponent absorb, ItemChangeComponent machine)
+    {
+        var list = entry.InsertItemList;
+        if (ReferenceEquals(list, absorb.absorbItemList)) entry.InsertItemList = list = new List<ItemType>();
+        list.Clear();
+        if (machine.startItemChange.Value) list.AddRange(machine.currentChangingList);
+        list.AddRange(absorb.absorbItemList);
     }
 
     private AbsorbSaveData? FindReceiverByKinds(ItemType kinds)
@@ -360,7 +387,7 @@ public sealed class EntitySaveSystem : AGameSystem
         {
             paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));
         }
-        payment.onPayment += () =>
+        payment.AddPaymentAction(() =>
         {
             // The action of an earlier life, or of an area paid off and gone, keeps nothing: an all-zero
             // record would hand the next station at this spot a price of 0.
@@ -368,7 +395,7 @@ public sealed class EntitySaveSystem : AGameSystem
             var current = FindPaymentArea(position);
             if (current != null) current.models = payment.paymentModels;
             else paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));
-        };
+        });
     }
 
     private List<PaymentAreaSaveData> paymentSaveData => record.PaymentAreaSaveData;
@@ -520,7 +547,9 @@ public sealed class EntitySaveSystem : AGameSystem
             var entry = FindReceiverNear(entity.transform.position);
             if (entry == null) continue;
             absorb.SetAbsorbItemType(entry.InsertItemType);
-            absorb.SetAbsorbList(entry.InsertItemList);
+            // A machine's record is its own list (it holds the batch in the body too); others share theirs.
+            absorb.SetAbsorbList(entity.HasComponent<ItemChangeComponent>() ? new List<ItemType>(entry.InsertItemList) : entry.InsertItemList);
+            // A machine's input tray is filled from this list when the tables are applied at game start.
             foreach (var kind in entry.InsertItemList.ToArray())
             {
                 gameEvent.OnAbsorb?.Invoke(new ItemComponent { itemType = kind }, absorb);

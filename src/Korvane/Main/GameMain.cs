@@ -33,11 +33,6 @@ public sealed class GameMain : AScenePresenter
     public BubbleSystemMasterData? bubbleSystemMasterData;
     public UpgradeAreaMasterData? upgradeAreaMasterData;
 
-    /// <summary>Seconds between two money chimes.</summary>
-    public const double MoneyCueInterval = 0.15;
-
-    private double _lastMoneyCue = double.NegativeInfinity;
-
     /// <summary>The summoned farmer.</summary>
     public Entity? player { get; private set; }
 
@@ -133,12 +128,10 @@ public sealed class GameMain : AScenePresenter
         events.GetMoneyAction += amount =>
         {
             gameStat!.AddMoney(amount);
-            // A long sale pays many times a second: one chime and one burst of coins per short while.
-            var now = Time.time;
-            if (now - _lastMoneyCue < MoneyCueInterval) return;
-            _lastMoneyCue = now;
+            // A long sale or a payment changes money many times a second: one chime and one burst of coins per short while.
+            if (!_goldSound.Ready(Time.time)) return;
             var at = player?.transform.position ?? System.Numerics.Vector3.Zero;
-            if (_goldSound.Ready(Time.time)) events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
+            events.OnAudioPlay?.Invoke(AudioEnum.GoldSE, at);
             if (amount > 0) events.OnFxPlay?.Invoke(FxEnum.GetMoneyFx, at);
         };
         events.SetMoneyAction += amount => gameStat!.SetMoney(amount);

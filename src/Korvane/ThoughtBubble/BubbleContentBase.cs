@@ -47,7 +47,12 @@ public abstract class BubbleContentBase : GameBehaviour
     }
 
     /// <summary>Starts the pop-in: the content grows from nothing each time it is shown.</summary>
-    protected override void OnEnable() => _pop = 0f;
+    protected override void OnEnable()
+    {
+        _pop = 0f;
+        // From nothing in the very frame it is shown, not at its last size for a frame.
+        transform.localScale = Vector3.Zero;
+    }
 
     /// <summary>Grows the content along the curve while it pops in.</summary>
     public void Pop(float deltaTime, AnimationCurve? curve, float duration)

@@ -16,6 +16,9 @@ public sealed class StoredSettings
     public const string FileName = "settings.json";
     private const string TempSuffix = ".tmp";
 
+    /// <summary>A settings file holds a few keys; anything larger is damage and is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly object _saveGate = new();
     private readonly IFileSystem _fileSystem;
@@ -138,7 +141,11 @@ public sealed class StoredSettings
         byte[] bytes;
         try
         {
-            if (!_fileSystem.FileExists(filePath)) return;
+            // Only a regular file of a sane size is opened: reading a pipe put in its place would hang the start.
+            var entry = _fileSystem.GetEntry(filePath);
+            if (entry.kind == FileEntryKind.None) return;
+            if (entry.kind != FileEntryKind.File) throw new IOException("it is not a regular file");
+            if (entry.length > MaxFileBytes) throw new IOException($"it is {entry.length} bytes, too large for a settings file");
             bytes = _fileSystem.ReadAllBytes(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

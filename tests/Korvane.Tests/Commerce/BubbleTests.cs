@@ -28,6 +28,25 @@ public sealed class BubbleTests : IDisposable
     }
 
     [Fact]
+    public void A_bubble_pops_in_from_nothing_each_time_it_is_shown()
+    {
+        var bubble = BubbleOf(f.farm.feedBox);
+        var content = bubble.summonedBubbleContent!;
+        f.player.transform.position = f.farm.feedBox.transform.position + new Vector3(0, 0, -2);
+        f.engine.Step();
+        Assert.True(bubble.IsBubbleContentActive);
+        Assert.True(content.transform.localScale.X < 0.5f);
+        f.engine.RunFor(0.5f);
+        Assert.Equal(1f, content.transform.localScale.X, 3);
+        f.player.transform.position += new Vector3(0, 0, -20);
+        f.engine.Step();
+        Assert.False(bubble.IsBubbleContentActive);
+        f.player.transform.position += new Vector3(0, 0, 20);
+        f.engine.Step();
+        Assert.True(content.transform.localScale.X < 0.5f);
+    }
+
+    [Fact]
     public void An_always_active_bubble_shows_with_the_farmer_far_away()
     {
         var bubble = BubbleOf(f.farm.truck);

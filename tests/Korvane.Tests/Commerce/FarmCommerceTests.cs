@@ -109,6 +109,41 @@ public sealed class MachineRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_golden_product_waiting_in_the_output_tray_is_there_after_a_restart_with_its_price_and_picture()
+    {
+        using (var first = Boot())
+        {
+            var farm = FarmScene.last!;
+            var master = farm.main.masterSystem!;
+            var machine = CommerceFarm.EntityOf(farm.yarnToProduct);
+            master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
+            var change = machine.GetComponent<ItemChangeComponent>()!;
+            foreach (var t in new[] { ItemType.GoldenYarn, ItemType.GoldenYarn })
+            {
+                machine.GetComponent<AbsorbComponent>()!.absorbItemList.Add(t);
+                master.gameEvent.OnInsertItem!(change, t);
+            }
+            Korvane.Tests.Core.GameRun.StepUntil(first.engine, () => change.returnItemSortTransform!.childCount == 1);
+            var until = DateTime.UtcNow.AddSeconds(1.5);
+            while (DateTime.UtcNow < until)
+            {
+                first.engine.Step();
+                Thread.Sleep(5);
+            }
+            first.Shutdown();
+        }
+
+        using var second = Boot();
+        var tray = CommerceFarm.EntityOf(FarmScene.last!.yarnToProduct).GetComponent<ItemChangeComponent>()!.returnItemSortTransform!;
+        var product = Assert.Single(Enumerable.Range(0, tray.childCount).Select(i => tray.GetChild(i).gameObject.GetComponent<EntityComponent>()!.owner!));
+        Assert.Equal(ItemPrefabFactory.ProductionBasePrice + 2000, product.GetComponent<SellableItemComponent>()!.price);
+        var resources = Singleton.instance!.resourceData!;
+        Assert.Equal(resources.ProductionItemSprite[2], ((SpriteRenderer)product.GetComponent<ItemComponent>()!.renderer!).sprite);
+        second.engine.Step();
+        Assert.True(product.GetComponent<StackAbleComponent>()!.isStackAble);
+    }
+
+    [Fact]
     public void Wool_saved_in_the_machine_shows_in_its_input_tray_after_a_restart_and_is_spun()
     {
         using (var first = Boot())

@@ -49,7 +49,8 @@ public sealed class SellingTests : IDisposable
             f.engine.Step();
         }
         Assert.Equal(before + 400, f.money);
-        Assert.InRange(chimes, 4, 6);
+        var expected = (int)(40 / 60f / GameMain.GoldSoundInterval) + 1;
+        Assert.InRange(chimes, expected - 1, expected + 1);
         Assert.Equal(chimes, bursts);
     }
 

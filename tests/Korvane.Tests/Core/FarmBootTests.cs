@@ -70,18 +70,7 @@ public sealed class FarmBootTests : IDisposable
     [Fact]
     public void Saved_money_below_zero_starts_the_farm_at_zero_with_a_warning()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"ints\":{\"FirstBoot_SaveData\":1,\"SaveDataBackupIndex\":1}}");
-        var fresh = SaveData.CreateInMemory();
-        var saved = fresh.GetSaveData<PlinwickSaveData>()!;
-        saved.goldAmount = -50;
-        // Mid-tutorial, so the first task does not hand out its starting money.
-        saved.currentTasks.Add(1);
-        saved.currentTaskValues.Add(0);
-        foreach (var record in fresh.saveDatas)
-        {
-            File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
-        }
+        SavedFarm.Write(_dir, record => record.goldAmount = -50);
 
         var warnings = new List<string>();
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });

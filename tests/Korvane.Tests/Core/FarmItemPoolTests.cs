@@ -91,8 +91,11 @@ public sealed class FarmItemPoolTests : IDisposable
         // Four fleeces shorn to the skin; each wool goes back to its pool before the next one drops.
         for (var cycle = 0; cycle < 4; cycle++)
         {
-            for (var hit = 0; hit < 12 && health.currentHealth > 0f; hit++)
+            // Down to the skin and once more: with a hit of a whole segment the last wool falls on the bare sheep.
+            var bare = false;
+            for (var hit = 0; hit < 40 && !bare; hit++)
             {
+                bare = health.currentHealth <= 0f;
                 var wool = Shave(sheep);
                 if (wool == null) continue;
                 drops.Add(wool);
@@ -107,7 +110,7 @@ public sealed class FarmItemPoolTests : IDisposable
             _farm.events.ResetHealth!(health);
         }
 
-        Assert.True(drops.Count >= 8, $"{drops.Count} wool dropped");
+        Assert.Equal(4 * sheep.GetComponent<AnimalComponent>()!.itemSummonCount, drops.Count);
         Assert.Single(drops.Distinct());
         Assert.All(scales, s => Assert.True(Vector3.Distance(template.transform.localScale, s) < 1e-4f, s.ToString()));
     }

@@ -59,3 +59,81 @@ public sealed class FarmSaveTests
         }
     }
 }
+
+public sealed class FarmStationTests
+{
+    private static string PrepareClearedFarm(int farmerLevel)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plinwick-stations-" + Guid.NewGuid().ToString("N"));
+        SavedFarm.Write(dir, record =>
+        {
+            record.isClearTutorial = true;
+            record.goldAmount = 5000;
+            record.PlayerSaveData.level = farmerLevel;
+            for (var t = 1; t <= 21; t++) record.completedTasks.Add(t);
+            // Both machines were built during the tutorial.
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(-4.5f, 0, -4.5f), level = 1 });
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = new Vector3(0.8f, 0, -8.5f), level = 1 });
+        });
+        return dir;
+    }
+
+    private static List<(Vector3 at, int owed)> Stations(RealFarm f)
+    {
+        var list = new List<(Vector3, int)>();
+        foreach (var a in f.app.engine.scenes.FindObjectsOfType<EntityComponent>())
+        {
+            var payment = a.owner?.GetComponent<PaymentAreaComponent>();
+            if (payment == null || !a.gameObject.activeInHierarchy) continue;
+            list.Add((a.transform.position, payment.paymentModels[0].currentCost.Value));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void A_cleared_farm_loads_with_its_stations_and_a_station_paid_in_part_keeps_what_is_owed()
+    {
+        var f = new RealFarm(3, PrepareClearedFarm(farmerLevel: 1));
+        try
+        {
+            f.engine.RunFor(1f, 1f / 60f);
+            var stations = Stations(f);
+            Assert.Equal(5, stations.Count);
+            var data = f.farm.main.upgradeAreaMasterData!;
+            var grassStation = stations.Single(s => MathF.Abs(s.at.X - data.grassAreaPosition.X) < 0.01f && MathF.Abs(s.at.Z - data.grassAreaPosition.Z) < 0.01f);
+
+            // Some of the grass field's price is paid; the farm is quit and started again.
+            var area = f.app.engine.scenes.FindObjectsOfType<EntityComponent>().Single(a => a.owner?.GetComponent<PaymentAreaComponent>() != null && a.transform.position == grassStation.at);
+            area.owner!.GetComponent<PaymentAreaComponent>()!.paymentModels[0].SetCost(grassStation.owed / 2);
+            f = f.Restart();
+            f.engine.RunFor(1f, 1f / 60f);
+
+            var again = Stations(f);
+            Assert.Equal(5, again.Count);
+            Assert.Equal(grassStation.owed / 2, again.Single(s => s.at == grassStation.at).owed);
+        }
+        finally
+        {
+            f.Dispose();
+            try { Directory.Delete(f.dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_farmer_saved_at_the_top_level_gets_no_station_and_the_log_says_so()
+    {
+        var dir = PrepareClearedFarm(farmerLevel: 99);
+        var f = new RealFarm(3, dir);
+        try
+        {
+            f.engine.RunFor(1f, 1f / 60f);
+            Assert.Equal(4, Stations(f).Count);
+            Assert.Contains("Entity Player is already at max level, skipping upgrade area summon.", f.Messages(LogType.Log));
+        }
+        finally
+        {
+            f.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

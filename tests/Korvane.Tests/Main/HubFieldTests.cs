@@ -91,6 +91,17 @@ public sealed class HubFieldTests
         }
     }
 
+    [Theory]
+    [InlineData(typeof(GameEvent))]
+    [InlineData(typeof(GameFunction))]
+    public void Every_known_field_exists(Type hub)
+    {
+        var known = hub == typeof(GameEvent) ? EventFields : FunctionFields;
+        var present = FieldsOf(hub);
+        var missing = known.Where(n => !present.Contains(n, StringComparer.Ordinal)).ToArray();
+        Assert.True(missing.Length == 0, $"{hub.Name} lacks " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void The_commerce_fields_are_all_there()
     {

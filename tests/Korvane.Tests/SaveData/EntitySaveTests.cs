@@ -469,4 +469,30 @@ public sealed class EntitySaveTests : SaveWorld
         Step();
         Assert.Equal((4, 3), (record.grassAreaLevel, record.animalAreaLevel));
     }
+
+    [Fact]
+    public void A_machine_keeps_the_batch_in_its_body_with_its_inputs_and_gets_them_back_as_inputs()
+    {
+        var absorb = new AbsorbComponent { absorbItemType = ItemType.Wool, absorbItemMaxCount = 10 };
+        var machine = new ItemChangeComponent { insertType = ItemType.Wool, insertCount = 1 };
+        Announce("WoolToYarn", new Vector3(-4.5f, 0, -4.5f), absorb, machine);
+        Load();
+        absorb.absorbItemList.AddRange(new[] { ItemType.Wool, ItemType.Wool });
+        Step();
+        var entry = Assert.Single(record.AbsorbSaveData);
+        Assert.Equal(2, entry.InsertItemList.Count);
+
+        // A batch goes into the body: out of the list, still in the record.
+        absorb.absorbItemList.RemoveAt(0);
+        machine.currentChangingList.Add(ItemType.Wool);
+        machine.SetStartItemChange(true);
+        Step();
+        Assert.Equal(new[] { ItemType.Wool, ItemType.Wool }, entry.InsertItemList);
+        Assert.NotSame(absorb.absorbItemList, entry.InsertItemList);
+
+        // The product is out: the batch is gone from the record too.
+        machine.SetStartItemChange(false);
+        Step();
+        Assert.Single(entry.InsertItemList);
+    }
 }

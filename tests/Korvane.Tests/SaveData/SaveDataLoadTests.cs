@@ -52,7 +52,7 @@ public sealed class SaveDataLoadTests : IDisposable
         Assert.Equal(3, _f.playTime);
         // Slot 4 is the damaged newer one: the next save rewrites it.
         Assert.Equal(4, _f.store.BackupIndex);
-        Assert.Equal(new[] { $"File [{StoreFixture.PathOf<PlayTimeSaveData>(4)}] is empty json." }, _f.InfoLines());
+        Assert.Equal(new[] { $"File [{StoreFixture.PathOf<PlayTimeSaveData>(4)}] is empty json.", "Loading the save of slot 3." }, _f.InfoLines());
     }
 
     [Fact]

@@ -150,4 +150,20 @@ public sealed class StoredSettingsTests : IDisposable
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData(FileEntryKind.Other, "it is not a regular file")]
+    [InlineData(FileEntryKind.Directory, "it is not a regular file")]
+    [InlineData(FileEntryKind.File, "too large for a settings file")]
+    public void A_pipe_a_folder_or_a_huge_file_in_its_place_is_not_read_and_counts_as_damaged(FileEntryKind kind, string reason)
+    {
+        if (kind == FileEntryKind.File) _fs.SetBytes(File, new byte[StoredSettings.MaxFileBytes + 1]);
+        else _fs.SetSpecial(File, kind);
+
+        var s = new StoredSettings(_fs, Folder);
+
+        Assert.True(s.wasDamaged);
+        Assert.False(s.HasKey("SaveDataBackupIndex"));
+        Assert.Contains(_logs, l => l.type == LogType.Warning && l.message.Contains(reason, StringComparison.Ordinal));
+    }
 }

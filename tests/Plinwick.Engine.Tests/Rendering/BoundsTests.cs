@@ -9,16 +9,16 @@ public sealed class BoundsTests : IDisposable
     public BoundsTests() => _engine.scenes.CreateScene("Test");
 
     /// <summary>A model of these tests' own, as a game would register one: 2.2 wide, 0.75 high, 1.1 deep, standing on y = 0.</summary>
-    internal static string TestBox
-    {
-        get
-        {
-            ModelBounds.Register(TestBoxName, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
-            return TestBoxName;
-        }
-    }
+    // A property, not a constant: other test classes use the name too, and reading it must register the
+    // box (a constant is copied into the reader and would never run this class's static constructor).
+    internal static string TestBox { get; } = RegisterTestBox();
 
-    private const string TestBoxName = "BoundsTestBox";
+    private static string RegisterTestBox()
+    {
+        const string name = "BoundsTestBox";
+        ModelBounds.Register(name, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+        return name;
+    }
 
     public void Dispose() => _engine.Dispose();
 

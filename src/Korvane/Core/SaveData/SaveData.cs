@@ -446,6 +446,7 @@ public sealed class SaveData : ISaveData
         if (blocked || oldestPosition < 0) return;
 
         var slot = order[oldestPosition];
+        log.Write(LogType.Log, passes[slot] > 0 ? $"Loading the save of slot {slot}, pass {passes[slot]}." : $"Loading the save of slot {slot}.");
         var next = Wrap(slot + 1);
         if (next != backupIndex || _settings.GetInt(BackupIndexKey, -1) != next)
         {

@@ -24,6 +24,6 @@ public static class TaskPlaces
 
     public static bool Has(ItemType type, ItemType bit) => (type & bit) != 0;
 
-    /// <summary>The type of the item an item component or a sellable belongs to.</summary>
+    /// <summary>The kind of an item entity; none for an entity that is not an item.</summary>
     public static ItemType TypeOf(Entity? item) => item?.GetComponent<ItemComponent>()?.itemType ?? ItemType.None;
 }
