@@ -146,6 +146,12 @@ public static class Program
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.benchFrames == null ? 60 : 0);
+        // The boot opens on a black screen; show it at once, before the models and pictures are built.
+        var boot = new BootTimes();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        boot.Frame(false);
 
         var clock = new SystemClock();
         var seed = Seed(options);
@@ -161,7 +167,6 @@ public static class Program
         var player = StartAutoPlayer(options, seed);
         var start = clock.now;
         var bench = options.benchFrames is { } benchCount ? new FrameBench(benchCount) : null;
-        var boot = new BootTimes();
         var benchWarmUp = BenchWarmUpFrames;
         var flockAdded = options.benchFlock <= 0;
         var wantScreenshot = options.screenshotPath;

@@ -89,7 +89,7 @@ internal sealed class IconAtlas : IDisposable
             {
                 Raylib.BeginShaderMode(_silhouette);
                 Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14 * K), new RColor(40, 30, 20, 70));
-                const int steps = 24;
+                const int steps = 16;
                 for (var i = 0; i < steps; i++)
                 {
                     var a = i * MathF.Tau / steps;
