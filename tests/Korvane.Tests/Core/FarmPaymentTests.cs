@@ -77,6 +77,54 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_his_money_without_a_step()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var first = ActiveAreas(f).Single();
+        WalkTo(f, first.transform.position);
+        GameRun.StepUntil(f.engine, () => !first.gameObject.activeSelf);
+        var move = f.player.GetComponent<InputMoveComponent>()!;
+        GameRun.StepUntil(f.engine, () => move.currentSpeed == 0f);
+        var stand = f.player.transform.position;
+
+        // The next purchase appears on the same spot while he keeps standing still.
+        f.farm.main.gameStat!.SetMoney(400);
+        var paid = false;
+        var next = f.functions.GetSummonPaymentArea!(null, stand, () => paid = true, [new PaymentModel(ItemType.Money, 400)])!;
+        GameRun.StepUntil(f.engine, () => paid, seconds: 5);
+
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(stand, f.player.transform.position);
+    }
+
+    [Fact]
+    public void The_station_panel_waits_for_the_tutorial_to_be_cleared_and_then_names_the_grass_field()
+    {
+        using var f = new RealFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(1f, 0, 0));
+        f.engine.RunFor(1f);
+        Assert.False(panel.isOpen);
+
+        // The farmer's own panel (the HUD's level badge) is there at any time.
+        var own = f.player.GetComponent<MasterDataLevelComponent>()!;
+        f.events.SetUpgradeUI!(own);
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Farmer", panel.NameText!.text);
+        f.events.CloseUpgradeUI!();
+
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Grass Field", panel.NameText.text);
+        Assert.Equal("GrassArea", field.gameObject.name);
+    }
+
+    [Fact]
     public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
     {
         using var f = new RealFarm(seed: 5);
