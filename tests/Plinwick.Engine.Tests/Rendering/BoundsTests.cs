@@ -11,7 +11,9 @@ public sealed class BoundsTests : IDisposable
     /// <summary>A model of these tests' own, as a game would register one: 2.2 wide, 0.75 high, 1.1 deep, standing on y = 0.</summary>
     internal const string TestBox = "BoundsTestBox";
 
-    static BoundsTests() => ModelBounds.Register(TestBox, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+    // At load, not in a static constructor: other tests use the box without touching this class first.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterTestBox() => ModelBounds.Register(TestBox, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
 
     public void Dispose() => _engine.Dispose();
 
