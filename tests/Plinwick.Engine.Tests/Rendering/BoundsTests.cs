@@ -9,11 +9,16 @@ public sealed class BoundsTests : IDisposable
     public BoundsTests() => _engine.scenes.CreateScene("Test");
 
     /// <summary>A model of these tests' own, as a game would register one: 2.2 wide, 0.75 high, 1.1 deep, standing on y = 0.</summary>
-    internal const string TestBox = "BoundsTestBox";
+    // A property, not a constant: other test classes use the name too, and reading it must register the
+    // box (a constant is copied into the reader and would never run this class's static constructor).
+    internal static string TestBox { get; } = RegisterTestBox();
 
-    // At load, not in a static constructor: other tests use the box without touching this class first.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterTestBox() => ModelBounds.Register(TestBox, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+    private static string RegisterTestBox()
+    {
+        const string name = "BoundsTestBox";
+        ModelBounds.Register(name, new Bounds(new Vector3(0, 0.375f, 0), new Vector3(2.2f, 0.75f, 1.1f)));
+        return name;
+    }
 
     public void Dispose() => _engine.Dispose();
 
