@@ -9,7 +9,7 @@ public sealed class FarmPaymentTests
 {
     private static InputSystem Input(RealFarm f) => f.master.systems.OfType<InputSystem>().Single();
 
-    private static List<Entity> ActiveAreas(RealFarm f)
+    internal static List<Entity> ActiveAreas(RealFarm f)
     {
         var areas = new List<Entity>();
         foreach (var ec in f.engine.scenes.FindObjectsOfType<EntityComponent>())
@@ -20,7 +20,7 @@ public sealed class FarmPaymentTests
     }
 
     /// <summary>Walks the farmer with the pad to <paramref name="target"/> (on the ground plane), then lets go.</summary>
-    private static void WalkTo(RealFarm f, Vector3 target)
+    internal static void WalkTo(RealFarm f, Vector3 target)
     {
         GameRun.StepUntil(f.engine, () => Input(f).isInputEnabled);
         var centre = new Vector3(500, 500, 0);
