@@ -38,13 +38,13 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
-    public void With_100_money_the_farmer_walks_onto_the_area_at_the_pasture_and_pays_it_off_coin_by_coin()
+    public void With_100_money_the_farmer_walks_onto_the_area_by_the_pasture_and_pays_it_off_coin_by_coin()
     {
         using var f = new RealFarm();
         GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
         var area = ActiveAreas(f).Single();
-        var pasture = f.functions.GetAnimalAreaEntity!()!;
-        Assert.True(Vector3.Distance(area.transform.position, pasture.transform.position) < 0.2f);
+        var place = Assert.IsType<UpgradeAreaMasterData>(f.functions.GetMasterData!()).AnimalAreaPosition;
+        Assert.True(Vector3.Distance(area.transform.position, place) < 0.2f);
         Assert.Equal(PaymentAreaSystem.AreaHeight, area.transform.position.Y);
         Assert.Equal(100, f.farm.main.gameStat!.Money.CurrentValue);
         var label = area.GetComponent<PaymentAreaComponent>()!.paymentView!.paymentModelViews[0].costText!;
@@ -136,8 +136,9 @@ public sealed class FarmPaymentTests
             var fence = shown[0].transform.Find("FenceFar")!;
             Assert.Equal(far, fence.position.Z, 3);
 
-            // The sheep's ground covers the inside of the fence and ends at it.
-            foreach (var (x, z) in new[] { (c.X - hw + 0.3f, near + 0.3f), (c.X + hw - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
+            // The sheep's ground covers the inside of the fence and ends a body's width before it.
+            const float clear = 0.8f;
+            foreach (var (x, z) in new[] { (c.X - hw + clear, near + clear), (c.X + hw - clear, far - clear), (c.X, (near + far) / 2f) })
             {
                 Assert.True(nav.SamplePosition(new Vector3(x, 0, z), 0.05f, mask, out _), $"level {l}: ({x}, {z}) should be pasture");
             }
