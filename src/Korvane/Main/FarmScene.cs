@@ -199,7 +199,7 @@ public static class FarmScene
     }
 
     /// <summary>How thick a fence is for walking: rails plus the posts' half width on each side.</summary>
-    public const float FenceThickness = 0.4f;
+    public const float FenceThickness = 0.6f;
 
     private static GameObject FeedBox()
     {
