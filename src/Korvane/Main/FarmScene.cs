@@ -285,7 +285,8 @@ public static class FarmScene
         };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 3.3f, 0), 5f);
+        // Wool and yarn (the golden kinds are their dearer look-alikes).
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateBuyerBubble(2), new Vector3(0, 3.3f, 0), 5f);
         var entity = Entity(go, buy, absorb, bubble);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
