@@ -62,6 +62,8 @@ public static class FarmScene
         var presenter = new GameObject("GameMain");
         var stat = presenter.AddComponent<GameStat>();
         stat.audioMixer = FarmMixer.Create();
+        // The farmer walks the ordinary ground only: the sheep's ground and everything solid stop him.
+        stat.playerGroundMask = 1 << NavAreaTable.Walkable;
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
@@ -98,11 +100,13 @@ public static class FarmScene
 
     private static void Paths(Transform map)
     {
+        // The cross paths lie a hair above the long one: coplanar overlaps flicker, and differently merged than apart.
+        const float over = 0.002f;
         Tile(ModelNames.GroundPath, new Vector3(0.5f, 0, -5.5f), 1.6f, 13f, map);
-        Tile(ModelNames.GroundPath, new Vector3(0.8f, 0, -1.2f), 11f, 1.6f, map);
-        Tile(ModelNames.GroundPath, new Vector3(3f, 0, -10.5f), 6.5f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(0.8f, over, -1.2f), 11f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(3f, over, -10.5f), 6.5f, 1.6f, map);
         Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.8f), 13f, 3.2f, map);
-        Tile(ModelNames.GroundPath, new Vector3(-2f, 0, -6.5f), 4.5f, 1.4f, map);
+        Tile(ModelNames.GroundPath, new Vector3(-2f, over, -6.5f), 4.5f, 1.4f, map);
         // The consumers' road: from the spawn point at the yard's edge along the queue and back, all walkable.
         var road = Tile(ModelNames.GroundSand, FarmLayout.ConsumerRoadCentre, FarmLayout.ConsumerRoadSize.X, FarmLayout.ConsumerRoadSize.Y, map);
         road.name = "ConsumerRoad";
@@ -188,7 +192,15 @@ public static class FarmScene
         var middle = (from + to) / 2f;
         var side = Child(model, name, middle);
         Fence(from - middle, to - middle, side.transform);
+        // Solid for everyone on either side: with the map's clearance, sheep inside and the farmer outside keep
+        // their bodies off the rails. Only the shown level's fence is active, so only it is cut out.
+        var d = to - from;
+        var length = d.Length() + FenceThickness;
+        Obstacle(side, MathF.Abs(d.X) >= MathF.Abs(d.Z) ? new Vector3(length, 1f, FenceThickness) : new Vector3(FenceThickness, 1f, length));
     }
+
+    /// <summary>How thick a fence is for walking: rails plus the posts' half width on each side.</summary>
+    public const float FenceThickness = 0.6f;
 
     private static GameObject FeedBox()
     {
@@ -297,10 +309,11 @@ public static class FarmScene
     private static void Scenery()
     {
         var root = new GameObject("Scenery");
-        Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform);
+        // The barn and the bales stand in the yard: solid like the stations.
+        Obstacle(Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform), new Vector3(5.0f, 5.2f, 4.2f));
+        Obstacle(Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform);
+        Obstacle(Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         (string model, float x, float z, float yaw, float s)[] deco =
         {
             (ModelNames.TreeRound, -11.5f, 2f, 0, 1.1f), (ModelNames.TreePine, -12f, -4f, 20, 1.0f), (ModelNames.TreeFruit, -11.5f, -10f, 50, 1f),
