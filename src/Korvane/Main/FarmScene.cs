@@ -62,8 +62,6 @@ public static class FarmScene
         var presenter = new GameObject("GameMain");
         var stat = presenter.AddComponent<GameStat>();
         stat.audioMixer = FarmMixer.Create();
-        // The farmer walks the ordinary ground only: the sheep's ground and everything solid stop him.
-        stat.playerGroundMask = 1 << NavAreaTable.Walkable;
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
@@ -192,8 +190,8 @@ public static class FarmScene
         var middle = (from + to) / 2f;
         var side = Child(model, name, middle);
         Fence(from - middle, to - middle, side.transform);
-        // Solid for everyone on either side: with the map's clearance, sheep inside and the farmer outside keep
-        // their bodies off the rails. Only the shown level's fence is active, so only it is cut out.
+        // Solid for the walkers of the map: with its clearance, sheep inside keep their bodies off the rails.
+        // Only the shown level's fence is active, so only it is cut out.
         var d = to - from;
         var length = d.Length() + FenceThickness;
         Obstacle(side, MathF.Abs(d.X) >= MathF.Abs(d.Z) ? new Vector3(length, 1f, FenceThickness) : new Vector3(FenceThickness, 1f, length));
@@ -309,7 +307,7 @@ public static class FarmScene
     private static void Scenery()
     {
         var root = new GameObject("Scenery");
-        // The barn and the bales stand in the yard: solid like the stations.
+        // The barn and the bales stand in the yard: solid for walkers like the stations.
         Obstacle(Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform), new Vector3(5.0f, 5.2f, 4.2f));
         Obstacle(Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
