@@ -270,6 +270,11 @@ public sealed class EntitySaveSystem : AGameSystem
         if (life == null) return;
         var slot = animalIndex++;
         if (slot >= animalSaveData.Count) animalSaveData.Add(new AnimalSaveData());
+        var animal = entity.GetComponent<AnimalComponent>()!;
+        Watch(life, () => animal.animalType, v =>
+        {
+            if (slot < animalSaveData.Count) animalSaveData[slot].animalType = v;
+        }, loadedOnly: true, skipFirst: false);
         var health = entity.GetComponent<HealthComponent>();
         if (health == null) return;
         WatchHealth(life, health, slot);
@@ -625,6 +630,9 @@ public sealed class EntitySaveSystem : AGameSystem
             health?.SetCurrentHealth(Math.Clamp(entry.health, 0f, health.maxHealth));
             gameEvent.onSpawnedEntity?.Invoke(animal);
             gameEvent.OnHealthChange?.Invoke(animal);
+            // Every sheep arrives normal; a golden one turns golden again.
+            var kind = animal.GetComponent<AnimalComponent>();
+            if (kind != null && entry.animalType == AnimalType.Golden) gameEvent.OnSetAnimalType?.Invoke(kind, AnimalType.Golden);
         }
     }
 

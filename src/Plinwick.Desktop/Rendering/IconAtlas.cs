@@ -13,7 +13,11 @@ namespace Plinwick.Desktop.Rendering;
 internal sealed class IconAtlas : IDisposable
 {
     public const int Cell = 128;
-    private const int Big = 512;
+    // The pictures are drawn in a 512-unit square, rendered at half that and shrunk to a cell: still twice the
+    // cell's resolution for smooth edges, at a quarter of the pixels a software rasteriser has to fill at boot.
+    private const int Big = 256;
+    private const float Design = 512f;
+    private const float K = Big / Design;
     private const int Columns = 8;
     private const int Rows = 4;
 
@@ -70,7 +74,10 @@ internal sealed class IconAtlas : IDisposable
             Raylib.BeginTextureMode(fill);
             Raylib.ClearBackground(clear);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(K, K, 1f);
             draw();
+            Rlgl.PopMatrix();
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
@@ -81,12 +88,12 @@ internal sealed class IconAtlas : IDisposable
             if (outline)
             {
                 Raylib.BeginShaderMode(_silhouette);
-                Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14), new RColor(40, 30, 20, 70));
-                const int steps = 24;
+                Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14 * K), new RColor(40, 30, 20, 70));
+                const int steps = 16;
                 for (var i = 0; i < steps; i++)
                 {
                     var a = i * MathF.Tau / steps;
-                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19, MathF.Sin(a) * 19), Outline);
+                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19 * K, MathF.Sin(a) * 19 * K), Outline);
                 }
                 Raylib.EndShaderMode();
             }

@@ -9,7 +9,7 @@ public sealed class FarmPaymentTests
 {
     private static InputSystem Input(RealFarm f) => f.master.systems.OfType<InputSystem>().Single();
 
-    private static List<Entity> ActiveAreas(RealFarm f)
+    internal static List<Entity> ActiveAreas(RealFarm f)
     {
         var areas = new List<Entity>();
         foreach (var ec in f.engine.scenes.FindObjectsOfType<EntityComponent>())
@@ -20,7 +20,7 @@ public sealed class FarmPaymentTests
     }
 
     /// <summary>Walks the farmer with the pad to <paramref name="target"/> (on the ground plane), then lets go.</summary>
-    private static void WalkTo(RealFarm f, Vector3 target)
+    internal static void WalkTo(RealFarm f, Vector3 target)
     {
         GameRun.StepUntil(f.engine, () => Input(f).isInputEnabled);
         var centre = new Vector3(500, 500, 0);
@@ -74,6 +74,54 @@ public sealed class FarmPaymentTests
         // The coin sound keeps an even pace while the money flows, instead of one per step.
         Assert.InRange(goldSounds, 4, 12);
         GameRun.StepUntil(f.engine, () => f.functions.GetAnimalEntities!().Count == 1);
+    }
+
+    [Fact]
+    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_his_money_without_a_step()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var first = ActiveAreas(f).Single();
+        WalkTo(f, first.transform.position);
+        GameRun.StepUntil(f.engine, () => !first.gameObject.activeSelf);
+        var move = f.player.GetComponent<InputMoveComponent>()!;
+        GameRun.StepUntil(f.engine, () => move.currentSpeed == 0f);
+        var stand = f.player.transform.position;
+
+        // The next purchase appears on the same spot while he keeps standing still.
+        f.farm.main.gameStat!.SetMoney(400);
+        var paid = false;
+        var next = f.functions.GetSummonPaymentArea!(null, stand, () => paid = true, [new PaymentModel(ItemType.Money, 400)])!;
+        GameRun.StepUntil(f.engine, () => paid, seconds: 5);
+
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(stand, f.player.transform.position);
+    }
+
+    [Fact]
+    public void The_station_panel_waits_for_the_tutorial_to_be_cleared_and_then_names_the_grass_field()
+    {
+        using var f = new RealFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(1f, 0, 0));
+        f.engine.RunFor(1f);
+        Assert.False(panel.isOpen);
+
+        // The farmer's own panel (the HUD's level badge) is there at any time.
+        var own = f.player.GetComponent<MasterDataLevelComponent>()!;
+        f.events.SetUpgradeUI!(own);
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Farmer", panel.NameText!.text);
+        f.events.CloseUpgradeUI!();
+
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Grass Field", panel.NameText.text);
+        Assert.Equal("GrassArea", field.gameObject.name);
     }
 
     [Fact]
