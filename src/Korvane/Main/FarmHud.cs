@@ -19,6 +19,9 @@ public static class FarmHud
     public static readonly Color Leaf = new(0.42f, 0.73f, 0.3f);
     public static readonly Color Berry = new(0.89f, 0.36f, 0.33f);
 
+    /// <summary>Canvas units across a task line.</summary>
+    public const float TaskLineWidth = 940f;
+
     public static UiMasterComponent Build(Transform? parent = null)
     {
         var root = new GameObject("UiMasterComponent");
@@ -94,7 +97,7 @@ public static class FarmHud
     /// <summary>Task lines hang under the top bar, centred, one under the other.</summary>
     private static void TaskLines(Transform root, UiMasterComponent hud)
     {
-        var area = Node("TaskList", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(720, 112), pivot: new Vector2(0.5f, 1f));
+        var area = Node("TaskList", root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(TaskLineWidth, 112), pivot: new Vector2(0.5f, 1f));
         var list = area.AddComponent<TaskListUi>();
         list.taskListParent = area.transform;
         list.taskUiPrefab = TaskLineTemplate();
@@ -116,9 +119,13 @@ public static class FarmHud
         var icon = Node("Icon", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         var iconImage = icon.AddComponent<UiImage>();
         iconImage.raycastTarget = false;
-        var description = Node("Description", line.transform, Vector2.Zero, Vector2.One, new Vector2(-30, 0), new Vector2(-330, 0));
-        var descriptionText = Text(description, "", 38f, Ink, TextAnchor.MiddleLeft);
+        // Between the badge and the pill; a long goal breaks onto a second line before it gets smaller.
+        const float left = 124f, right = 190f;
+        var description = Node("Description", line.transform, Vector2.Zero, Vector2.One, new Vector2((left - right) / 2f, 0), new Vector2(-(left + right), 0));
+        var descriptionText = Text(description, "", 40f, Ink, TextAnchor.MiddleLeft);
         descriptionText.shrinkToFit = true;
+        descriptionText.maxLines = 2;
+        descriptionText.minShrink = 0.6f;
         var progress = Node("Progress", line.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(150, 80), pivot: new Vector2(1f, 0.5f));
         Panel(progress, Leaf, 40f, decorative: true);
         var progressText = Text(Node("Text", progress.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 40f, Color.white, TextAnchor.MiddleCenter);

@@ -24,8 +24,23 @@ public static class FarmLayout
     /// <summary>Half the gap in the fence on the feed box's side.</summary>
     public const float PastureGateHalfWidth = 1.1f;
 
+    /// <summary>
+    /// Each level also widens the pasture by this much on the right, away from the feed box: seen from the farm camera
+    /// a strip on the far side alone hardly reads as a larger pasture.
+    /// </summary>
+    public const float PastureWiden = 0.7f;
+
     /// <summary>The far edge of the pasture at a level, from its centre (the near edge never moves).</summary>
     public static float PastureFar(int level) => PastureDepth / 2f + PastureStrip * (Math.Clamp(level, 1, PastureLevels) - 1);
+
+    /// <summary>The left edge, from the centre: the feed box's side, the same at every level.</summary>
+    public const float PastureLeft = -PastureWidth / 2f;
+
+    /// <summary>The right edge of the pasture at a level, from its centre.</summary>
+    public static float PastureRight(int level) => PastureWidth / 2f + PastureWiden * (Math.Clamp(level, 1, PastureLevels) - 1);
+
+    /// <summary>The pasture's ground at a level, x and z size.</summary>
+    public static Vector2 PastureSize(int level) => new(PastureRight(level) - PastureLeft, PastureFar(level) + PastureDepth / 2f);
 
     public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
     /// <summary>Where a sheep stands to eat: inside the pasture, against the box (half its depth plus a sheep's radius away).</summary>

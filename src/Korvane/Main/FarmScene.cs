@@ -167,18 +167,19 @@ public static class FarmScene
     private static GameObject PastureModel(int level, Transform parent, int animalOnlyArea)
     {
         var model = Child(parent, "Level" + level);
-        var hw = FarmLayout.PastureWidth / 2f;
+        var left = FarmLayout.PastureLeft;
+        var right = FarmLayout.PastureRight(level);
         var near = -FarmLayout.PastureDepth / 2f;
         var far = FarmLayout.PastureFar(level);
-        var ground = Tile(ModelNames.GroundPasture, new Vector3(0, 0, (near + far) / 2f), FarmLayout.PastureWidth, far - near, model.transform);
+        var ground = Tile(ModelNames.GroundPasture, new Vector3((left + right) / 2f, 0, (near + far) / 2f), right - left, far - near, model.transform);
         ground.name = "Ground";
         ground.AddComponent<NavGround>().area = animalOnlyArea;
         // Each side is one piece of the model, so the level-up dust rises along the fence.
-        FenceSide(model.transform, "FenceNear", new Vector3(-hw, 0, near), new Vector3(hw, 0, near));
-        FenceSide(model.transform, "FenceRight", new Vector3(hw, 0, near), new Vector3(hw, 0, far));
-        FenceSide(model.transform, "FenceFar", new Vector3(-hw, 0, far), new Vector3(hw, 0, far));
-        FenceSide(model.transform, "FenceLeftNear", new Vector3(-hw, 0, near), new Vector3(-hw, 0, -FarmLayout.PastureGateHalfWidth));
-        FenceSide(model.transform, "FenceLeftFar", new Vector3(-hw, 0, FarmLayout.PastureGateHalfWidth), new Vector3(-hw, 0, far));
+        FenceSide(model.transform, "FenceNear", new Vector3(left, 0, near), new Vector3(right, 0, near));
+        FenceSide(model.transform, "FenceRight", new Vector3(right, 0, near), new Vector3(right, 0, far));
+        FenceSide(model.transform, "FenceFar", new Vector3(left, 0, far), new Vector3(right, 0, far));
+        FenceSide(model.transform, "FenceLeftNear", new Vector3(left, 0, near), new Vector3(left, 0, -FarmLayout.PastureGateHalfWidth));
+        FenceSide(model.transform, "FenceLeftFar", new Vector3(left, 0, FarmLayout.PastureGateHalfWidth), new Vector3(left, 0, far));
         return model;
     }
 
@@ -273,7 +274,8 @@ public static class FarmScene
         };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 3.3f, 0), 5f);
+        // Wool and yarn (the golden kinds are their dearer look-alikes).
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateBuyerBubble(2), new Vector3(0, 3.3f, 0), 5f);
         var entity = Entity(go, buy, absorb, bubble);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;

@@ -135,6 +135,7 @@ internal sealed class IconAtlas : IDisposable
         Paint(SpriteNames.BubblePanel, DrawBubblePanel, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(SpriteNames.BubbleBar, () => Raylib.DrawRectangleRounded(new Rectangle(8, 8, 496, 496), 0.5f, 8, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
         Paint(SpriteNames.BubbleArrow, DrawBubbleArrow);
+        Paint(SpriteNames.BubbleNoLimit, DrawNoLimit, outline: false, background: new RColor(74, 46, 33, 0));
         Paint(Sparkle, DrawSparkle, outline: false, background: new RColor(255, 248, 200, 0));
         Paint(LeafBit, DrawLeaf, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(Heart, DrawHeart);
@@ -385,6 +386,13 @@ internal sealed class IconAtlas : IDisposable
         var c = Rgb(0xF29A38);
         Raylib.DrawRectangleRounded(new Rectangle(70, 200, 230, 112), 0.3f, 6, c);
         Tri(new Vector2(450, 256), new Vector2(260, 90), new Vector2(260, 422), c);
+    }
+
+    private static void DrawNoLimit()
+    {
+        var ink = new RColor(74, 46, 33, 255);
+        Raylib.DrawRing(new Vector2(158, 256), 58, 118, 0, 360, 48, ink);
+        Raylib.DrawRing(new Vector2(354, 256), 58, 118, 0, 360, 48, ink);
     }
 
     private static void DrawSparkle()

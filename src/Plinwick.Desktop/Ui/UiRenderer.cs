@@ -22,8 +22,9 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly UiFonts _fonts;
     private readonly Rendering.IconAtlas? _atlas;
     private readonly List<Canvas> _canvases = new();
-    private readonly Dictionary<UiText, NativeText> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, Label> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly NativeText _measure = new();
+    private readonly Func<string, float, Vector2> _measurePixels;
     private Vector2 _screen;
     private int _frames;
 
@@ -35,6 +36,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _ownsFont = ownsFont;
         _fonts = new UiFonts(fontPath, font);
         _atlas = atlas;
+        _measurePixels = MeasurePixels;
         UiModel.textMeasurer = Measure;
     }
 
@@ -170,32 +172,39 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(UiText text, ScreenRect rect, UiSpace space, float alpha)
     {
         if (text.text.Length == 0) return;
-        if (!_texts.TryGetValue(text, out var native))
+        if (!_texts.TryGetValue(text, out var label))
         {
-            native = new NativeText();
-            _texts[text] = native;
+            label = new Label();
+            _texts[text] = label;
         }
-        var bytes = native.Get(text.text);
         var size = text.fontSize * space.textScale;
         if (size < 1f) return;
+        var fit = label.Fit(text, size, rect.width, _measurePixels);
+        size = fit.size;
         var font = _fonts.For(size);
         var spacing = size * 0.02f;
+        var wr = ToWindow(rect, _screen.Y);
+        var col = (int)text.alignment % 3;
+        var row = (int)text.alignment / 3;
+        if (!fit.twoLines)
+        {
+            DrawLine(text, label.first, font, size, spacing, wr, col, row, 0f, space, alpha);
+            return;
+        }
+        // Two lines share the rectangle, centred as one block.
+        var lineHeight = size * 1.08f;
+        DrawLine(text, label.first, font, size, spacing, wr, col, row, -lineHeight / 2f, space, alpha);
+        DrawLine(text, label.second, font, size, spacing, wr, col, row, lineHeight / 2f, space, alpha);
+    }
+
+    private void DrawLine(UiText text, byte[] bytes, Font font, float size, float spacing, Rectangle wr, int col, int row, float dy, UiSpace space, float alpha)
+    {
         fixed (byte* p = bytes)
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-            if (text.shrinkToFit && measured.X > rect.width && rect.width > 1f)
-            {
-                size *= rect.width / measured.X;
-                font = _fonts.For(size);
-                spacing = size * 0.02f;
-                measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-            }
-            var wr = ToWindow(rect, _screen.Y);
-            var col = (int)text.alignment % 3;
-            var row = (int)text.alignment / 3;
             var x = col switch { 0 => wr.X, 1 => wr.X + (wr.Width - measured.X) / 2f, _ => wr.X + wr.Width - measured.X };
             var y = row switch { 0 => wr.Y, 1 => wr.Y + (wr.Height - measured.Y) / 2f, _ => wr.Y + wr.Height - measured.Y };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + dy));
             if (text.shadowColor.a > 0f)
             {
                 var off = text.shadowOffset * space.scale;
@@ -211,13 +220,55 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 var oc = ToRl(text.outlineColor, alpha);
                 var o = MathF.Max(1f, size * 0.06f);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, 0), size, spacing, oc);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, 0), size, spacing, oc);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, -o), size, spacing, oc);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o), size, spacing, oc);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o * 1.6f), size, spacing, oc);
+                // Eight directions and a drop below: a closed rim that keeps light text readable on any ground.
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, spacing, oc);
+                }
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o * 1.8f), size, spacing, oc);
             }
             Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRl(text.color, alpha));
+        }
+    }
+
+    /// <summary>A text's width in pixels at a pixel size, in the font drawn at that size.</summary>
+    private Vector2 MeasurePixels(string value, float pixelSize)
+    {
+        var bytes = _measure.Get(value);
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(_fonts.For(pixelSize), (sbyte*)p, pixelSize, pixelSize * 0.02f);
+    }
+
+    /// <summary>One label's bytes and fit, redone only when its text, size or width changes.</summary>
+    private sealed class Label
+    {
+        public byte[] first = { 0 };
+        public byte[] second = { 0 };
+        private readonly NativeText _first = new();
+        private readonly NativeText _second = new();
+        private string? _text;
+        private float _size = -1f;
+        private float _width = -1f;
+        private int _maxLines;
+        private bool _shrink;
+        private TextFit _fit;
+
+        public TextFit Fit(UiText text, float size, float width, Func<string, float, Vector2> measure)
+        {
+            var value = text.text;
+            if (ReferenceEquals(value, _text) && size == _size && MathF.Abs(width - _width) < 0.5f && _maxLines == text.maxLines && _shrink == text.shrinkToFit) return _fit;
+            _text = value;
+            _size = size;
+            _width = width;
+            _maxLines = text.maxLines;
+            _shrink = text.shrinkToFit;
+            _fit = text.shrinkToFit || text.maxLines > 1
+                ? UiTextFit.Fit(value, size, width, text.maxLines, text.shrinkToFit ? text.minShrink : 1f, measure)
+                : new TextFit(size, TextFit.NoBreak);
+            var (a, b) = UiTextFit.Lines(value, _fit);
+            first = _first.Get(a);
+            second = _second.Get(b);
+            return _fit;
         }
     }
 

@@ -151,6 +151,16 @@ public sealed class UiText : UiGraphic, ITextSink
     public Color outlineColor = Color.clear;
     /// <summary>A text wider than its rectangle is drawn smaller until it fits.</summary>
     public bool shrinkToFit;
+    /// <summary>With 2, a text too wide for its rectangle breaks at a space before it is drawn smaller.</summary>
+    public int maxLines = 1;
+    /// <summary>The smallest share of <see cref="fontSize"/> that shrinking goes down to.</summary>
+    public float minShrink = 0.5f;
+
+    /// <summary>How the text lies in a rectangle <paramref name="width"/> canvas units wide.</summary>
+    public TextFit FitTo(float width) =>
+        shrinkToFit || maxLines > 1
+            ? UiTextFit.Fit(_text, fontSize, width, maxLines, shrinkToFit ? minShrink : 1f, UiModel.textMeasurer)
+            : new TextFit(fontSize, TextFit.NoBreak);
 
     public UiText() => raycastTarget = false;
 

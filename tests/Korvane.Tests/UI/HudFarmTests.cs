@@ -352,6 +352,48 @@ public sealed class HudFarmTests : IDisposable
         Assert.DoesNotContain(line, lines);
     }
 
+    // Wider than the game's font on average, so a goal that fits here fits on the screen.
+    private static Vector2 WideMeasure(string text, float size) => new(text.Length * size * 0.6f, size);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void Every_task_goal_fits_its_line_clear_of_the_progress_pill(int w, int h)
+    {
+        var saved = UiScreen.size;
+        UiScreen.size = new Vector2(w, h);
+        try
+        {
+            var lines = hud.taskUI!.taskUiList;
+            GameRun.StepUntil(engine, () => lines.Count > 0, 10);
+            engine.Step();
+            var line = lines[0];
+            var description = line.taskDescription!;
+            var space = UiModel.SpaceOf(description.transform, Screen);
+            var box = space.screenRect;
+            var pill = UiModel.RectOf(line.taskProgress!.transform.parent!, Screen);
+            Assert.True(box.xMax <= pill.x, $"the goal's box ends at {box.xMax}, the pill starts at {pill.x}");
+            Assert.True(UiModel.RectOf(line.transform, Screen).xMax <= w);
+
+            var size = description.fontSize * space.textScale;
+            foreach (var data in main.taskMasterData!.TaskList)
+            {
+                var text = data.taskDescription;
+                var fit = UiTextFit.Fit(text, size, box.width, description.maxLines, description.minShrink, WideMeasure);
+                var (first, second) = UiTextFit.Lines(text, fit);
+                Assert.True(WideMeasure(first, fit.size).X <= box.width + 0.01f, $"\"{first}\" is wider than its line at {w}x{h}");
+                Assert.True(WideMeasure(second, fit.size).X <= box.width + 0.01f, $"\"{second}\" is wider than its line at {w}x{h}");
+                Assert.True(fit.size >= size * 0.7f, $"\"{text}\" is drawn at {fit.size / size:P0} of its size at {w}x{h}");
+                Assert.True((fit.twoLines ? 2.16f : 1f) * fit.size <= box.height, $"\"{text}\" is taller than its line at {w}x{h}");
+            }
+        }
+        finally
+        {
+            UiScreen.size = saved;
+        }
+    }
+
     [Fact]
     public void The_level_badge_opens_the_farmers_upgrade_panel_and_closes_it_again()
     {
