@@ -146,6 +146,12 @@ public static class Program
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.benchFrames == null ? 60 : 0);
+        // The boot opens on a black screen; show it at once, before the models and pictures are built.
+        var boot = new BootTimes();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        boot.Frame(false);
 
         var clock = new SystemClock();
         var seed = Seed(options);
@@ -208,6 +214,7 @@ public static class Program
             Raylib.EndDrawing();
             var t2 = Stopwatch.GetTimestamp();
             var b2 = GC.GetAllocatedBytesForCurrentThread();
+            boot.Frame(app.entry is { isInitialized: true });
 
             if (bench != null && app.entry is { isInitialized: true })
             {
@@ -241,6 +248,29 @@ public static class Program
     private const int BenchWarmUpFrames = 120;
 
     private const double HiddenTickSeconds = 0.1;
+
+    /// <summary>Writes, once, how long after the process started the first frame was shown and the farm could be played.</summary>
+    private sealed class BootTimes
+    {
+        private double _firstFrame = -1;
+        private bool _done;
+
+        public void Frame(bool playable)
+        {
+            if (_done) return;
+            var since = SinceStart();
+            if (_firstFrame < 0) _firstFrame = since;
+            if (!playable) return;
+            _done = true;
+            Plinwick.Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Boot: first frame after {_firstFrame:F2} s, farm playable after {since:F2} s."));
+        }
+
+        private static double SinceStart()
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalSeconds;
+        }
+    }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -15,6 +15,8 @@ public sealed class LaunchOptionsTests
         Assert.Equal("a.png", o.screenshotPath);
         Assert.Equal((600, 1000), (o.width, o.height));
         Assert.Equal(30, o.benchFrames);
+        Assert.Equal(0, o.benchFlock);
+        Assert.Equal(100, LaunchOptions.Parse(new[] { "--bench-frames", "600", "--bench-flock", "100" }, out _)!.benchFlock);
         Assert.False(o.headless);
     }
 
@@ -44,6 +46,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--data-dir needs a folder", "--data-dir", "--headless")]
     [InlineData("--screenshot needs a window: drop --headless", "--headless", "--screenshot", "x.png")]
     [InlineData("--bench-frames needs a positive whole number (got \"0\")", "--bench-frames", "0")]
+    [InlineData("--bench-flock needs --bench-frames", "--bench-flock", "100")]
+    [InlineData("--bench-flock needs a whole number of sheep from 0 to 10000 (got \"-3\")", "--bench-frames", "60", "--bench-flock", "-3")]
+    [InlineData("--bench-flock needs a whole number of sheep from 0 to 10000 (got \"20000\")", "--bench-frames", "60", "--bench-flock", "20000")]
     [InlineData("--speed needs --headless", "--speed", "10")]
     [InlineData("--speed needs a number from 1 to 200 (got \"500\")", "--headless", "--speed", "500")]
     [InlineData("--speed needs a number from 1 to 200 (got \"0.5\")", "--headless", "--speed", "0.5")]

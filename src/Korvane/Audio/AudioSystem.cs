@@ -109,7 +109,18 @@ public sealed class AudioSystem : AGameSystem
     /// <summary>The first group of the scene's mixer whose name matches the enumeration value's name.</summary>
     private AudioMixerGroup? FindGroup(AudioMixerEnum group)
     {
-        var found = gameStat.AudioMixer?.FindMatchingGroups(group.ToString());
-        return found is { Length: > 0 } ? found[0] : null;
+        var mixer = gameStat.AudioMixer;
+        if (mixer == null) return null;
+        // Found once per mixer: every effect played asks, and the search builds a name and two lists.
+        if (!ReferenceEquals(mixer, _groupsOf)) _foundGroups.Clear();
+        _groupsOf = mixer;
+        if (_foundGroups.TryGetValue(group, out var known)) return known;
+        var found = mixer.FindMatchingGroups(group.ToString());
+        var first = found.Length > 0 ? found[0] : null;
+        if (first != null) _foundGroups[group] = first;
+        return first;
     }
+
+    private readonly Dictionary<AudioMixerEnum, AudioMixerGroup> _foundGroups = new();
+    private AudioMixer? _groupsOf;
 }

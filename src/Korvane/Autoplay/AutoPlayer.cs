@@ -164,7 +164,8 @@ public sealed partial class AutoPlayer
         finished = true;
         result = string.Format(CultureInfo.InvariantCulture, format, playSeconds);
         _pad.Release();
-        Log.Info("autoplay: " + result);
+        // The goal line itself is the front end's last word (scripts look for it); the log only marks the end.
+        Log.Info("autoplay: goal reached");
     }
 
     // ---- moving: the pad, paths and zones ----

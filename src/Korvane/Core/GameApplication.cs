@@ -123,6 +123,9 @@ public sealed class GameApplication : IDisposable
     public void Shutdown(double timeoutSeconds = 5)
     {
         engine.MakeCurrent();
+        // The farm stands still from here: the frames that carry the last save to disk must not play on
+        // (a shave, a sale), or the save would hold a later state than the one the player left.
+        engine.time.timeScale = 0f;
         var saver = entry?.regularySaver;
         var quitSave = saver?.SaveOnQuitAsync();
         if (!engine.quitRequested) engine.Quit();

@@ -182,6 +182,13 @@ public sealed class EntitySaveSystem : AGameSystem
         if (!entity.HasComponent<InputMoveComponent>() || stack == null || level == null) return;
         var life = Claim(entity, Part.Player);
         if (life == null) return;
+        WatchPlayer(life, stack, level);
+    }
+
+    // The watches' closures are made in methods of their own: made in the spawn handlers, they would be
+    // allocated on every spawn of every entity (every item picked up), long before the checks turn it away.
+    private void WatchPlayer(Life life, StackComponent stack, MasterDataLevelComponent level)
+    {
         Watch(life, () => stack.stacks.Count, _ => WriteStack(stack), loadedOnly: true, skipFirst: true);
         Watch(life, () => level.level, v => playerSaveData.level = v, loadedOnly: true, skipFirst: true);
     }
@@ -215,18 +222,23 @@ public sealed class EntitySaveSystem : AGameSystem
                 entry = new AbsorbSaveData(entity.transform.position, absorb.absorbItemType, new List<ItemType>(absorb.absorbItemList));
                 absorbSaveData.Add(entry);
             }
-            var kept = entry;
-            Watch(life, () => MachineContentsStamp(absorb, machine), _ => WriteMachineInputs(kept, absorb, machine), loadedOnly: true, skipFirst: false);
+            WatchMachine(life, entry, absorb, machine);
             return;
         }
         if (entry != null)
         {
-            Watch(life, () => absorb.absorbItemList.Count, _ => entry.InsertItemList = absorb.absorbItemList, loadedOnly: true, skipFirst: false);
+            WatchReceiver(life, entry, absorb);
             return;
         }
         // Shared with the receiver, so its contents show in the record without copying.
         absorbSaveData.Add(new AbsorbSaveData(entity.transform.position, absorb.absorbItemType, absorb.absorbItemList));
     }
+
+    private void WatchMachine(Life life, AbsorbSaveData entry, AbsorbComponent absorb, ItemChangeComponent machine) =>
+        Watch(life, () => MachineContentsStamp(absorb, machine), _ => WriteMachineInputs(entry, absorb, machine), loadedOnly: true, skipFirst: false);
+
+    private void WatchReceiver(Life life, AbsorbSaveData entry, AbsorbComponent absorb) =>
+        Watch(life, () => absorb.absorbItemList.Count, _ => entry.InsertItemList = absorb.absorbItemList, loadedOnly: true, skipFirst: false);
 
     // Changes whenever the list or the batch in the body changes.
     private static int MachineContentsStamp(AbsorbComponent absorb, ItemChangeComponent machine) =>
@@ -258,13 +270,23 @@ public sealed class EntitySaveSystem : AGameSystem
         if (life == null) return;
         var slot = animalIndex++;
         if (slot >= animalSaveData.Count) animalSaveData.Add(new AnimalSaveData());
+        WatchKind(life, entity.GetComponent<AnimalComponent>()!, slot);
         var health = entity.GetComponent<HealthComponent>();
         if (health == null) return;
+        WatchHealth(life, health, slot);
+    }
+
+    private void WatchKind(Life life, AnimalComponent animal, int slot) =>
+        Watch(life, () => animal.animalType, v =>
+        {
+            if (slot < animalSaveData.Count) animalSaveData[slot].animalType = v;
+        }, loadedOnly: true, skipFirst: false);
+
+    private void WatchHealth(Life life, HealthComponent health, int slot) =>
         Watch(life, () => health.currentHealth, v =>
         {
             if (slot < animalSaveData.Count) animalSaveData[slot].health = (int)v;
         }, loadedOnly: true, skipFirst: false);
-    }
 
     /// <summary>
     /// An item holder (a machine's tray): the items at its summon point and its level. The watches
@@ -287,6 +309,11 @@ public sealed class EntitySaveSystem : AGameSystem
             entry = new SummonItemSaveData { position = position, level = level.level };
             summonItemSaveData.Add(entry);
         }
+        WatchHolder(life, point, level, position, entry);
+    }
+
+    private void WatchHolder(Life life, Transform point, MasterDataLevelComponent? level, Vector3 position, SummonItemSaveData? entry)
+    {
         Watch(life, () => point.childCount, _ =>
         {
             if (entry == null)
@@ -344,8 +371,11 @@ public sealed class EntitySaveSystem : AGameSystem
         var life = Claim(entity, Part.GrassArea);
         if (life == null) return;
         level.SetLevel(Math.Max(1, record.grassAreaLevel));
-        Watch(life, () => level.level, v => record.grassAreaLevel = v, loadedOnly: false, skipFirst: true);
+        WatchGrassAreaLevel(life, level);
     }
+
+    private void WatchGrassAreaLevel(Life life, MasterDataLevelComponent level) =>
+        Watch(life, () => level.level, v => record.grassAreaLevel = v, loadedOnly: false, skipFirst: true);
 
     /// <summary>The pasture takes its saved level at once and keeps it in the record.</summary>
     public void OnSummonedAnimalAreaEntity(Entity entity)
@@ -355,8 +385,11 @@ public sealed class EntitySaveSystem : AGameSystem
         var life = Claim(entity, Part.Pasture);
         if (life == null) return;
         level.SetLevel(Math.Max(1, record.animalAreaLevel));
-        Watch(life, () => level.level, v => record.animalAreaLevel = v, loadedOnly: false, skipFirst: true);
+        WatchPastureLevel(life, level);
     }
+
+    private void WatchPastureLevel(Life life, MasterDataLevelComponent level) =>
+        Watch(life, () => level.level, v => record.animalAreaLevel = v, loadedOnly: false, skipFirst: true);
 
     /// <summary>
     /// A payment area takes what is still owed at its spot and keeps it in the record. The record
@@ -387,6 +420,11 @@ public sealed class EntitySaveSystem : AGameSystem
         {
             paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));
         }
+        AddSaveOnPayment(life, payment, position);
+    }
+
+    private void AddSaveOnPayment(Life life, PaymentAreaComponent payment, Vector3 position)
+    {
         payment.AddPaymentAction(() =>
         {
             // The action of an earlier life, or of an area paid off and gone, keeps nothing: an all-zero
@@ -594,6 +632,9 @@ public sealed class EntitySaveSystem : AGameSystem
             health?.SetCurrentHealth(Math.Clamp(entry.health, 0f, health.maxHealth));
             gameEvent.onSpawnedEntity?.Invoke(animal);
             gameEvent.OnHealthChange?.Invoke(animal);
+            // Every sheep arrives normal; a golden one turns golden again.
+            var kind = animal.GetComponent<AnimalComponent>();
+            if (kind != null && entry.animalType == AnimalType.Golden) gameEvent.OnSetAnimalType?.Invoke(kind, AnimalType.Golden);
         }
     }
 

@@ -83,8 +83,10 @@ public sealed class GameLoadSystem : AGameSystem
         var data = _upgradeAreaMasterData;
         SummonUpgradeArea(gameFunction.GetGrassAreaEntity?.Invoke(), resources?.GetItemSpriteByType(ItemType.Grass, 0), data.GrassAreaPosition, GrassAreaUpgradeTask);
         SummonAnimalUpgradeArea(gameFunction.GetAnimalAreaEntity?.Invoke(), resources?.SheepSprite, data.AnimalAreaPosition, AnimalAreaUpgradeTask);
-        SummonUpgradeArea(gameFunction.GetWoolToYarnMachineEntity?.Invoke(), resources?.MachineSprite, data.WoolToYarnAreaPosition, WoolToYarnUpgradeTask);
-        SummonUpgradeArea(gameFunction.GetYarnToProductMachineEntity?.Invoke(), resources?.MachineSprite, data.YarnToProductAreaPosition, YarnToProductUpgradeTask);
+        var woolToYarn = gameFunction.GetWoolToYarnMachineEntity?.Invoke();
+        var yarnToProduct = gameFunction.GetYarnToProductMachineEntity?.Invoke();
+        SummonUpgradeArea(woolToYarn, resources?.GetMachineSprite(woolToYarn), data.WoolToYarnAreaPosition, WoolToYarnUpgradeTask);
+        SummonUpgradeArea(yarnToProduct, resources?.GetMachineSprite(yarnToProduct), data.YarnToProductAreaPosition, YarnToProductUpgradeTask);
         SummonUpgradeArea(gameFunction.GetPlayerEntity?.Invoke(), resources?.PlayerSprite, data.PlayerAreaPosition, PlayerUpgradeTask);
         return Task.CompletedTask;
     }

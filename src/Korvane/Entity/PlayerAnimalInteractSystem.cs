@@ -30,9 +30,11 @@ public sealed class PlayerAnimalInteractSystem : AGameSystem
         var animal = entity.GetComponent<AnimalComponent>();
         var health = entity.GetComponent<HealthComponent>();
         if (animal == null || health == null) return;
-        var move = entity.GetComponent<MoveAbleComponent>();
-        health.SetOnDamageAction(_ => Shaved(entity, animal, move).Forget());
+        health.SetOnDamageAction(OnShaved(entity, animal, entity.GetComponent<MoveAbleComponent>()));
     }
+
+    // Its own method: made in the spawn handler, the closure would be allocated on every spawn of every entity.
+    private Action<float> OnShaved(Entity entity, AnimalComponent animal, MoveAbleComponent? move) => _ => Shaved(entity, animal, move).Forget();
 
     private async LoopTask Shaved(Entity sheep, AnimalComponent animal, MoveAbleComponent? move)
     {

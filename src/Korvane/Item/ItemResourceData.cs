@@ -59,4 +59,14 @@ public sealed partial class ResourcesData
                 return null;
         }
     }
+
+    /// <summary>
+    /// The icon of what a machine makes (its yarn, its first product), so that each machine's station reads as its
+    /// own and not as the settings gear; a machine that makes nothing known gets the machine picture.
+    /// </summary>
+    public Sprite? GetMachineSprite(Entity? machine)
+    {
+        var made = machine?.GetComponent<Korvane.ItemChangeComponent>()?.returnType ?? ItemType.None;
+        return GetItemSpriteByType(made, 0) ?? MachineSprite;
+    }
 }

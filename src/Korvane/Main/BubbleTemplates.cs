@@ -15,6 +15,9 @@ public static class BubbleTemplates
 
     private static readonly Color Ink = new(0.3f, 0.2f, 0.13f, 1f);
 
+    /// <summary>The tile behind every item picture: white wool and pale yarn would vanish on the white panel.</summary>
+    public static readonly Color IconBacking = new(0.86f, 0.76f, 0.63f, 1f);
+
     private static SpriteRenderer Picture(Transform parent, string name, Vector3 at, Vector2 size, string? sprite = null, int order = 1)
     {
         var go = Child(parent, name, at);
@@ -23,6 +26,14 @@ public static class BubbleTemplates
         r.sprite = sprite == null ? null : new Sprite(sprite);
         r.sortingOrder = order;
         return r;
+    }
+
+    // An item picture on its own tinted tile; the tile is a child, so hiding the picture's object hides both.
+    private static SpriteRenderer Icon(Transform parent, string name, Vector3 at, Vector2 size)
+    {
+        var picture = Picture(parent, name, at, size, order: 2);
+        Picture(picture.transform, "Backing", new Vector3(0, 0, 0.02f), size * 1.16f, SpriteNames.BubbleBar).color = IconBacking;
+        return picture;
     }
 
     private static TextLabel3D Text(Transform parent, string name, Vector3 at, TextAlignment alignment = TextAlignment.Center)
@@ -44,8 +55,33 @@ public static class BubbleTemplates
         var go = GameObject.CreateTemplate("AbsorbBubble");
         var c = go.AddComponent<AbsorbBubbleContent>();
         Panel(go.transform, new Vector2(2.1f, 0.95f));
-        c.absorbImage = Picture(go.transform, "Image", new Vector3(-0.55f, 0, 0), new Vector2(IconSize, IconSize));
+        c.absorbImage = Icon(go.transform, "Image", new Vector3(-0.55f, 0, 0), new Vector2(IconSize, IconSize));
         c.absorbText = Text(go.transform, "Text", new Vector3(0.3f, 0, -0.02f));
+        return c;
+    }
+
+    /// <summary>
+    /// A buyer that takes several kinds without limit (the truck): a picture per kind and "X" with the no-limit
+    /// mark. A receiver with a capacity shows its count in the same bubble instead.
+    /// </summary>
+    public static AbsorbBubbleContent CreateBuyerBubble(int kinds)
+    {
+        kinds = Math.Max(1, kinds);
+        var go = GameObject.CreateTemplate("BuyerBubble");
+        var c = go.AddComponent<AbsorbBubbleContent>();
+        const float pitch = 0.78f;
+        var width = pitch * kinds + 1.45f;
+        Panel(go.transform, new Vector2(width, 0.95f));
+        var left = -width / 2f + 0.2f + pitch / 2f;
+        for (var i = 0; i < kinds; i++)
+        {
+            var icon = Icon(go.transform, i == 0 ? "Image" : "Image" + i, new Vector3(left + pitch * i, 0, 0), new Vector2(IconSize, IconSize));
+            if (i == 0) c.absorbImage = icon;
+            else c.absorbImages.Add(icon);
+        }
+        var after = left + pitch * kinds - pitch / 2f;
+        c.absorbText = Text(go.transform, "Text", new Vector3(after + 0.3f, 0, -0.02f));
+        c.noLimitImage = Picture(go.transform, "NoLimit", new Vector3(after + 0.85f, 0, 0), new Vector2(0.6f, 0.6f), SpriteNames.BubbleNoLimit, 2);
         return c;
     }
 
@@ -61,10 +97,10 @@ public static class BubbleTemplates
         var left = -width / 2f + 0.15f + pitch / 2f;
         for (var i = 0; i < slots; i++)
         {
-            c.needItemImages.Add(Picture(go.transform, "Slot" + i, new Vector3(left + pitch * i, 0.15f, 0), new Vector2(IconSize, IconSize)));
+            c.needItemImages.Add(Icon(go.transform, "Slot" + i, new Vector3(left + pitch * i, 0.15f, 0), new Vector2(IconSize, IconSize)));
         }
         Picture(go.transform, "Arrow", new Vector3(left + pitch * slots, 0.15f, 0), new Vector2(0.42f, 0.42f), SpriteNames.BubbleArrow);
-        c.changeItemImage = Picture(go.transform, "Product", new Vector3(left + pitch * (slots + 1), 0.15f, 0), new Vector2(IconSize + 0.08f, IconSize + 0.08f));
+        c.changeItemImage = Icon(go.transform, "Product", new Vector3(left + pitch * (slots + 1), 0.15f, 0), new Vector2(IconSize + 0.08f, IconSize + 0.08f));
         var barWidth = width - 0.4f;
         var track = Picture(go.transform, "BarTrack", new Vector3(0, -0.42f, 0.02f), new Vector2(barWidth, 0.16f), SpriteNames.BubbleBar);
         track.color = new Color(0.55f, 0.45f, 0.38f, 0.6f);
@@ -88,7 +124,7 @@ public static class BubbleTemplates
         var rows = Child(go.transform, "Rows");
         c.wantItemParent = rows.transform;
         var row = Child(rows.transform, "Row");
-        Picture(row.transform, "Image", new Vector3(-0.38f, 0, 0), new Vector2(0.54f, 0.54f));
+        Icon(row.transform, "Image", new Vector3(-0.38f, 0, 0), new Vector2(0.54f, 0.54f));
         Text(row.transform, "Text", new Vector3(0.32f, 0, -0.02f));
         row.SetActive(false);
         c.wantItemPrefab = row;

@@ -24,8 +24,23 @@ public static class FarmLayout
     /// <summary>Half the gap in the fence on the feed box's side.</summary>
     public const float PastureGateHalfWidth = 1.1f;
 
+    /// <summary>
+    /// Each level also widens the pasture by this much on the right, away from the feed box: seen from the farm camera
+    /// a strip on the far side alone hardly reads as a larger pasture.
+    /// </summary>
+    public const float PastureWiden = 0.7f;
+
     /// <summary>The far edge of the pasture at a level, from its centre (the near edge never moves).</summary>
     public static float PastureFar(int level) => PastureDepth / 2f + PastureStrip * (Math.Clamp(level, 1, PastureLevels) - 1);
+
+    /// <summary>The left edge, from the centre: the feed box's side, the same at every level.</summary>
+    public const float PastureLeft = -PastureWidth / 2f;
+
+    /// <summary>The right edge of the pasture at a level, from its centre.</summary>
+    public static float PastureRight(int level) => PastureWidth / 2f + PastureWiden * (Math.Clamp(level, 1, PastureLevels) - 1);
+
+    /// <summary>The pasture's ground at a level, x and z size.</summary>
+    public static Vector2 PastureSize(int level) => new(PastureRight(level) - PastureLeft, PastureFar(level) + PastureDepth / 2f);
 
     public static readonly Vector3 FeedBox = new(3.3f, 0f, 6.5f);
     /// <summary>Where a sheep stands to eat: inside the pasture, against the box (half its depth plus a sheep's radius away).</summary>
@@ -34,6 +49,8 @@ public static class FarmLayout
     public static readonly Vector3 WoolToYarnMachine = new(-4.5f, 0f, -4.5f);
     public static readonly Vector3 YarnToProductMachine = new(0.8f, 0f, -8.5f);
     public static readonly Vector3 SellCounter = new(5.5f, 0f, -12f);
+    /// <summary>Where the farmer stands to sell at the counter: its left end, at the end of the path from the farm.</summary>
+    public static readonly Vector3 SellSpot = new(2.8f, 0f, -11.6f);
     /// <summary>Consumers come from here, off to the right, and leave 2 units behind it.</summary>
     public static readonly Vector3 ConsumerSpawnPoint = new(14f, 0f, -13.8f);
     /// <summary>The front of the queue, before the counter; the queue runs towards -x.</summary>

@@ -74,6 +74,8 @@ public static class SpriteNames
     public const string BubbleBar = "BubbleBar";
     /// <summary>A small arrow pointing right (input to product).</summary>
     public const string BubbleArrow = "BubbleArrow";
+    /// <summary>"Without limit" (a loop on its side), for buyers that take any number.</summary>
+    public const string BubbleNoLimit = "BubbleNoLimit";
 
     /// <summary>Product pictures from the cheapest to the dearest.</summary>
     public static readonly string[] Products = { Scarf, Hat, Mitten, Sweater, Teddy };

@@ -30,7 +30,7 @@ public static class FarmRoster
         s[10] = new InteractSystem();
         s[11] = new InteractAreaSystem();
         s[12] = new SummonSystem();
-        s[13] = new UpgradeUiSystem(main.upgradeUi);
+        s[13] = new UpgradeUiSystem(main.upgradeUi, store);
         s[14] = new AnimationSystem();
         s[15] = new HealthSystem();
         s[16] = new PaymentAreaSystem();

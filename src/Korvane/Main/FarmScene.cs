@@ -100,11 +100,13 @@ public static class FarmScene
 
     private static void Paths(Transform map)
     {
+        // The cross paths lie a hair above the long one: coplanar overlaps flicker, and differently merged than apart.
+        const float over = 0.002f;
         Tile(ModelNames.GroundPath, new Vector3(0.5f, 0, -5.5f), 1.6f, 13f, map);
-        Tile(ModelNames.GroundPath, new Vector3(0.8f, 0, -1.2f), 11f, 1.6f, map);
-        Tile(ModelNames.GroundPath, new Vector3(3f, 0, -10.5f), 6.5f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(0.8f, over, -1.2f), 11f, 1.6f, map);
+        Tile(ModelNames.GroundPath, new Vector3(3f, over, -10.5f), 6.5f, 1.6f, map);
         Tile(ModelNames.GroundSand, FarmLayout.SellCounter + new Vector3(3f, 0, -1.8f), 13f, 3.2f, map);
-        Tile(ModelNames.GroundPath, new Vector3(-2f, 0, -6.5f), 4.5f, 1.4f, map);
+        Tile(ModelNames.GroundPath, new Vector3(-2f, over, -6.5f), 4.5f, 1.4f, map);
         // The consumers' road: from the spawn point at the yard's edge along the queue and back, all walkable.
         var road = Tile(ModelNames.GroundSand, FarmLayout.ConsumerRoadCentre, FarmLayout.ConsumerRoadSize.X, FarmLayout.ConsumerRoadSize.Y, map);
         road.name = "ConsumerRoad";
@@ -169,18 +171,19 @@ public static class FarmScene
     private static GameObject PastureModel(int level, Transform parent, int animalOnlyArea)
     {
         var model = Child(parent, "Level" + level);
-        var hw = FarmLayout.PastureWidth / 2f;
+        var left = FarmLayout.PastureLeft;
+        var right = FarmLayout.PastureRight(level);
         var near = -FarmLayout.PastureDepth / 2f;
         var far = FarmLayout.PastureFar(level);
-        var ground = Tile(ModelNames.GroundPasture, new Vector3(0, 0, (near + far) / 2f), FarmLayout.PastureWidth, far - near, model.transform);
+        var ground = Tile(ModelNames.GroundPasture, new Vector3((left + right) / 2f, 0, (near + far) / 2f), right - left, far - near, model.transform);
         ground.name = "Ground";
         ground.AddComponent<NavGround>().area = animalOnlyArea;
         // Each side is one piece of the model, so the level-up dust rises along the fence.
-        FenceSide(model.transform, "FenceNear", new Vector3(-hw, 0, near), new Vector3(hw, 0, near));
-        FenceSide(model.transform, "FenceRight", new Vector3(hw, 0, near), new Vector3(hw, 0, far));
-        FenceSide(model.transform, "FenceFar", new Vector3(-hw, 0, far), new Vector3(hw, 0, far));
-        FenceSide(model.transform, "FenceLeftNear", new Vector3(-hw, 0, near), new Vector3(-hw, 0, -FarmLayout.PastureGateHalfWidth));
-        FenceSide(model.transform, "FenceLeftFar", new Vector3(-hw, 0, FarmLayout.PastureGateHalfWidth), new Vector3(-hw, 0, far));
+        FenceSide(model.transform, "FenceNear", new Vector3(left, 0, near), new Vector3(right, 0, near));
+        FenceSide(model.transform, "FenceRight", new Vector3(right, 0, near), new Vector3(right, 0, far));
+        FenceSide(model.transform, "FenceFar", new Vector3(left, 0, far), new Vector3(right, 0, far));
+        FenceSide(model.transform, "FenceLeftNear", new Vector3(left, 0, near), new Vector3(left, 0, -FarmLayout.PastureGateHalfWidth));
+        FenceSide(model.transform, "FenceLeftFar", new Vector3(left, 0, FarmLayout.PastureGateHalfWidth), new Vector3(left, 0, far));
         return model;
     }
 
@@ -189,7 +192,15 @@ public static class FarmScene
         var middle = (from + to) / 2f;
         var side = Child(model, name, middle);
         Fence(from - middle, to - middle, side.transform);
+        // Solid for the walkers of the map: with its clearance, sheep inside keep their bodies off the rails.
+        // Only the shown level's fence is active, so only it is cut out.
+        var d = to - from;
+        var length = d.Length() + FenceThickness;
+        Obstacle(side, MathF.Abs(d.X) >= MathF.Abs(d.Z) ? new Vector3(length, 1f, FenceThickness) : new Vector3(FenceThickness, 1f, length));
     }
+
+    /// <summary>How thick a fence is for walking: rails plus the posts' half width on each side.</summary>
+    public const float FenceThickness = 0.6f;
 
     private static GameObject FeedBox()
     {
@@ -275,7 +286,8 @@ public static class FarmScene
         };
         var zone = Model(ModelNames.ZoneMarking, new Vector3(-1.8f, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
-        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateAbsorbBubble(), new Vector3(0, 3.3f, 0), 5f);
+        // Wool and yarn (the golden kinds are their dearer look-alikes).
+        var bubble = BubbleTemplates.Bubble(go.transform, BubbleTemplates.CreateBuyerBubble(2), new Vector3(0, 3.3f, 0), 5f);
         var entity = Entity(go, buy, absorb, bubble);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
         return go;
@@ -287,7 +299,9 @@ public static class FarmScene
         go.name = "SellCounter";
         Obstacle(go, new Vector3(3.2f, 1.5f, 1.4f));
         var sell = new SellAreaComponent();
-        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
+        // At the counter's left end, where the path from the farm arrives: in sight of the camera (behind the
+        // counter its awning hid it) and beside the front of the queue.
+        var zone = Model(ModelNames.ZoneMarking, FarmLayout.SellSpot - FarmLayout.SellCounter + new Vector3(0, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
         var entity = Entity(go, sell);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
@@ -297,21 +311,22 @@ public static class FarmScene
     private static void Scenery()
     {
         var root = new GameObject("Scenery");
-        Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform);
+        // The barn and the bales stand in the yard: solid for walkers like the stations.
+        Obstacle(Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform), new Vector3(5.0f, 5.2f, 4.2f));
+        Obstacle(Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
-        Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform);
+        Obstacle(Model(ModelNames.HayBale, new Vector3(-9.5f, 0, 8f), 80, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         (string model, float x, float z, float yaw, float s)[] deco =
         {
             (ModelNames.TreeRound, -11.5f, 2f, 0, 1.1f), (ModelNames.TreePine, -12f, -4f, 20, 1.0f), (ModelNames.TreeFruit, -11.5f, -10f, 50, 1f),
             (ModelNames.TreeRound, 12.5f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 12.5f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 12f, 16f, 70, 1.1f),
             (ModelNames.TreePine, 6.5f, 19f, 10, 1.2f), (ModelNames.TreeRound, 1f, 18f, 40, 1.2f), (ModelNames.TreePine, -3f, 19.5f, 0, 1.3f),
             (ModelNames.TreeRound, -12f, 13f, 0, 1.3f), (ModelNames.TreePine, 12f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
-            (ModelNames.TreeRound, -4f, -17f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 4f, -18f, 0, 1.4f),
+            (ModelNames.TreeRound, -6.5f, -20.5f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 15.5f, -21f, 0, 1.4f),
             (ModelNames.Bush, -9.5f, -1f, 0, 1f), (ModelNames.Bush, 2.2f, 1.8f, 30, 0.9f), (ModelNames.Bush, 10.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
             (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 1.4f, 8.5f, 0, 1f),
-            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, 5.5f, -14.5f, 0, 1.1f),
-            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 3.4f, -13.6f, 0, 0.7f),
+            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, -3.5f, -14.8f, 0, 1.1f),
+            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 9.8f, -10.6f, 0, 0.7f),
             (ModelNames.Rock, 10.2f, 0.5f, 20, 1f), (ModelNames.Rock, -9.6f, 5.8f, 80, 0.8f), (ModelNames.Rock, -0.9f, -6.8f, 0, 0.5f),
         };
         foreach (var d in deco)

@@ -51,7 +51,7 @@ public static class StressFlock
 
         var prefab = Singleton.instance?.resourceData?.SheepPrefab ?? throw new InvalidOperationException("No sheep template.");
         var centre = farm.pasture.transform.position;
-        var depth = FarmLayout.PastureFar(pastureLevel.level) + FarmLayout.PastureDepth / 2f;
+        var size = FarmLayout.PastureSize(pastureLevel.level);
         var columns = (int)MathF.Ceiling(MathF.Sqrt(sheepCount));
         for (var i = 0; i < sheepCount; i++)
         {
@@ -61,8 +61,8 @@ public static class StressFlock
             // The summon puts every sheep on the pasture's centre; spread them over the whole pasture.
             var u = (i % columns + 0.5f) / columns;
             var v = (i / columns + 0.5f) / columns;
-            sheep.transform.position = centre + new Vector3((u - 0.5f) * (FarmLayout.PastureWidth - 1f),
-                0f, -FarmLayout.PastureDepth / 2f + 0.5f + v * (depth - 1f));
+            sheep.transform.position = centre + new Vector3(FarmLayout.PastureLeft + 0.5f + u * (size.X - 1f),
+                0f, -FarmLayout.PastureDepth / 2f + 0.5f + v * (size.Y - 1f));
         }
     }
 }

@@ -26,7 +26,10 @@ public sealed class ItemChangeBubbleContent : BubbleContentBase
     {
         FindComponent(components, out _machine);
         FindComponent(components, out _level);
-        for (var i = 0; i < needItemImages.Count; i++) SetImage(needItemImages[i], needItemImages[i].sprite, Dim);
+        // An empty slot shows, dimmed, the kind it waits for, so an idle machine still says what it takes.
+        var wanted = _machine == null ? null : ItemSprite(FirstKind(_machine.insertType));
+        for (var i = 0; i < needItemImages.Count; i++) SetImage(needItemImages[i], needItemImages[i].sprite ?? wanted, Dim);
+        if (_machine != null && changeItemImage != null && changeItemImage.sprite == null) SetImage(changeItemImage, ItemSprite(_machine.returnType), Color.white);
         SetBar(0f);
         _progressRunning = false;
         // The first watch shows the present state.
@@ -114,6 +117,8 @@ public sealed class ItemChangeBubbleContent : BubbleContentBase
     {
         for (var i = 0; i < needItemImages.Count; i++) SetAlpha(needItemImages[i], 0.5f);
     }
+
+    private static ItemType FirstKind(ItemType kinds) => (ItemType)((int)kinds & -(int)kinds);
 
     private void SetBar(float fill)
     {

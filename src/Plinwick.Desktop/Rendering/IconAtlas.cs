@@ -13,7 +13,11 @@ namespace Plinwick.Desktop.Rendering;
 internal sealed class IconAtlas : IDisposable
 {
     public const int Cell = 128;
-    private const int Big = 512;
+    // The pictures are drawn in a 512-unit square, rendered at half that and shrunk to a cell: still twice the
+    // cell's resolution for smooth edges, at a quarter of the pixels a software rasteriser has to fill at boot.
+    private const int Big = 256;
+    private const float Design = 512f;
+    private const float K = Big / Design;
     private const int Columns = 8;
     private const int Rows = 4;
 
@@ -70,7 +74,10 @@ internal sealed class IconAtlas : IDisposable
             Raylib.BeginTextureMode(fill);
             Raylib.ClearBackground(clear);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(K, K, 1f);
             draw();
+            Rlgl.PopMatrix();
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
@@ -81,12 +88,12 @@ internal sealed class IconAtlas : IDisposable
             if (outline)
             {
                 Raylib.BeginShaderMode(_silhouette);
-                Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14), new RColor(40, 30, 20, 70));
-                const int steps = 24;
+                Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14 * K), new RColor(40, 30, 20, 70));
+                const int steps = 16;
                 for (var i = 0; i < steps; i++)
                 {
                     var a = i * MathF.Tau / steps;
-                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19, MathF.Sin(a) * 19), Outline);
+                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19 * K, MathF.Sin(a) * 19 * K), Outline);
                 }
                 Raylib.EndShaderMode();
             }
@@ -128,6 +135,7 @@ internal sealed class IconAtlas : IDisposable
         Paint(SpriteNames.BubblePanel, DrawBubblePanel, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(SpriteNames.BubbleBar, () => Raylib.DrawRectangleRounded(new Rectangle(8, 8, 496, 496), 0.5f, 8, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
         Paint(SpriteNames.BubbleArrow, DrawBubbleArrow);
+        Paint(SpriteNames.BubbleNoLimit, DrawNoLimit, outline: false, background: new RColor(74, 46, 33, 0));
         Paint(Sparkle, DrawSparkle, outline: false, background: new RColor(255, 248, 200, 0));
         Paint(LeafBit, DrawLeaf, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(Heart, DrawHeart);
@@ -378,6 +386,13 @@ internal sealed class IconAtlas : IDisposable
         var c = Rgb(0xF29A38);
         Raylib.DrawRectangleRounded(new Rectangle(70, 200, 230, 112), 0.3f, 6, c);
         Tri(new Vector2(450, 256), new Vector2(260, 90), new Vector2(260, 422), c);
+    }
+
+    private static void DrawNoLimit()
+    {
+        var ink = new RColor(74, 46, 33, 255);
+        Raylib.DrawRing(new Vector2(158, 256), 58, 118, 0, 360, 48, ink);
+        Raylib.DrawRing(new Vector2(354, 256), 58, 118, 0, 360, 48, ink);
     }
 
     private static void DrawSparkle()

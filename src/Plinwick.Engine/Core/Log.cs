@@ -23,6 +23,9 @@ public sealed class LogStream
     private readonly object _gate = new();
     private readonly List<Action<LogEntry>> _listeners = new();
 
+    // Rebuilt only when a listener comes or goes, so writing a message copies nothing.
+    private Action<LogEntry>[] _snapshot = Array.Empty<Action<LogEntry>>();
+
     /// <summary>Messages below this level are dropped before reaching any listener (Debug is the chattiest).</summary>
     public LogType minimumLevelForDebug { get; set; } = LogType.Log;
 
@@ -31,16 +34,28 @@ public sealed class LogStream
 
     public event Action<LogEntry> messageReceived
     {
-        add { lock (_gate) _listeners.Add(value); }
-        remove { lock (_gate) _listeners.Remove(value); }
+        add
+        {
+            lock (_gate)
+            {
+                _listeners.Add(value);
+                _snapshot = _listeners.ToArray();
+            }
+        }
+        remove
+        {
+            lock (_gate)
+            {
+                if (_listeners.Remove(value)) _snapshot = _listeners.ToArray();
+            }
+        }
     }
 
     public void Write(LogType type, string message, string? stackTrace = null)
     {
         if (type == LogType.Debug && !debugEnabled) return;
         var entry = new LogEntry(message, stackTrace ?? (type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty), type);
-        Action<LogEntry>[] snapshot;
-        lock (_gate) snapshot = _listeners.ToArray();
+        var snapshot = Volatile.Read(ref _snapshot);
         foreach (var l in snapshot)
         {
             try { l(entry); }

@@ -25,7 +25,7 @@ public sealed class BehaviourRegistry
         if (!b.awoken)
         {
             b.awoken = true;
-            Guard(b.Awake);
+            Guard(b, static x => x.Awake());
             if (b.destroyed || !b.gameObject.activeInHierarchy) return;
         }
         if (!b.enabled || b.enabledCalled) return;
@@ -33,7 +33,7 @@ public sealed class BehaviourRegistry
         _activeIndex[b] = _active.Count;
         _active.Add(b);
         if (!b.started) _pendingStart.Add(b);
-        Guard(b.OnEnable);
+        Guard(b, static x => x.OnEnable());
     }
 
     internal void Deactivate(GameBehaviour b)
@@ -45,7 +45,7 @@ public sealed class BehaviourRegistry
             _active[i] = null;
             _holes++;
         }
-        Guard(b.OnDisable);
+        Guard(b, static x => x.OnDisable());
         Compact();
     }
 
@@ -54,7 +54,7 @@ public sealed class BehaviourRegistry
         if (b.destroyed) return;
         Deactivate(b);
         b.destroyed = true;
-        if (b.awoken) Guard(b.OnDestroy);
+        if (b.awoken) Guard(b, static x => x.OnDestroy());
     }
 
     /// <summary>Runs Start on every behaviour that became active since the last call.</summary>
@@ -65,7 +65,7 @@ public sealed class BehaviourRegistry
             var b = _pendingStart[i];
             if (b.started || b.destroyed || !b.isActiveAndEnabled) continue;
             b.started = true;
-            Guard(b.Start);
+            Guard(b, static x => x.Start());
         }
         _pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
@@ -130,9 +130,11 @@ public sealed class BehaviourRegistry
         _holes = 0;
     }
 
-    private void Guard(Action a)
+    // A cached static callback with the behaviour passed in: a method group of the behaviour would be a new
+    // delegate on every call, and pooled objects are enabled and disabled on every spawn.
+    private void Guard(GameBehaviour b, Action<GameBehaviour> a)
     {
-        try { a(); }
+        try { a(b); }
         catch (Exception e) { Report(e); }
     }
 

@@ -112,16 +112,45 @@ public sealed class ZoneTests : PastureWorld
         events.onSpawnedEntity?.Invoke(zone.owner);
         events.onSpawnedEntity?.Invoke(zone.owner);
         zone.AddInteractAction((_, _) => _ticks++);
-        // A new loop waits for the farmer to move again before its first tick.
-        Step(5);
-        Assert.Equal(stopped, _ticks);
-        move.currentSpeed = 1f;
-        Step(2);
-        move.currentSpeed = 0f;
         Assert.Equal(1, _zones.runningZoneCount);
         var before = _ticks;
         Step(10);
         Assert.InRange(_ticks - before, 9, 10);
+    }
+
+    [Fact]
+    public void A_zone_that_appears_under_a_farmer_who_has_walked_and_stands_still_holds_him_at_once()
+    {
+        SpawnZone(new Vector3(20, 0, 0));
+        var move = Farmer(Vector3.Zero);
+        move.currentSpeed = 1f;
+        Step(2);
+        move.currentSpeed = 0f;
+        Step(5);
+        Assert.Equal(0, _ticks);
+
+        // Summoned where he stands, without a step of his.
+        SpawnZone(Vector3.Zero);
+        Step(10);
+        Assert.InRange(_ticks, 8, 10);
+    }
+
+    [Fact]
+    public void Every_zone_waits_while_the_farmer_has_not_walked_since_he_came()
+    {
+        var move = Farmer(Vector3.Zero);
+        Step(3);
+        SpawnZone(Vector3.Zero);
+        Step(10);
+        SpawnZone(new Vector3(0.2f, 0, 0));
+        Step(10);
+        Assert.Equal(0, _ticks);
+
+        move.currentSpeed = 1f;
+        Step(1);
+        move.currentSpeed = 0f;
+        Step(5);
+        Assert.True(_ticks >= 2 * 4, $"{_ticks} ticks");
     }
 
     [Fact]

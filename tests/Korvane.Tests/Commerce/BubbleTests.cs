@@ -100,6 +100,61 @@ public sealed class BubbleTests : IDisposable
         Assert.Equal("1 / 20", content.absorbText.text);
     }
 
+    [Fact]
+    public void The_truck_shows_wool_and_yarn_with_no_limit_and_no_capacity_before_and_after_a_sale()
+    {
+        var bubble = BubbleOf(f.farm.truck);
+        var content = (AbsorbBubbleContent)bubble.summonedBubbleContent!;
+        f.GiveFarmer(ItemType.Wool, 3);
+        f.StandAt(f.ZoneOf(f.farm.truck));
+        f.engine.Step();
+        Assert.True(bubble.IsBubbleContentActive);
+        Assert.True(content.showsNoLimit);
+        Assert.Equal(f.resources.WoolItemSprite, content.absorbImage!.sprite);
+        Assert.Equal(f.resources.YarnItemSprite, Assert.Single(content.absorbImages).sprite);
+        Assert.True(content.noLimitImage!.enabled);
+        Assert.Equal("X", content.absorbText!.text);
+        var before = f.money;
+        f.RunUntil(() => f.stack.stacks.Count == 0, 5, "the truck takes the pile");
+        f.engine.RunFor(1f);
+        Assert.True(f.money > before);
+        Assert.Equal("X", content.absorbText.text);
+    }
+
+    [Fact]
+    public void A_receiver_with_a_capacity_shows_no_no_limit_mark()
+    {
+        var content = (AbsorbBubbleContent)BubbleOf(f.farm.feedBox).summonedBubbleContent!;
+        f.engine.Step();
+        Assert.False(content.showsNoLimit);
+        Assert.Null(content.noLimitImage);
+        Assert.Equal("0 / 12", content.absorbText!.text);
+    }
+
+    [Fact]
+    public void An_idle_wool_machine_shows_the_wool_it_waits_for_dimmed_on_a_tile_darker_than_the_panel()
+    {
+        var machine = f.BuildMachine(f.farm.woolToYarn);
+        var content = (ItemChangeBubbleContent)machine.GetComponent<BubbleComponent>()!.summonedBubbleContent!;
+        f.engine.Step();
+        var slot = Assert.Single(content.needItemImages);
+        Assert.Equal(f.resources.WoolItemSprite, slot.sprite);
+        Assert.Equal(0.5f, slot.color.a);
+        Assert.Equal(f.resources.YarnItemSprite, content.changeItemImage!.sprite);
+        // White wool would vanish on the white panel: every item picture of every bubble sits on a tinted tile behind it.
+        var truck = (AbsorbBubbleContent)BubbleOf(f.farm.truck).summonedBubbleContent!;
+        var feed = (AbsorbBubbleContent)BubbleOf(f.farm.feedBox).summonedBubbleContent!;
+        foreach (var picture in new[] { slot, content.changeItemImage, truck.absorbImage!, truck.absorbImages[0], feed.absorbImage! })
+        {
+            var tile = picture.transform.Find("Backing")!.GetComponent<SpriteRenderer>()!;
+            Assert.True(tile.transform.localPosition.Z > 0f, picture.name + ": the tile lies behind its picture");
+            Assert.True(tile.size.X > picture.size.X && tile.size.Y > picture.size.Y, picture.name + ": the tile rims its picture");
+            var c = tile.color;
+            Assert.Equal(1f, c.a);
+            Assert.True(0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < 0.85f, picture.name + ": the tile stands out from white");
+        }
+    }
+
     private (ItemChangeComponent change, ItemChangeBubbleContent content) MachineWithSlots(int slots)
     {
         var machine = f.BuildMachine(f.farm.yarnToProduct);

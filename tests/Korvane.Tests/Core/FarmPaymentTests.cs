@@ -9,7 +9,7 @@ public sealed class FarmPaymentTests
 {
     private static InputSystem Input(RealFarm f) => f.master.systems.OfType<InputSystem>().Single();
 
-    private static List<Entity> ActiveAreas(RealFarm f)
+    internal static List<Entity> ActiveAreas(RealFarm f)
     {
         var areas = new List<Entity>();
         foreach (var ec in f.engine.scenes.FindObjectsOfType<EntityComponent>())
@@ -20,7 +20,7 @@ public sealed class FarmPaymentTests
     }
 
     /// <summary>Walks the farmer with the pad to <paramref name="target"/> (on the ground plane), then lets go.</summary>
-    private static void WalkTo(RealFarm f, Vector3 target)
+    internal static void WalkTo(RealFarm f, Vector3 target)
     {
         GameRun.StepUntil(f.engine, () => Input(f).isInputEnabled);
         var centre = new Vector3(500, 500, 0);
@@ -77,6 +77,78 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_his_money_without_a_step()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var first = ActiveAreas(f).Single();
+        WalkTo(f, first.transform.position);
+        GameRun.StepUntil(f.engine, () => !first.gameObject.activeSelf);
+        var move = f.player.GetComponent<InputMoveComponent>()!;
+        GameRun.StepUntil(f.engine, () => move.currentSpeed == 0f);
+        var stand = f.player.transform.position;
+
+        // The next purchase appears on the same spot while he keeps standing still.
+        f.farm.main.gameStat!.SetMoney(400);
+        var paid = false;
+        var next = f.functions.GetSummonPaymentArea!(null, stand, () => paid = true, [new PaymentModel(ItemType.Money, 400)])!;
+        GameRun.StepUntil(f.engine, () => paid, seconds: 5);
+
+        Assert.False(next.gameObject.activeSelf);
+        Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(stand, f.player.transform.position);
+    }
+
+    [Fact]
+    public void The_station_panel_waits_for_the_tutorial_to_be_cleared_and_then_names_the_grass_field()
+    {
+        using var f = new RealFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(1f, 0, 0));
+        f.engine.RunFor(1f);
+        Assert.False(panel.isOpen);
+
+        // The farmer's own panel (the HUD's level badge) is there at any time.
+        var own = f.player.GetComponent<MasterDataLevelComponent>()!;
+        f.events.SetUpgradeUI!(own);
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Farmer", panel.NameText!.text);
+        f.events.CloseUpgradeUI!();
+
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.engine.Step();
+        Assert.True(panel.isOpen);
+        Assert.Equal("Grass Field", panel.NameText.text);
+        Assert.Equal("GrassArea", field.gameObject.name);
+    }
+
+    [Fact]
+    public void Each_machines_upgrade_station_shows_what_the_machine_makes_not_the_settings_gear()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        f.master.systems.OfType<GameLoadSystem>().Single().SummonUpgrade();
+        var data = f.farm.main.upgradeAreaMasterData!;
+
+        Sprite? IconAt(Vector3 at) => ActiveAreas(f)
+            .Single(a => Vector2.Distance(new Vector2(a.transform.position.X, a.transform.position.Z), new Vector2(at.X, at.Z)) < 0.05f)
+            .GetComponent<PaymentAreaComponent>()!.Icon;
+
+        var yarnStation = IconAt(data.WoolToYarnAreaPosition);
+        var productStation = IconAt(data.YarnToProductAreaPosition);
+        Assert.Same(f.resources.YarnItemSprite, yarnStation);
+        Assert.Same(f.resources.GetItemSpriteByType(ItemType.Production, 0), productStation);
+        Assert.NotSame(f.resources.MachineSprite, yarnStation);
+        Assert.NotSame(f.resources.MachineSprite, productStation);
+        // The view on the ground shows it too.
+        var view = ActiveAreas(f).Select(a => a.GetComponent<PaymentAreaComponent>()!).Single(p => p.Icon == yarnStation).paymentView!;
+        Assert.Same(yarnStation, view.Icon!.sprite);
+    }
+
+    [Fact]
     public void A_paid_pasture_upgrade_widens_the_walkable_ground_and_a_sheep_wanders_onto_it()
     {
         using var f = new RealFarm(seed: 5);
@@ -119,9 +191,10 @@ public sealed class FarmPaymentTests
         var nav = f.engine.navigation;
         var mask = 1 << nav.GetAreaFromName(FarmScene.AnimalOnlyArea);
         var c = FarmLayout.PastureCentre;
-        var hw = FarmLayout.PastureWidth / 2f;
+        var left = c.X + FarmLayout.PastureLeft;
         var near = c.Z - FarmLayout.PastureDepth / 2f;
         var capacities = new List<int>();
+        var grounds = new List<float>();
 
         for (var l = 1; l <= FarmLayout.PastureLevels; l++)
         {
@@ -129,26 +202,36 @@ public sealed class FarmPaymentTests
             f.engine.Step();
             Assert.Equal(l, level.level);
             var far = c.Z + FarmLayout.PastureFar(l);
+            var right = c.X + FarmLayout.PastureRight(l);
 
-            // Exactly one pasture model stands, and its far fence runs along the ground's far edge.
+            // Exactly one pasture model stands, and its far and right fences run along the ground's edges.
             var shown = level.renderObjects.Skip(1).Where(m => m.activeSelf).ToList();
             Assert.Single(shown);
-            var fence = shown[0].transform.Find("FenceFar")!;
-            Assert.Equal(far, fence.position.Z, 3);
+            Assert.Equal(far, shown[0].transform.Find("FenceFar")!.position.Z, 3);
+            Assert.Equal(right, shown[0].transform.Find("FenceRight")!.position.X, 3);
+            Assert.Equal(left, shown[0].transform.Find("FenceLeftFar")!.position.X, 3);
+            var tile = shown[0].transform.Find("Ground")!.gameObject.GetComponent<MeshRenderer>()!.bounds;
+            Assert.Equal(right - left, tile.size.X, 2);
+            Assert.Equal(far - near, tile.size.Z, 2);
 
-            // The sheep's ground covers the inside of the fence and ends at it.
-            foreach (var (x, z) in new[] { (c.X - hw + 0.3f, near + 0.3f), (c.X + hw - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
+            // The sheep's ground covers the inside of the fence, up to the fence's own walking width and the map's clearance.
+            var inset = FarmScene.FenceThickness / 2f + 0.4f + 0.15f;
+            foreach (var (x, z) in new[] { (left + inset, near + inset), (right - inset, far - inset), (c.X, (near + far) / 2f) })
             {
                 Assert.True(nav.SamplePosition(new Vector3(x, 0, z), 0.05f, mask, out _), $"level {l}: ({x}, {z}) should be pasture");
             }
-            Assert.False(nav.SamplePosition(new Vector3(c.X, 0, far + 0.6f), 0.05f, mask, out _), $"level {l}: past the fence");
+            Assert.False(nav.SamplePosition(new Vector3(c.X, 0, far + 0.6f), 0.05f, mask, out _), $"level {l}: past the far fence");
+            Assert.False(nav.SamplePosition(new Vector3(right + 0.6f, 0, c.Z), 0.05f, mask, out _), $"level {l}: past the right fence");
 
             // Every sheep the level allows has room: at least 5 square units each.
-            var ground = FarmLayout.PastureWidth * (far - near);
+            var ground = (right - left) * (far - near);
             Assert.True(ground / area.maxAnimalAmount >= 5f, $"level {l}: {ground} for {area.maxAnimalAmount} sheep");
             capacities.Add(area.maxAnimalAmount);
+            grounds.Add(ground);
         }
         Assert.Equal(capacities.OrderBy(x => x), capacities);
+        // Each level is plainly larger than the one before: wider and deeper, a fifth more ground at least.
+        for (var i = 1; i < grounds.Count; i++) Assert.True(grounds[i] >= grounds[i - 1] * 1.2f, $"level {i + 1}: {grounds[i]} after {grounds[i - 1]}");
         Assert.Equal(level.MaxLevel, level.level);
         Assert.Equal("Lv.Max", ((TextLabel3D)level.lvText!).text);
     }

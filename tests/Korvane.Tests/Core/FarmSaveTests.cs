@@ -137,3 +137,35 @@ public sealed class FarmStationTests
         }
     }
 }
+
+public sealed class FarmQuitTests
+{
+    [Fact]
+    public void The_last_save_holds_the_farm_as_it_was_when_the_player_quit()
+    {
+        var f = new RealFarm();
+        var dir = f.dataDir;
+        try
+        {
+            // The farmer walks into the first task's payment area: money drains from him tick by tick.
+            GameRun.StepUntil(f.engine, () => FarmPaymentTests.ActiveAreas(f).Count == 1);
+            var area = FarmPaymentTests.ActiveAreas(f).Single();
+            var stat = f.farm.main.gameStat!;
+            var start = stat.Money.CurrentValue;
+            FarmPaymentTests.WalkTo(f, area.transform.position);
+            for (var i = 0; i < 600 && stat.Money.CurrentValue > start - 20; i++) f.engine.Step(1f / 60f);
+            Assert.True(stat.Money.CurrentValue < start, "no payment started");
+            var atQuit = stat.Money.CurrentValue;
+            Assert.True(atQuit > 0, "paid off before the quit");
+
+            f.app.Shutdown();
+
+            var text = File.ReadAllText(Directory.GetFiles(dir, "savedata_*_PlinwickSaveData.dat").OrderBy(File.GetLastWriteTimeUtc).Last());
+            Assert.Contains($"\"goldAmount\":{atQuit},", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            f.Dispose();
+        }
+    }
+}

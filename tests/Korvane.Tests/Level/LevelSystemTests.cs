@@ -240,10 +240,37 @@ public sealed class UpgradeUiTests : PastureWorld
         Assert.True(_panel.isOpen);
 
         _raised.Clear();
-        _farmer.transform.position = new Vector3(5f, 0, 0);
+        _farmer.transform.position = new Vector3(6f, 0, 0);
         Step(3);
         Assert.Equal(["close"], _raised);
         Assert.False(_panel.isOpen);
+    }
+
+    [Fact]
+    public void A_farmer_walking_along_the_edge_of_the_reach_keeps_the_panel_until_he_is_a_margin_beyond_it()
+    {
+        Station("Machine", Vector3.Zero);
+        Farmer(new Vector3(4.9f, 0, 0));
+        Step();
+        foreach (var x in new[] { 5.1f, 4.95f, 5.6f, 4.8f, 5.9f })
+        {
+            _farmer.transform.position = new Vector3(x, 0, 0);
+            Step();
+            Assert.True(_panel.isOpen, $"at {x}");
+        }
+        Assert.DoesNotContain("close", _raised);
+
+        _farmer.transform.position = new Vector3(5f + UpgradeUiSystem.CloseMargin, 0, 0);
+        Step();
+        Assert.False(_panel.isOpen);
+
+        // Coming back opens it only within the reach itself.
+        _farmer.transform.position = new Vector3(5.5f, 0, 0);
+        Step();
+        Assert.False(_panel.isOpen);
+        _farmer.transform.position = new Vector3(4.9f, 0, 0);
+        Step();
+        Assert.True(_panel.isOpen);
     }
 
     [Fact]
@@ -254,7 +281,7 @@ public sealed class UpgradeUiTests : PastureWorld
         Farmer(Vector3.Zero);
         Step();
         Assert.Equal(["set GrassArea", "set AnimalArea"], _raised);
-        Assert.Equal("AnimalArea", _panel.NameText!.text);
+        Assert.Equal("Pasture", _panel.NameText!.text);
 
         // Both stay near: the panel is not written again frame after frame.
         var written = _panel.NameText.version;
@@ -273,7 +300,7 @@ public sealed class UpgradeUiTests : PastureWorld
         Farmer(Vector3.One);
         Step();
 
-        Assert.Equal("WoolToYarnMachine", _panel.NameText!.text);
+        Assert.Equal("Yarn Machine", _panel.NameText!.text);
         Assert.Equal(lvText, _panel.LvText!.text);
         Assert.Equal(priceText, _panel.UpgradePriceText!.text);
         Assert.Equal(buyable, _panel.upgradeButton!.gameObject.activeSelf);
@@ -293,10 +320,42 @@ public sealed class UpgradeUiTests : PastureWorld
         Step();
         Assert.Equal("Lv. 2", _panel.LvText!.text);
 
+        // Short of money: the panel says so and the button is greyed and buys nothing.
+        Assert.Equal("Not enough money", _panel.NoteText!.text);
+        Assert.False(_panel.upgradeButton.interactable);
+        Assert.Equal(SelectionState.Disabled, _panel.upgradeButton.currentState);
         _panel.upgradeButton.Click();
         Assert.Equal(2, station.level);
         Assert.Equal(50, gameStat.Money.CurrentValue);
-        Assert.Contains("Not enough money", Messages(LogType.Error));
+
+        // Money coming in while the panel is open wakes the button up.
+        gameStat.AddMoney(50);
+        Assert.Equal("", _panel.NoteText.text);
+        Assert.True(_panel.upgradeButton.interactable);
+    }
+
+    [Theory]
+    [InlineData("GrassArea", "Grass Field")]
+    [InlineData("AnimalArea", "Pasture")]
+    [InlineData("WoolToYarnMachine", "Yarn Machine")]
+    [InlineData("YarnToProductMachine", "Knitting Machine")]
+    [InlineData("Player", "Farmer")]
+    [InlineData("Windmill", "Windmill")]
+    public void The_panel_names_each_thing_as_the_player_knows_it_and_falls_back_to_the_objects_name(string objectName, string shown)
+    {
+        var level = Station(objectName, new Vector3(50, 0, 0));
+        Assert.Equal(shown, UpgradeUi.DisplayName(level));
+        Assert.Equal(objectName, level.owner.gameObject.name);
+    }
+
+    [Fact]
+    public void A_thing_at_its_top_level_shows_no_money_note()
+    {
+        gameStat.SetMoney(0);
+        Station("Machine", Vector3.Zero, level: 3, max: 3, price: 900);
+        Farmer(Vector3.One);
+        Step();
+        Assert.Equal("", _panel.NoteText!.text);
     }
 
     [Fact]

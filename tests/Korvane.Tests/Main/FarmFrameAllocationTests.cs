@@ -15,7 +15,7 @@ public sealed class FarmFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_hundred_sheep_wandering_on_the_real_farm_allocate_less_than_a_byte_a_frame()
+    public void A_hundred_sheep_wandering_on_the_real_farm_allocate_nothing_per_frame()
     {
         // Saves are left out: a pass every few seconds writes files, which is not the frame's own work.
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
@@ -39,9 +39,7 @@ public sealed class FarmFrameAllocationTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) app.engine.Step(1f / 60f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Waits, turns and walks allocate nothing (they cost about 300 bytes a frame before); what is left is one
-        // small allocation every several seconds, which is still to be found.
-        Assert.True(allocated < frames, $"{allocated} bytes in {frames} frames ({allocated / (double)frames:F1} a frame)");
+        Assert.True(allocated == 0, $"{allocated} bytes in {frames} frames ({allocated / (double)frames:F1} a frame)");
         // Every wander target is reachable on the pasture the flock stands on.
         Assert.Equal(0, warnings);
     }

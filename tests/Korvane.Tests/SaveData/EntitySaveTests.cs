@@ -440,7 +440,8 @@ public sealed class EntitySaveTests : SaveWorld
 
         Load();
         events.onRemovedEntity!(sheep);
-        Assert.Equal(perLife - 1, saver.watchCount);
+        // Its health and type watches end with it; the money subscription stays.
+        Assert.Equal(1, saver.watchCount);
         // The old life's watch writes nothing after the removal.
         health.currentHealth = 50;
         Step();
@@ -494,5 +495,34 @@ public sealed class EntitySaveTests : SaveWorld
         machine.SetStartItemChange(false);
         Step();
         Assert.Single(entry.InsertItemList);
+    }
+
+    [Fact]
+    public void A_golden_sheep_is_kept_golden_and_comes_back_golden()
+    {
+        resources.SheepPrefab = Template("Sheep", new AnimalComponent(), new HealthComponent { maxHealth = 100, currentHealth = 100 });
+        record.AnimalSaveData.Add(new AnimalSaveData { health = 50, animalType = AnimalType.Golden });
+        record.AnimalSaveData.Add(new AnimalSaveData { health = 60 });
+        var typed = new List<(AnimalComponent, AnimalType)>();
+        events.OnSetAnimalType += (a, t) =>
+        {
+            typed.Add((a, t));
+            a.SetAnimalType(t);
+        };
+
+        Load();
+        Step();
+
+        Assert.Equal(AnimalType.Golden, Assert.Single(typed).Item2);
+        Assert.Equal(new[] { AnimalType.Golden, AnimalType.Normal }, record.AnimalSaveData.Select(a => a.animalType));
+        Assert.Contains("\"health\":50,\"animalType\":1}", JsonRecord.ToJson(record), StringComparison.Ordinal);
+
+        // A sheep that turns golden in play is written at the next frame.
+        var normal = typed[0].Item1.owner == null ? null : typed[0].Item1;
+        var other = new List<Entity>();
+        master.entityManager.Foreach<AnimalGroup>(g => other.Add(g.entity));
+        other.Single(e => e.GetComponent<AnimalComponent>() != normal).GetComponent<AnimalComponent>()!.SetAnimalType(AnimalType.Golden);
+        Step();
+        Assert.All(record.AnimalSaveData, a => Assert.Equal(AnimalType.Golden, a.animalType));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SaveRecordTests : IDisposable
         var json = JsonRecord.ToJson(record);
 
         Assert.Contains("\"AbsorbSaveData\":[{\"position\":{\"x\":1.5,\"y\":0,\"z\":-2},\"InsertItemType\":20,\"InsertItemList\":[]}]", json, StringComparison.Ordinal);
-        Assert.Contains("\"AnimalSaveData\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"health\":3}]", json, StringComparison.Ordinal);
+        Assert.Contains("\"AnimalSaveData\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"health\":3,\"animalType\":0}]", json, StringComparison.Ordinal);
         Assert.Contains("\"SummonItemSaveData\":[{\"position\":{\"x\":0.1,\"y\":2,\"z\":3},\"level\":2,\"ItemData\":[{\"itemType\":1,\"price\":5}]}]", json, StringComparison.Ordinal);
     }
 

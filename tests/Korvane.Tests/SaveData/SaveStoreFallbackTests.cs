@@ -270,4 +270,25 @@ public sealed class SaveStoreFallbackTests : IDisposable
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void When_nothing_can_be_loaded_saving_goes_on_after_the_newest_numbered_set()
+    {
+        var record = _f.store.GetSaveData<PlinwickSaveData>()!;
+        foreach (var gold in new[] { 1, 2, 3 })
+        {
+            record.goldAmount = gold;
+            RunPass(_f.store);
+        }
+        // Every copy of one record is damaged, and the stored index is lost.
+        for (var slot = 0; slot < 5; slot++) _f.fs.SetText(StoreFixture.PathOf<PlayTimeSaveData>(slot), "{\"playTime\":");
+        _f.fs.DeleteFile("/data/settings.json");
+
+        _f.Restart();
+        _f.Load();
+
+        Assert.Equal(0, _f.gold);
+        // The next pass goes to slot 3, not over slot 2 (pass 3) or slot 0.
+        Assert.Equal(3, _f.store.BackupIndex);
+    }
 }

@@ -442,8 +442,13 @@ public sealed class SaveData : ISaveData
             else if (anyFile) Log.Warning($"Every {record.GetType().Name} file belongs to some other record; it starts from its defaults.");
         }
 
-        // Nothing usable (a first start), or a record that only has damaged copies: keep the defaults.
-        if (blocked || oldestPosition < 0) return;
+        // Nothing usable (a first start), or a record that only has damaged copies: keep the defaults. Saving
+        // then goes on after the newest numbered set, which stays on disk the longest.
+        if (blocked || oldestPosition < 0)
+        {
+            if (passes[order[0]] > 0) backupIndex = Wrap(order[0] + 1);
+            return;
+        }
 
         var slot = order[oldestPosition];
         log.Write(LogType.Log, passes[slot] > 0 ? $"Loading the save of slot {slot}, pass {passes[slot]}." : $"Loading the save of slot {slot}.");

@@ -77,6 +77,9 @@ public sealed class AnimalSaveData
     public Vector3 position;
     public Vector3 rotation;
     public int health;
+
+    /// <summary>Golden or normal: a golden sheep is progress (its wool is worth more). Absent in older files: normal.</summary>
+    public AnimalType animalType;
 }
 
 /// <summary>One item holder (an entity whose summon point holds items), keyed by its position.</summary>

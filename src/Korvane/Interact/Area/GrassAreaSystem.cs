@@ -34,10 +34,13 @@ public sealed class GrassAreaSystem : AGameSystem
         var keep = entity.GetComponent<KeepEntityCountComponent>();
         var level = entity.GetComponent<MasterDataLevelComponent>();
         if (area == null || keep == null || level == null) return;
-        level.upgradeAction = () =>
-        {
-            gameEvent.ParseGrassMasterData?.Invoke();
-            gameEvent.OnEvenlySpawn?.Invoke(area);
-        };
+        level.upgradeAction = UpgradeAction(area);
     }
+
+    // Its own method: made in the spawn handler, the closure would be allocated on every spawn of every entity.
+    private Action UpgradeAction(EvenlyRandomSpawnComponent area) => () =>
+    {
+        gameEvent.ParseGrassMasterData?.Invoke();
+        gameEvent.OnEvenlySpawn?.Invoke(area);
+    };
 }

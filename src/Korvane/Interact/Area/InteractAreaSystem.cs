@@ -9,6 +9,11 @@ namespace Korvane;
 /// found inactive.
 /// </summary>
 /// <remarks>
+/// "Has moved" is remembered per farmer, not per zone: a zone that appears under a farmer who has walked before and
+/// now stands still (a new area summoned where the last one was paid) holds him at once. Only at the start, before
+/// his first step, does a zone he was put into wait for him to move.
+/// </remarks>
+/// <remarks>
 /// All zone loops are driven by one condition wait of the frame loop that never holds, so a tick costs no
 /// awaitable of its own: the timing is the same as awaiting a delay per tick (a tick is due at the first Update
 /// point at least the delay after the previous one, and never in the frame that scheduled it).
@@ -19,6 +24,8 @@ public sealed class InteractAreaSystem : AGameSystem
     private readonly Func<bool> _poll;
     private readonly List<ZoneLoop> _loops = new();
     private bool _driving;
+    // The farmer seen walking at least once; zones spawned later need not wait for him to move.
+    private Entity? _movedFarmer;
 
     public InteractAreaSystem()
     {
@@ -74,6 +81,11 @@ public sealed class InteractAreaSystem : AGameSystem
     private bool Poll()
     {
         var now = Time.time;
+        var farmer = entityManager.GetFirst<InputGroup>();
+        if (farmer != null && farmer != _movedFarmer && farmer.GetComponent<InputMoveComponent>() is { currentSpeed: > 0f })
+        {
+            _movedFarmer = farmer;
+        }
         var n = _loops.Count;
         for (var i = 0; i < n; i++)
         {
@@ -98,13 +110,12 @@ public sealed class InteractAreaSystem : AGameSystem
         switch (loop.phase)
         {
             case ZonePhase.WaitFarmer:
-                if (entityManager.GetFirst<InputGroup>() != null) loop.phase = ZonePhase.WaitMoved;
-                return;
+                if (entityManager.GetFirst<InputGroup>() == null) return;
+                loop.phase = ZonePhase.WaitMoved;
+                goto case ZonePhase.WaitMoved;
             case ZonePhase.WaitMoved:
-                var mover = entityManager.GetChunk<InputGroup>();
-                var first = mover.GetFirstEntity();
-                var move = first?.GetComponent<InputMoveComponent>();
-                if (move != null && move.currentSpeed > 0f) StartTick(loop, now);
+                var first = entityManager.GetFirst<InputGroup>();
+                if (first != null && first == _movedFarmer) StartTick(loop, now);
                 return;
             case ZonePhase.Ticking:
                 if (now - loop.tickStart + 1e-6 < gameStat.interactDelay / 1000.0) return;

@@ -18,7 +18,7 @@ public abstract class PaymentTask : TaskBase
         AddCompleteAction(() => Purchase(gameEvent, gameFunction));
     }
 
-    protected abstract Sprite? Picture(ResourcesData? resources);
+    protected abstract Sprite? Picture(ResourcesData? resources, GameFunction gameFunction);
 
     protected abstract Vector3? Position(GameFunction gameFunction);
 
@@ -40,7 +40,7 @@ public abstract class PaymentTask : TaskBase
         }
         var id = taskId;
         var models = new[] { new PaymentModel(ItemType.Money, Price(gameFunction)) };
-        paymentArea = summon(Picture(Singleton.instance?.resourceData), at.Value, () => gameEvent.OnUpdateTask?.Invoke(id, 1), models);
+        paymentArea = summon(Picture(Singleton.instance?.resourceData, gameFunction), at.Value, () => gameEvent.OnUpdateTask?.Invoke(id, 1), models);
     }
 
     public override Transform? SetTaskStartCameraTransform(GameEvent gameEvent, GameFunction gameFunction) => paymentArea?.transform;
@@ -66,7 +66,7 @@ public sealed class BuySheepTask : PaymentTask
         if (taskId == 1 && (_isNewGame?.Invoke() ?? true)) gameEvent.SetMoneyAction?.Invoke(FirstMoney);
     }
 
-    protected override Sprite? Picture(ResourcesData? resources) => resources?.SheepSprite;
+    protected override Sprite? Picture(ResourcesData? resources, GameFunction gameFunction) => resources?.SheepSprite;
 
     protected override Vector3? Position(GameFunction gameFunction) => gameFunction.GetAnimalAreaEntity?.Invoke()?.transform.position;
 
@@ -93,7 +93,7 @@ public sealed class ExpandingAnimalAreaTask : PaymentTask
 
     private static Entity? Pasture(GameFunction f) => f.GetAnimalAreaEntity?.Invoke();
 
-    protected override Sprite? Picture(ResourcesData? resources) => resources?.SheepSprite;
+    protected override Sprite? Picture(ResourcesData? resources, GameFunction gameFunction) => resources?.SheepSprite;
 
     protected override Vector3? Position(GameFunction gameFunction) => Pasture(gameFunction)?.transform.position;
 
@@ -117,7 +117,7 @@ public abstract class BuildMachineTask : PaymentTask
 
     protected abstract Vector3? AreaPosition(UpgradeAreaMasterData data);
 
-    protected override Sprite? Picture(ResourcesData? resources) => resources?.MachineSprite;
+    protected override Sprite? Picture(ResourcesData? resources, GameFunction gameFunction) => resources?.GetMachineSprite(Machine(gameFunction));
 
     protected override Vector3? Position(GameFunction gameFunction) =>
         gameFunction.GetMasterData?.Invoke() is UpgradeAreaMasterData data ? AreaPosition(data) : null;

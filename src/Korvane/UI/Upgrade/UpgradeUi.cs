@@ -15,17 +15,36 @@ public sealed class UpgradeUi : Component
 {
     public const string LevelPrefix = "Lv. ";
     public const string PriceFormat = "$ {0}";
+    public const string NotEnoughMoneyText = "Not enough money";
+
+    /// <summary>
+    /// What the player reads for each upgradable thing, by its scene object's name. The object's own name stays what
+    /// logs and analytics report; a name missing here is shown as it is.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> DisplayNames = new Dictionary<string, string>
+    {
+        ["GrassArea"] = "Grass Field",
+        ["AnimalArea"] = "Pasture",
+        ["WoolToYarnMachine"] = "Yarn Machine",
+        ["YarnToProductMachine"] = "Knitting Machine",
+        ["Player"] = "Farmer",
+    };
 
     public ReactiveProperty<MasterDataLevelComponent?> upgradeData = new(null);
     public UiText? NameText;
     public UiText? LvText;
     public UiText? UpgradePriceText;
     public UiButton? upgradeButton;
+    /// <summary>Says why the button is greyed: empty while the next level is affordable.</summary>
+    public UiText? NoteText;
     public string MaxLevelText = "Max Level";
     public Action? onUpgradeButtonClick;
     public GameStat? gameStat;
 
     [NonSerialized] private IDisposable? _subscription;
+    [NonSerialized] private IDisposable? _moneySubscription;
+    // -1 until shown; then whether the shown thing's next level was affordable.
+    [NonSerialized] private int _shownAffordable = -1;
     // What the texts show, so that a panel asked to show the same thing every frame writes nothing.
     [NonSerialized] private int _shownLevel = int.MinValue;
     [NonSerialized] private int _shownMaxLevel;
@@ -42,6 +61,9 @@ public sealed class UpgradeUi : Component
         });
         gameObject.SetActive(false);
         gameStat = stat;
+        // The money moves while the panel is open (a sale, a payment): the button follows it.
+        _moneySubscription?.Dispose();
+        _moneySubscription = stat.Money.Subscribe(this, static (_, panel) => panel.RefreshAffordable());
     }
 
     /// <summary>Shows <paramref name="component"/>; the same one again refreshes the texts if its level or price moved.</summary>
@@ -86,6 +108,25 @@ public sealed class UpgradeUi : Component
         // Things not built yet are built on their payment areas, not from here.
         upgradeButton.gameObject.SetActive(data.level >= 1);
         upgradeButton.onClick = () => OnButton(data);
+        _shownAffordable = -1;
+        RefreshAffordable();
+    }
+
+    private bool CanAfford(MasterDataLevelComponent data) => (gameStat?.Money.CurrentValue ?? 0) >= data.upgradePrice;
+
+    // Short of money: a greyed button and a line saying so; at the top level or before the thing is built, no note.
+    private void RefreshAffordable()
+    {
+        var data = upgradeData.Value;
+        if (data == null) return;
+        var buyable = data.level >= 1 && data.level < data.MaxLevel;
+        var affordable = !buyable || CanAfford(data) ? 1 : 0;
+        if (affordable == _shownAffordable) return;
+        _shownAffordable = affordable;
+        if (NoteText != null) NoteText.text = affordable == 1 ? "" : NotEnoughMoneyText;
+        if (upgradeButton == null) return;
+        upgradeButton.interactable = affordable == 1;
+        upgradeButton.SetState(SelectionState.Normal, instant: true);
     }
 
     private void OnButton(MasterDataLevelComponent data)
@@ -95,17 +136,22 @@ public sealed class UpgradeUi : Component
             Log.Error("Max Level");
             return;
         }
-        if ((gameStat?.Money.CurrentValue ?? 0) < data.upgradePrice)
+        if (!CanAfford(data))
         {
-            Log.Error("Not enough money");
+            Log.Error(NotEnoughMoneyText);
             return;
         }
         if (data.level < 1) return;
         onUpgradeButtonClick?.Invoke();
     }
 
-    /// <summary>The scene object's name of the entity, or nothing for a component on no entity.</summary>
-    private static string DisplayName(MasterDataLevelComponent data) => data.owner?.gameObject.name ?? "";
+    /// <summary>The player-facing name of the entity, or nothing for a component on no entity.</summary>
+    public static string DisplayName(MasterDataLevelComponent data)
+    {
+        var name = data.owner?.gameObject.name;
+        if (name == null) return "";
+        return DisplayNames.TryGetValue(name, out var shown) ? shown : name;
+    }
 
     /// <summary>
     /// The panel in its own canvas: a rounded card at the bottom of the screen, name and level on the left, the price
@@ -121,7 +167,7 @@ public sealed class UpgradeUi : Component
         cardRect.anchorMin = cardRect.anchorMax = new Vector2(0.5f, 0f);
         cardRect.pivot = new Vector2(0.5f, 0f);
         cardRect.anchoredPosition = new Vector2(0, 50);
-        cardRect.sizeDelta = new Vector2(760, 180);
+        cardRect.sizeDelta = new Vector2(760, 210);
         var back = card.AddComponent<UiImage>();
         back.color = Color.FromHex("#FFF6E0F2");
         back.cornerRadius = 36f;
@@ -129,13 +175,14 @@ public sealed class UpgradeUi : Component
         back.shadowOffset = new Vector2(0, -8);
         var panel = card.AddComponent<UpgradeUi>();
 
-        panel.NameText = Text(card, "Name", new Vector2(-160, 32), new Vector2(400, 60), 44f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
-        panel.LvText = Text(card, "Level", new Vector2(-160, -34), new Vector2(400, 54), 38f, "#8A6A3E", TextAnchor.MiddleLeft);
-        panel.UpgradePriceText = Text(card, "Price", new Vector2(210, 44), new Vector2(280, 54), 40f, "#C98A12", TextAnchor.MiddleCenter, bold: true);
+        panel.NameText = Text(card, "Name", new Vector2(-160, 40), new Vector2(400, 60), 44f, "#5A3A1E", TextAnchor.MiddleLeft, bold: true);
+        panel.LvText = Text(card, "Level", new Vector2(-160, -26), new Vector2(400, 54), 38f, "#8A6A3E", TextAnchor.MiddleLeft);
+        panel.UpgradePriceText = Text(card, "Price", new Vector2(210, 62), new Vector2(280, 54), 40f, "#C98A12", TextAnchor.MiddleCenter, bold: true);
+        panel.NoteText = Text(card, "Note", new Vector2(210, -82), new Vector2(300, 36), 28f, "#B0402A", TextAnchor.MiddleCenter, bold: true);
 
         var button = Child(card, "UpgradeButton");
         var buttonRect = button.AddComponent<UiRect>();
-        buttonRect.anchoredPosition = new Vector2(210, -30);
+        buttonRect.anchoredPosition = new Vector2(210, -12);
         buttonRect.sizeDelta = new Vector2(270, 84);
         var face = button.AddComponent<UiImage>();
         face.color = Color.FromHex("#6FC04A");

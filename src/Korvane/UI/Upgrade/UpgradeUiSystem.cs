@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Core;
 using Korvane.ECS;
 
 namespace Korvane;
@@ -8,9 +9,18 @@ namespace Korvane;
 /// of one it asks for the upgrade panel every frame, and once he walks away it closes the panel. The farm's panel
 /// listens to those two events and buys through <c>OnLevelUp</c>, which charges the price.
 /// </summary>
+/// <remarks>
+/// The watch starts once the tutorial is cleared: before that the tutorial's own tasks build and pay for these
+/// things on the ground. The farmer's own panel (asked for by the HUD) is shown at any time. A station held stays
+/// held until the farmer is <see cref="CloseMargin"/> beyond the reach, so walking along the edge does not flicker.
+/// </remarks>
 public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
 {
+    /// <summary>How far past the reach the farmer may go before the held station lets go.</summary>
+    public const float CloseMargin = 1f;
+
     private readonly UpgradeUi? _panel;
+    private readonly SaveData? _store;
     private readonly Action<MasterDataLevelComponent> _show;
     private readonly Action _close;
     private readonly Func<Plinwick.Engine.GameObject?> _getPanel;
@@ -23,9 +33,11 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
     private bool _watching;
     private MasterDataLevelComponent? _asked;
 
-    public UpgradeUiSystem(UpgradeUi? panel = null)
+    /// <param name="store">Where the tutorial's state is read; without one the watch always runs.</param>
+    public UpgradeUiSystem(UpgradeUi? panel = null, SaveData? store = null)
     {
         _panel = panel;
+        _store = store;
         _show = Show;
         _close = Close;
         _getPanel = () => _panel?.gameObject;
@@ -53,20 +65,39 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
     {
         var farmer = entityManager.GetFirst<InputGroup>();
         if (farmer == null) return;
+        if (!IsTutorialCleared)
+        {
+            Release();
+            return;
+        }
         var at = farmer.transform.position;
         var reach = gameStat.InteractDistance;
-        var chunk = entityManager.GetChunk<LevelGroup>().groups;
+        if (container != null && (!container.gameObject.activeInHierarchy || Vector3.Distance(container.transform.position, at) >= reach + CloseMargin))
+        {
+            Release();
+        }
+
         _watching = true;
         _asked = null;
         try
         {
-            for (var i = 0; i < chunk.Count; i++)
+            if (container != null)
             {
-                var record = (LevelGroup)chunk[i];
-                if (!record.isActivated || record.entity.HasComponent<InputMoveComponent>()) continue;
-                if (Vector3.Distance(record.entity.transform.position, at) >= reach) continue;
-                container = record.entity;
-                gameEvent.SetUpgradeUI?.Invoke(record.data1);
+                // Held: the same station keeps the panel while the farmer lingers near it.
+                var held = container.GetComponent<MasterDataLevelComponent>();
+                if (held != null) gameEvent.SetUpgradeUI?.Invoke(held);
+            }
+            else
+            {
+                var chunk = entityManager.GetChunk<LevelGroup>().groups;
+                for (var i = 0; i < chunk.Count; i++)
+                {
+                    var record = (LevelGroup)chunk[i];
+                    if (!record.isActivated || record.entity.HasComponent<InputMoveComponent>()) continue;
+                    if (Vector3.Distance(record.entity.transform.position, at) >= reach) continue;
+                    container = record.entity;
+                    gameEvent.SetUpgradeUI?.Invoke(record.data1);
+                }
             }
         }
         finally
@@ -74,7 +105,13 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
             _watching = false;
         }
         if (_asked != null) ShowPanel(_asked);
-        if (container == null || Vector3.Distance(container.transform.position, at) < reach) return;
+    }
+
+    private bool IsTutorialCleared => _store == null || _store.GetSaveData<PlinwickSaveData>() is { isClearTutorial: true };
+
+    private void Release()
+    {
+        if (container == null) return;
         container = null;
         gameEvent.CloseUpgradeUI?.Invoke();
     }
