@@ -46,8 +46,14 @@ public sealed class ItemChangeComponent : IComponent
     [NonSerialized] internal Entity? product;
     [NonSerialized] internal bool cycleRunning;
 
-    /// <summary>Products on their way from the body to the output tray; they already take their room in it.</summary>
-    [NonSerialized] internal int slidingCount;
+    /// <summary>Products on their way from the body to the output tray, oldest first; they already take their room in it.</summary>
+    [NonSerialized] internal readonly List<Entity> sliding = new();
+
+    /// <summary>Products on their way from the body to the output tray.</summary>
+    public int slidingCount => sliding.Count;
+
+    /// <summary>The product on its way to the output tray at <paramref name="index"/> (below <see cref="slidingCount"/>), oldest first.</summary>
+    public Entity SlidingProduct(int index) => sliding[index];
 
     public ItemType InsertType => insertType;
     public int InsertCount => insertCount;

@@ -24,7 +24,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     /// <summary>Seconds an input takes to fly from the tray into the body.</summary>
     public float itemMoveDuration;
 
-    /// <summary>Units a product slides per frame on its way to the output tray.</summary>
+    /// <summary>Units a product slides per 60th of a second on its way to the output tray.</summary>
     public const float ReleaseStep = 0.1f;
 
     /// <summary>Price a golden yarn adds to a product.</summary>
@@ -61,6 +61,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     private readonly Action<ItemChangeComponent> _onStart;
     private readonly Action<ItemChangeComponent, Entity> _onEnd;
     private readonly Func<ItemChangeComponent, List<ItemType>, Entity?> _getChangedItem;
+    private readonly Action<ItemChangeComponent, Entity> _slideToTray;
 
     public ItemChangeSystem()
     {
@@ -71,6 +72,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         _onStart = OnItemChangeStart;
         _onEnd = OnItemChangeEnd;
         _getChangedItem = GetChangedItem;
+        _slideToTray = SlideToTray;
     }
 
     /// <summary>Inputs flying into bodies now.</summary>
@@ -85,6 +87,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         gameEvent.OnItemChangeStart += _onStart;
         gameEvent.OnItemChangeEnd += _onEnd;
         gameFunction.GetChangedItem += _getChangedItem;
+        gameFunction.SlideProductToTray += _slideToTray;
     }
 
     public override void OnDestroy()
@@ -93,6 +96,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         gameEvent.OnItemChangeStart -= _onStart;
         gameEvent.OnItemChangeEnd -= _onEnd;
         gameFunction.GetChangedItem -= _getChangedItem;
+        gameFunction.SlideProductToTray -= _slideToTray;
     }
 
     /// <summary>Shows an accepted input in the input tray and queues it for the next batch.</summary>
@@ -172,7 +176,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     {
         for (var i = 0; i < _cycles.Count; i++) Advance(_cycles[i], deltaTime);
         MoveFlights(deltaTime);
-        MoveSlides();
+        MoveSlides(deltaTime);
 
         var machines = entityManager.GetChunk<ItemChangeMachineGroup>().groups;
         var time = (float)Time.time;
@@ -262,16 +266,22 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         var product = machine.product!;
         machine.product = null;
         machine.SetStartItemChange(false);
-        var target = machine.returnItemSortTransform?.position ?? product.transform.position;
-        if (machine.machineTransform != null) product.transform.position = machine.machineTransform.position;
         gameEvent.onSpawnedEntity?.Invoke(product);
-        SetStackAble(product, false);
-        machine.slidingCount++;
-        _slides.Add(new Slide { product = product, machine = machine, target = target });
+        SlideToTray(machine, product);
         machine.cycleRunning = false;
         machine.phase = CyclePhase.Idle;
         gameEvent.OnItemChangeEndCallback?.Invoke(machine, product);
         gameEvent.OnItemChangeStart?.Invoke(machine);
+    }
+
+    /// <summary>A product leaves the body for the output tray; it takes its room in the tray from now.</summary>
+    public void SlideToTray(ItemChangeComponent machine, Entity product)
+    {
+        var target = machine.returnItemSortTransform?.position ?? product.transform.position;
+        if (machine.machineTransform != null) product.transform.position = machine.machineTransform.position;
+        SetStackAble(product, false);
+        machine.sliding.Add(product);
+        _slides.Add(new Slide { product = product, machine = machine, target = target });
     }
 
     // Each frame an input closes a share of what is left towards the body: quick at first, on the body at the end.
@@ -298,22 +308,25 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         }
     }
 
-    private void MoveSlides()
+    // On the farm's clock: a farm standing still (the quit save) lands nothing in a tray.
+    private void MoveSlides(float deltaTime)
     {
+        var step = ReleaseStep * deltaTime * 60f;
+        if (step <= 0f) return;
         for (var i = 0; i < _slides.Count; i++)
         {
             var s = _slides[i];
             var t = s.product.transform;
             var to = s.target - t.position;
             var d = to.Length();
-            if (d > ReleaseStep)
+            if (d > step)
             {
-                t.position += to / d * ReleaseStep;
+                t.position += to / d * step;
                 continue;
             }
             t.position = s.target;
             _slides.RemoveAt(i--);
-            s.machine.slidingCount--;
+            s.machine.sliding.Remove(s.product);
             var tray = s.machine.returnItemSortTransform;
             if (tray != null) t.SetParent(tray, true);
             SetStackAble(s.product, true);
