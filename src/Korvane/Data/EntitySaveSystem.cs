@@ -676,9 +676,9 @@ public sealed class EntitySaveSystem : AGameSystem
                 {
                     var item = OnSummonItem(items[i]);
                     if (item == null) continue;
-                    if (i >= inTray && gameFunction.SlideProductToTray != null)
+                    if (i >= inTray)
                     {
-                        gameFunction.SlideProductToTray(machine!, item);
+                        machine!.SlideToTray(item);
                         continue;
                     }
                     item.transform.SetParent(point, false);

@@ -69,6 +69,18 @@ public sealed class ItemChangeComponent : IComponent
     /// <summary>Products in the output tray, counted live, with those still sliding into it.</summary>
     public int returnItemCount => (returnItemSortTransform?.childCount ?? 0) + slidingCount;
 
+    /// <summary>
+    /// A product (announced already) leaves the body for the output tray, where it takes its room from now; the
+    /// conversion system slides it there.
+    /// </summary>
+    public void SlideToTray(Entity product)
+    {
+        if (machineTransform != null) product.transform.position = machineTransform.position;
+        var stackAble = product.GetComponent<StackAbleComponent>();
+        if (stackAble != null) stackAble.isStackAble = false;
+        sliding.Add(product);
+    }
+
     public void SetStartItemChange(bool value) => startItemChange.Value = value;
 
     public void SetCreateTime(float seconds) => itemChangeTime = seconds;

@@ -25,7 +25,4 @@ public sealed partial class GameFunction
 
     /// <summary>The product of a conversion from the consumed inputs; none when they make nothing.</summary>
     public Func<ItemChangeComponent, List<ItemType>, Entity?>? GetChangedItem;
-
-    /// <summary>A product (announced already) leaves the machine's body and slides into its output tray.</summary>
-    public Action<ItemChangeComponent, Entity>? SlideProductToTray;
 }

@@ -47,21 +47,12 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         public float t;
     }
 
-    private struct Slide
-    {
-        public Entity product;
-        public ItemChangeComponent machine;
-        public Vector3 target;
-    }
-
     private readonly List<ItemChangeComponent> _cycles = new();
     private readonly List<Flight> _flights = new();
-    private readonly List<Slide> _slides = new();
     private readonly Action<ItemChangeComponent, ItemType> _onInsert;
     private readonly Action<ItemChangeComponent> _onStart;
     private readonly Action<ItemChangeComponent, Entity> _onEnd;
     private readonly Func<ItemChangeComponent, List<ItemType>, Entity?> _getChangedItem;
-    private readonly Action<ItemChangeComponent, Entity> _slideToTray;
 
     public ItemChangeSystem()
     {
@@ -72,14 +63,10 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         _onStart = OnItemChangeStart;
         _onEnd = OnItemChangeEnd;
         _getChangedItem = GetChangedItem;
-        _slideToTray = SlideToTray;
     }
 
     /// <summary>Inputs flying into bodies now.</summary>
     public int flyingCount => _flights.Count;
-
-    /// <summary>Products sliding to their trays now.</summary>
-    public int slidingCount => _slides.Count;
 
     public override void SetupEvents()
     {
@@ -87,7 +74,6 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         gameEvent.OnItemChangeStart += _onStart;
         gameEvent.OnItemChangeEnd += _onEnd;
         gameFunction.GetChangedItem += _getChangedItem;
-        gameFunction.SlideProductToTray += _slideToTray;
     }
 
     public override void OnDestroy()
@@ -96,7 +82,6 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         gameEvent.OnItemChangeStart -= _onStart;
         gameEvent.OnItemChangeEnd -= _onEnd;
         gameFunction.GetChangedItem -= _getChangedItem;
-        gameFunction.SlideProductToTray -= _slideToTray;
     }
 
     /// <summary>Shows an accepted input in the input tray and queues it for the next batch.</summary>
@@ -267,21 +252,11 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         machine.product = null;
         machine.SetStartItemChange(false);
         gameEvent.onSpawnedEntity?.Invoke(product);
-        SlideToTray(machine, product);
+        machine.SlideToTray(product);
         machine.cycleRunning = false;
         machine.phase = CyclePhase.Idle;
         gameEvent.OnItemChangeEndCallback?.Invoke(machine, product);
         gameEvent.OnItemChangeStart?.Invoke(machine);
-    }
-
-    /// <summary>A product leaves the body for the output tray; it takes its room in the tray from now.</summary>
-    public void SlideToTray(ItemChangeComponent machine, Entity product)
-    {
-        var target = machine.returnItemSortTransform?.position ?? product.transform.position;
-        if (machine.machineTransform != null) product.transform.position = machine.machineTransform.position;
-        SetStackAble(product, false);
-        machine.sliding.Add(product);
-        _slides.Add(new Slide { product = product, machine = machine, target = target });
     }
 
     // Each frame an input closes a share of what is left towards the body: quick at first, on the body at the end.
@@ -309,27 +284,33 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     }
 
     // On the farm's clock: a farm standing still (the quit save) lands nothing in a tray.
+    // Every machine joins the cycles at its spawn, so each machine's products move here.
     private void MoveSlides(float deltaTime)
     {
         var step = ReleaseStep * deltaTime * 60f;
         if (step <= 0f) return;
-        for (var i = 0; i < _slides.Count; i++)
+        for (var m = 0; m < _cycles.Count; m++)
         {
-            var s = _slides[i];
-            var t = s.product.transform;
-            var to = s.target - t.position;
-            var d = to.Length();
-            if (d > step)
+            var machine = _cycles[m];
+            var tray = machine.returnItemSortTransform;
+            var sliding = machine.sliding;
+            for (var i = 0; i < sliding.Count; i++)
             {
-                t.position += to / d * step;
-                continue;
+                var product = sliding[i];
+                var t = product.transform;
+                var target = tray?.position ?? t.position;
+                var to = target - t.position;
+                var d = to.Length();
+                if (d > step)
+                {
+                    t.position += to / d * step;
+                    continue;
+                }
+                t.position = target;
+                sliding.RemoveAt(i--);
+                if (tray != null) t.SetParent(tray, true);
+                SetStackAble(product, true);
             }
-            t.position = s.target;
-            _slides.RemoveAt(i--);
-            s.machine.sliding.Remove(s.product);
-            var tray = s.machine.returnItemSortTransform;
-            if (tray != null) t.SetParent(tray, true);
-            SetStackAble(s.product, true);
         }
     }
 
