@@ -18,9 +18,8 @@ namespace Plinwick.Bench;
 [MedianColumn]
 public class CommerceBenchmarks
 {
-    private GameApplication _app = null!;
+    private RealFarm _farm = null!;
     private GameEngine _engine = null!;
-    private string _dir = null!;
     private Trade _trade = null!;
 
     /// <summary>True: the sheep wander as in play. False: they stand, so that only the trade is measured.</summary>
@@ -85,17 +84,8 @@ public class CommerceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "plinwick-bench-commerce-" + Guid.NewGuid().ToString("N"));
-        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11) });
-        _engine = _app.engine;
-        _app.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (_app.entry?.isInitialized != true)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not start.");
-            _engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        _farm = new RealFarm("commerce", seed: 11);
+        _engine = _farm.engine;
         // Logging stays on: a warning per frame would show up as allocation.
         var farm = FarmScene.last!;
         var main = farm.main;
@@ -129,7 +119,7 @@ public class CommerceBenchmarks
         }
 
         // The consumers come, and the farmer stands at the counter.
-        _app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        _farm.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
         events.OnSummonConsumers!();
         var farmer = functions.GetPlayerEntity!()!;
         var move = farmer.GetComponent<InputMoveComponent>()!;
@@ -160,11 +150,7 @@ public class CommerceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _app.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _farm.Dispose();
 
     /// <summary>One 1/60 s frame of the trading farm.</summary>
     [Benchmark]
