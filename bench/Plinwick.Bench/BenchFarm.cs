@@ -1,10 +1,3 @@
-using System.Numerics;
-using Korvane;
-using Korvane.Core;
-using Korvane.ECS;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>The real farm started in a data folder of its own, which goes with it.</summary>
