@@ -15,7 +15,8 @@ public enum NavPathStatus
 /// <summary>A walkable route as a list of corners from start to end. Reuse one instance to keep queries free of allocations.</summary>
 public sealed class NavPath
 {
-    private readonly List<Vector3> _corners = new();
+    // Room for the corners of a long walk from the start, so an agent's first winding path does not grow the list mid-game.
+    private readonly List<Vector3> _corners = new(16);
 
     public NavPathStatus status { get; internal set; } = NavPathStatus.Invalid;
 
