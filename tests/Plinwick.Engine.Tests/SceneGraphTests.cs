@@ -154,6 +154,53 @@ public sealed class SceneGraphTests : IDisposable
             r.calls);
     }
 
+    private sealed class Quiet : GameBehaviour
+    {
+        public int enables;
+        protected internal override void OnEnable() => enables++;
+    }
+
+    [Fact]
+    public void Turning_a_pooled_object_with_behaviours_off_and_on_allocates_nothing()
+    {
+        // Pools do this on every spawn and every return.
+        var go = new GameObject("pooled");
+        var quiet = go.AddComponent<Quiet>();
+        new GameObject("child").transform.SetParent(go.transform, false);
+        _engine.Step();
+        go.SetActive(false);
+        go.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(102, quiet.enables);
+    }
+
+    [Fact]
+    public void Writing_a_log_line_copies_no_listener_list_and_a_removed_listener_hears_nothing()
+    {
+        var stream = new LogStream();
+        var heard = 0;
+        var other = 0;
+        Action<LogEntry> count = _ => heard++;
+        Action<LogEntry> second = _ => other++;
+        stream.messageReceived += count;
+        stream.messageReceived += second;
+        stream.Write(LogType.Log, "warm");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) stream.Write(LogType.Log, "Remove item: Wool");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        stream.messageReceived -= second;
+        stream.Write(LogType.Log, "after");
+        Assert.Equal(102, heard);
+        Assert.Equal(101, other);
+    }
+
     [Fact]
     public void Persistent_objects_survive_a_single_scene_load()
     {

@@ -270,15 +270,17 @@ public sealed class EntitySaveSystem : AGameSystem
         if (life == null) return;
         var slot = animalIndex++;
         if (slot >= animalSaveData.Count) animalSaveData.Add(new AnimalSaveData());
-        var animal = entity.GetComponent<AnimalComponent>()!;
-        Watch(life, () => animal.animalType, v =>
-        {
-            if (slot < animalSaveData.Count) animalSaveData[slot].animalType = v;
-        }, loadedOnly: true, skipFirst: false);
+        WatchKind(life, entity.GetComponent<AnimalComponent>()!, slot);
         var health = entity.GetComponent<HealthComponent>();
         if (health == null) return;
         WatchHealth(life, health, slot);
     }
+
+    private void WatchKind(Life life, AnimalComponent animal, int slot) =>
+        Watch(life, () => animal.animalType, v =>
+        {
+            if (slot < animalSaveData.Count) animalSaveData[slot].animalType = v;
+        }, loadedOnly: true, skipFirst: false);
 
     private void WatchHealth(Life life, HealthComponent health, int slot) =>
         Watch(life, () => health.currentHealth, v =>

@@ -49,6 +49,8 @@ public static class FarmLayout
     public static readonly Vector3 WoolToYarnMachine = new(-4.5f, 0f, -4.5f);
     public static readonly Vector3 YarnToProductMachine = new(0.8f, 0f, -8.5f);
     public static readonly Vector3 SellCounter = new(5.5f, 0f, -12f);
+    /// <summary>Where the farmer stands to sell at the counter: its left end, at the end of the path from the farm.</summary>
+    public static readonly Vector3 SellSpot = new(2.8f, 0f, -11.6f);
     /// <summary>Consumers come from here, off to the right, and leave 2 units behind it.</summary>
     public static readonly Vector3 ConsumerSpawnPoint = new(14f, 0f, -13.8f);
     /// <summary>The front of the queue, before the counter; the queue runs towards -x.</summary>

@@ -62,8 +62,6 @@ public static class FarmScene
         var presenter = new GameObject("GameMain");
         var stat = presenter.AddComponent<GameStat>();
         stat.audioMixer = FarmMixer.Create();
-        // The farmer walks the ordinary ground only: the sheep's ground and everything solid stop him.
-        stat.playerGroundMask = 1 << NavAreaTable.Walkable;
         var main = presenter.AddComponent<GameMain>();
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
@@ -192,8 +190,8 @@ public static class FarmScene
         var middle = (from + to) / 2f;
         var side = Child(model, name, middle);
         Fence(from - middle, to - middle, side.transform);
-        // Solid for everyone on either side: with the map's clearance, sheep inside and the farmer outside keep
-        // their bodies off the rails. Only the shown level's fence is active, so only it is cut out.
+        // Solid for the walkers of the map: with its clearance, sheep inside keep their bodies off the rails.
+        // Only the shown level's fence is active, so only it is cut out.
         var d = to - from;
         var length = d.Length() + FenceThickness;
         Obstacle(side, MathF.Abs(d.X) >= MathF.Abs(d.Z) ? new Vector3(length, 1f, FenceThickness) : new Vector3(FenceThickness, 1f, length));
@@ -299,7 +297,9 @@ public static class FarmScene
         go.name = "SellCounter";
         Obstacle(go, new Vector3(3.2f, 1.5f, 1.4f));
         var sell = new SellAreaComponent();
-        var zone = Model(ModelNames.ZoneMarking, new Vector3(0, 0.01f, 1.9f), 0, 0.9f, parent: go.transform);
+        // At the counter's left end, where the path from the farm arrives: in sight of the camera (behind the
+        // counter its awning hid it) and beside the front of the queue.
+        var zone = Model(ModelNames.ZoneMarking, FarmLayout.SellSpot - FarmLayout.SellCounter + new Vector3(0, 0.01f, 0), 0, 0.9f, parent: go.transform);
         zone.name = "Zone";
         var entity = Entity(go, sell);
         AnimalTemplates.SetZoneMarking(entity, zone.GetComponent<MeshRenderer>()!, InteractLayer.Machine);
@@ -309,7 +309,7 @@ public static class FarmScene
     private static void Scenery()
     {
         var root = new GameObject("Scenery");
-        // The barn and the bales stand in the yard: solid like the stations.
+        // The barn and the bales stand in the yard: solid for walkers like the stations.
         Obstacle(Model(ModelNames.Barn, new Vector3(-7f, 0, 13.5f), 160, shadow: true, parent: root.transform), new Vector3(5.0f, 5.2f, 4.2f));
         Obstacle(Model(ModelNames.HayBale, new Vector3(-3.8f, 0, 12.6f), 10, parent: root.transform), new Vector3(1.2f, 0.8f, 0.8f));
         Model(ModelNames.HayBale, new Vector3(-3.9f, 0.8f, 12.7f), -5, parent: root.transform);
@@ -320,11 +320,11 @@ public static class FarmScene
             (ModelNames.TreeRound, 12.5f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 12.5f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 12f, 16f, 70, 1.1f),
             (ModelNames.TreePine, 6.5f, 19f, 10, 1.2f), (ModelNames.TreeRound, 1f, 18f, 40, 1.2f), (ModelNames.TreePine, -3f, 19.5f, 0, 1.3f),
             (ModelNames.TreeRound, -12f, 13f, 0, 1.3f), (ModelNames.TreePine, 12f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
-            (ModelNames.TreeRound, -4f, -17f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 4f, -18f, 0, 1.4f),
+            (ModelNames.TreeRound, -6.5f, -20.5f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 15.5f, -21f, 0, 1.4f),
             (ModelNames.Bush, -9.5f, -1f, 0, 1f), (ModelNames.Bush, 2.2f, 1.8f, 30, 0.9f), (ModelNames.Bush, 10.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
             (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 1.4f, 8.5f, 0, 1f),
-            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, 5.5f, -14.5f, 0, 1.1f),
-            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 3.4f, -13.6f, 0, 0.7f),
+            (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, -3.5f, -14.8f, 0, 1.1f),
+            (ModelNames.Bush, -7.5f, -11f, 0, 0.9f), (ModelNames.Bush, 4.5f, -7f, 20, 1f), (ModelNames.Rock, 9.8f, -10.6f, 0, 0.7f),
             (ModelNames.Rock, 10.2f, 0.5f, 20, 1f), (ModelNames.Rock, -9.6f, 5.8f, 80, 0.8f), (ModelNames.Rock, -0.9f, -6.8f, 0, 0.5f),
         };
         foreach (var d in deco)

@@ -157,7 +157,7 @@ public sealed class InputSystem : AGameSystem, IUpdateSystem
             }
 
             direction = d;
-            t.position = gameStat.MovePlayer(t.position, t.position + direction * c.currentSpeed * dt);
+            t.position = gameStat.ClampToPlayerArea(t.position + direction * c.currentSpeed * dt);
             t.localRotation = MathUtil.LookRotation(direction, Vector3.UnitY);
             return;
         }
@@ -165,7 +165,7 @@ public sealed class InputSystem : AGameSystem, IUpdateSystem
         if (c.currentSpeed > 0f)
         {
             c.SetCurrentMoveSpeed(c.currentSpeed - c.moveSpeed * c.moveSpeed * dt);
-            t.position = gameStat.MovePlayer(t.position, t.position + direction * c.currentSpeed * dt);
+            t.position = gameStat.ClampToPlayerArea(t.position + direction * c.currentSpeed * dt);
         }
         if (c.currentSpeed == 0f && c.renderer != null) c.renderer.localPosition = RendererRestPosition;
     }

@@ -184,14 +184,14 @@ public sealed class ConsumerSystem : AGameSystem
     /// <summary>The consumer walks in; at the counter it shows its wishes and starts buying.</summary>
     public void OnSummonConsumerCallback(BuyItemComponent buyer, MoveAbleComponent move) => Arrive(buyer, move).Forget();
 
-    private async Task Arrive(BuyItemComponent buyer, MoveAbleComponent move)
+    private async LoopTask Arrive(BuyItemComponent buyer, MoveAbleComponent move)
     {
         var consumer = buyer.owner;
         var life = LifeOf(consumer);
         SetClip(consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
         // On the way to a later slot a consumer walks through the counter's spot: only the front of the queue arrives.
-        await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) ||
-            (waitConsumerList.Count > 0 && waitConsumerList[0] == consumer && HorizontalDistance(consumer.transform.position, _sellPosition) < 0.1f));
+        await GameTask.WaitUntil(new Walk(this, consumer, life, _sellPosition), static w => w.Ended() ||
+            (w.system.waitConsumerList.Count > 0 && w.system.waitConsumerList[0] == w.consumer && HorizontalDistance(w.consumer.transform.position, w.target) < 0.1f));
         if (LifeOf(consumer) != life || _leaving.Contains(consumer)) return;
         var bubble = consumer.GetComponent<BubbleComponent>();
         if (bubble != null)
@@ -211,7 +211,7 @@ public sealed class ConsumerSystem : AGameSystem
 
     public void OnBuyCompleteAction(BuyItemComponent buyer) => Leave(buyer).Forget();
 
-    private async Task Leave(BuyItemComponent buyer)
+    private async LoopTask Leave(BuyItemComponent buyer)
     {
         var consumer = buyer.owner;
         // Only a walking consumer in the queue leaves, and only once.
@@ -233,7 +233,7 @@ public sealed class ConsumerSystem : AGameSystem
     }
 
     /// <summary>Out of the queue, a step back from where it stands, then back to the spawn and into the pool.</summary>
-    public async Task OnMoveBackAction(Entity consumer)
+    public async LoopTask OnMoveBackAction(Entity consumer)
     {
         var move = consumer.GetComponent<MoveAbleComponent>();
         if (move == null) return;
@@ -247,19 +247,19 @@ public sealed class ConsumerSystem : AGameSystem
         var life = LifeOf(consumer);
         var back = consumer.transform.position + _moveBackOffset;
         gameEvent.OnMoveDestinationAction?.Invoke(move, back);
-        await GameTask.WaitUntil(() => LifeOf(consumer) != life || Reached(consumer, back));
+        await GameTask.WaitUntil(new Walk(this, consumer, life, back), static w => w.Gone() || Reached(w.consumer, w.target));
         if (LifeOf(consumer) != life) return;
         await GameTask.Delay(consumerMoveDelay);
         var exit = _spawnPosition + _moveBackOffset;
         gameEvent.OnMoveDestinationAction?.Invoke(move, exit);
-        await GameTask.WaitUntil(() => LifeOf(consumer) != life || Reached(consumer, exit));
+        await GameTask.WaitUntil(new Walk(this, consumer, life, exit), static w => w.Gone() || Reached(w.consumer, w.target));
         if (LifeOf(consumer) != life) return;
         _leaving.Remove(consumer);
         gameEvent.onRemovedEntity?.Invoke(consumer);
     }
 
     /// <summary>Everyone in the queue walks up to their slot, one after the other; whoever reaches the counter buys.</summary>
-    public async Task MoveWaitConsumer()
+    public async LoopTask MoveWaitConsumer()
     {
         for (var i = 0; i < waitConsumerList.Count; i++)
         {
@@ -269,7 +269,7 @@ public sealed class ConsumerSystem : AGameSystem
             var slot = SlotPosition(i);
             var life = LifeOf(consumer);
             gameEvent.OnMoveDestinationAction?.Invoke(move, slot);
-            await GameTask.WaitUntil(() => LifeOf(consumer) != life || _leaving.Contains(consumer) || MathF.Abs(consumer.transform.position.X - slot.X) < 0.01f);
+            await GameTask.WaitUntil(new Walk(this, consumer, life, slot), static w => w.Ended() || MathF.Abs(w.consumer.transform.position.X - w.target.X) < 0.01f);
             if (LifeOf(consumer) != life || _leaving.Contains(consumer)) continue;
             if (Vector3.Distance(consumer.transform.position, _sellPosition) <= 0.5f) ReadyToBuy(consumer);
         }
@@ -305,7 +305,7 @@ public sealed class ConsumerSystem : AGameSystem
         SummonLater((int)delay).Forget();
     }
 
-    private async Task SummonLater(int milliseconds)
+    private async LoopTask SummonLater(int milliseconds)
     {
         await GameTask.Delay(milliseconds);
         gameEvent.OnSummonConsumer?.Invoke(null);
@@ -322,6 +322,16 @@ public sealed class ConsumerSystem : AGameSystem
         var animation = consumer.GetComponent<AnimationComponent>();
         if (animation == null || clip == null) return;
         gameEvent.OnChangeAnimationClipAction?.Invoke(animation, AnimalAnimationContainer.Medium_Run, clip);
+    }
+
+    // What a consumer's wait looks at, passed as the wait's state: a closure would be allocated for every step of
+    // every consumer's visit.
+    private readonly record struct Walk(ConsumerSystem system, Entity consumer, int life, Vector3 target)
+    {
+        // Back in the pool (or out again as someone new).
+        public bool Gone() => system.LifeOf(consumer) != life;
+
+        public bool Ended() => Gone() || system._leaving.Contains(consumer);
     }
 
     private int LifeOf(Entity consumer) => _lives.TryGetValue(consumer, out var life) ? life : 0;

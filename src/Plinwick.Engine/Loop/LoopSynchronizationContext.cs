@@ -22,6 +22,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
     private bool _inFrame;
     private long _idleSince = Environment.TickCount64;
     private Timer? _idleWatch;
+    private bool _watching;
 
     /// <summary>
     /// Posted work still waiting after the loop has been idle (between frames) this long runs on the thread pool
@@ -88,8 +89,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         lock (_gate)
         {
             _inFrame = true;
-            _idleWatch?.Dispose();
-            _idleWatch = null;
+            Disarm();
         }
     }
 
@@ -103,12 +103,23 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         }
     }
 
-    // Under _gate.
+    // Under _gate. One timer for the context's life, armed and disarmed: work posted between frames is common
+    // (a worker finishing a file), and a new timer each time would allocate in the frame loop.
     private void WatchIdle()
     {
-        if (_idleWatch != null) return;
+        if (_watching || _stopped) return;
         var period = (int)Math.Clamp(idleFlushAfter.TotalMilliseconds / 4, 10, 1000);
-        _idleWatch = new Timer(static s => ((LoopSynchronizationContext)s!).FlushIfIdle(), this, period, period);
+        _idleWatch ??= new Timer(static s => ((LoopSynchronizationContext)s!).FlushIfIdle(), this, Timeout.Infinite, Timeout.Infinite);
+        _idleWatch.Change(period, period);
+        _watching = true;
+    }
+
+    // Under _gate.
+    private void Disarm()
+    {
+        if (!_watching) return;
+        _idleWatch?.Change(Timeout.Infinite, Timeout.Infinite);
+        _watching = false;
     }
 
     private void FlushIfIdle()
@@ -118,8 +129,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         {
             if (_inFrame || _stopped || _pending.Count == 0)
             {
-                _idleWatch?.Dispose();
-                _idleWatch = null;
+                Disarm();
                 return;
             }
             if (Environment.TickCount64 - _idleSince < (long)idleFlushAfter.TotalMilliseconds) return;
@@ -130,8 +140,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
                 (flushed ??= new List<WorkItem>()).Add(item);
             }
             _pending.RemoveAll(static i => i.slot == null);
-            _idleWatch?.Dispose();
-            _idleWatch = null;
+            Disarm();
         }
         if (flushed == null) return;
         foreach (var item in flushed) ThreadPool.UnsafeQueueUserWorkItem(static s => s.callback(s.state), item, preferLocal: false);
@@ -181,6 +190,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
             _stopped = true;
             _idleWatch?.Dispose();
             _idleWatch = null;
+            _watching = false;
             left = _pending;
             _pending = new List<WorkItem>();
         }

@@ -15,8 +15,9 @@ public enum NavPathStatus
 /// <summary>A walkable route as a list of corners from start to end. Reuse one instance to keep queries free of allocations.</summary>
 public sealed class NavPath
 {
-    // Room for the corners of a long walk from the start, so an agent's first winding path does not grow the list mid-game.
-    private readonly List<Vector3> _corners = new(16);
+    // Room for a long route from the start: growing the list the first time an agent meets a longer way would
+    // allocate in the middle of play, now and then, for every agent.
+    private readonly List<Vector3> _corners = new(32);
 
     public NavPathStatus status { get; internal set; } = NavPathStatus.Invalid;
 

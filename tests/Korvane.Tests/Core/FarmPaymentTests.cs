@@ -214,8 +214,9 @@ public sealed class FarmPaymentTests
             Assert.Equal(right - left, tile.size.X, 2);
             Assert.Equal(far - near, tile.size.Z, 2);
 
-            // The sheep's ground covers the inside of the fence and ends at it.
-            foreach (var (x, z) in new[] { (left + 0.3f, near + 0.3f), (right - 0.3f, far - 0.3f), (c.X, (near + far) / 2f) })
+            // The sheep's ground covers the inside of the fence, up to the fence's own walking width and the map's clearance.
+            var inset = FarmScene.FenceThickness / 2f + 0.4f + 0.15f;
+            foreach (var (x, z) in new[] { (left + inset, near + inset), (right - inset, far - inset), (c.X, (near + far) / 2f) })
             {
                 Assert.True(nav.SamplePosition(new Vector3(x, 0, z), 0.05f, mask, out _), $"level {l}: ({x}, {z}) should be pasture");
             }

@@ -52,7 +52,7 @@ public sealed class FarmSheepFenceTests : IDisposable
                 {
                     var p = s.transform.position - c;
                     // How far the centre is outside the fence less the body's radius: must stay at or below 0.
-                    var over = MathF.Max(MathF.Abs(p.X) - FarmLayout.PastureWidth / 2f,
+                    var over = MathF.Max(MathF.Max(FarmLayout.PastureLeft - p.X, p.X - FarmLayout.PastureRight(shown)),
                         MathF.Max(-FarmLayout.PastureDepth / 2f - p.Z, p.Z - FarmLayout.PastureFar(shown))) + SheepRadius;
                     Assert.True(over <= 0.001f, $"sheep {s.gameObject.name} at {s.transform.position} is over the level {shown} fence by {over} (frame {frame})");
                 }

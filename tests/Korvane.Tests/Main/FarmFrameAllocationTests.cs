@@ -15,7 +15,7 @@ public sealed class FarmFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void A_hundred_sheep_wandering_on_the_real_farm_allocate_less_than_a_byte_a_frame()
+    public void A_hundred_sheep_wandering_on_the_real_farm_allocate_nothing_per_frame()
     {
         // Saves are left out: a pass every few seconds writes files, which is not the frame's own work.
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });

@@ -32,7 +32,7 @@ public sealed class FarmTaskTests : IDisposable
     }
 
     [Fact]
-    public void A_new_farm_starts_the_first_purchase_with_100_money_and_a_sheep_area_by_the_pasture()
+    public void A_new_farm_starts_the_first_purchase_with_100_money_and_a_sheep_area_on_the_pasture()
     {
         using var app = Boot();
         var master = FarmScene.last!.main.masterSystem!;
@@ -43,10 +43,8 @@ public sealed class FarmTaskTests : IDisposable
         var area = task.paymentArea!;
         var price = Assert.Single(area.GetComponent<PaymentAreaComponent>()!.paymentModels);
         Assert.Equal((ItemType.Money, 100), (price.itemType, price.currentCost.Value));
-        // In front of the pasture's fence, where the pasture's upgrade station stands later: the farmer does not walk on the sheep's ground.
-        var place = Assert.IsType<UpgradeAreaMasterData>(master.gameFunction.GetMasterData!()).AnimalAreaPosition;
-        Assert.Equal((place.X, place.Z), (area.transform.position.X, area.transform.position.Z));
-        Assert.True(place.Z < FarmLayout.PastureCentre.Z - FarmLayout.PastureDepth / 2f, "the area is outside the fence");
+        var pasture = master.gameFunction.GetAnimalAreaEntity!()!.transform.position;
+        Assert.Equal((pasture.X, pasture.Z), (area.transform.position.X, area.transform.position.Z));
 
         // After the start camera the arrow leads from the farmer towards the area.
         GameRun.StepUntil(app.engine, () => task.TaskGuideArrow != null);

@@ -47,15 +47,6 @@ public abstract class PaymentTask : TaskBase
 
     public override Transform? SetGuideArrowTargetTransform(GameEvent gameEvent, GameFunction gameFunction) => paymentArea?.transform;
 
-    /// <summary>
-    /// Where the pasture's purchases are paid: its upgrade station's place in front of the fence, since the farmer
-    /// does not walk on the sheep's ground; the pasture itself when the farm names no such place.
-    /// </summary>
-    protected static Vector3? PasturePaymentPlace(GameFunction gameFunction) =>
-        gameFunction.GetMasterData?.Invoke() is UpgradeAreaMasterData { AnimalAreaPosition: var at } && at != Vector3.Zero
-            ? at
-            : gameFunction.GetAnimalAreaEntity?.Invoke()?.transform.position;
-
     protected static int UpgradePrice(Entity? entity) => entity?.GetComponent<MasterDataLevelComponent>()?.upgradePrice ?? 0;
 }
 
@@ -77,7 +68,7 @@ public sealed class BuySheepTask : PaymentTask
 
     protected override Sprite? Picture(ResourcesData? resources, GameFunction gameFunction) => resources?.SheepSprite;
 
-    protected override Vector3? Position(GameFunction gameFunction) => PasturePaymentPlace(gameFunction);
+    protected override Vector3? Position(GameFunction gameFunction) => gameFunction.GetAnimalAreaEntity?.Invoke()?.transform.position;
 
     protected override int Price(GameFunction gameFunction) => SheepPrice;
 
@@ -104,7 +95,7 @@ public sealed class ExpandingAnimalAreaTask : PaymentTask
 
     protected override Sprite? Picture(ResourcesData? resources, GameFunction gameFunction) => resources?.SheepSprite;
 
-    protected override Vector3? Position(GameFunction gameFunction) => PasturePaymentPlace(gameFunction);
+    protected override Vector3? Position(GameFunction gameFunction) => Pasture(gameFunction)?.transform.position;
 
     protected override int Price(GameFunction gameFunction) => UpgradePrice(Pasture(gameFunction));
 
