@@ -84,22 +84,26 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         slot.error?.Throw();
     }
 
+    // A frame takes the lock only when there is a watch to disarm or work waiting: the crowded farm's frame was seen to
+    // read thousands of bytes more on entering the lock now and then while other games ran on other threads. The fence
+    // pairs with Post's lock: either Post sees the frame over and arms the watch, or LeaveFrame sees the work.
     internal void EnterFrame()
     {
-        lock (_gate)
-        {
-            _inFrame = true;
-            Disarm();
-        }
+        Volatile.Write(ref _inFrame, true);
+        Interlocked.MemoryBarrier();
+        if (!Volatile.Read(ref _watching)) return;
+        lock (_gate) Disarm();
     }
 
     internal void LeaveFrame()
     {
+        Volatile.Write(ref _idleSince, Environment.TickCount64);
+        Volatile.Write(ref _inFrame, false);
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _pending).Count == 0) return;
         lock (_gate)
         {
-            _inFrame = false;
-            _idleSince = Environment.TickCount64;
-            if (_pending.Count > 0) WatchIdle();
+            if (!_inFrame && _pending.Count > 0) WatchIdle();
         }
     }
 

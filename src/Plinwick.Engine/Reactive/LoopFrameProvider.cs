@@ -13,6 +13,7 @@ public sealed class LoopFrameProvider : FrameProvider
     private List<IFrameRunnerWorkItem> _added = new();
     private List<IFrameRunnerWorkItem> _adding = new();
     private readonly List<IFrameRunnerWorkItem> _items = new();
+    private bool _hasAdded;
 
     internal LoopFrameProvider(Engine engine) => _engine = engine;
 
@@ -27,16 +28,23 @@ public sealed class LoopFrameProvider : FrameProvider
     public override void Register(IFrameRunnerWorkItem callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (_gate) _added.Add(callback);
+        lock (_gate)
+        {
+            _added.Add(callback);
+            _hasAdded = true;
+        }
     }
 
     /// <summary>Ticks every item once; items registered while this runs start with the next frame.</summary>
     internal void Run()
     {
-        lock (_gate)
+        // The lock only when something was registered, as in the loop context's frame: a frame that takes no lock was
+        // never seen to read bytes it did not allocate.
+        if (Volatile.Read(ref _hasAdded))
         {
-            if (_added.Count > 0)
+            lock (_gate)
             {
+                _hasAdded = false;
                 (_added, _adding) = (_adding, _added);
                 _items.AddRange(_adding);
                 _adding.Clear();
