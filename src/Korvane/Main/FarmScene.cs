@@ -322,7 +322,7 @@ public static class FarmScene
             (ModelNames.TreeRound, 12.5f, 2f, 30, 1.0f), (ModelNames.TreeFruit, 12.5f, 9.5f, 0, 1.05f), (ModelNames.TreePine, 12f, 16f, 70, 1.1f),
             (ModelNames.TreePine, 6.5f, 19f, 10, 1.2f), (ModelNames.TreeRound, 1f, 18f, 40, 1.2f), (ModelNames.TreePine, -3f, 19.5f, 0, 1.3f),
             (ModelNames.TreeRound, -12f, 13f, 0, 1.3f), (ModelNames.TreePine, 12f, -8f, 0, 1.2f), (ModelNames.TreeFruit, -9f, -15f, 0, 1f),
-            (ModelNames.TreeRound, -6.5f, -20.5f, 0, 1f), (ModelNames.TreePine, 12f, -17f, 0, 1.4f), (ModelNames.TreeRound, 15.5f, -21f, 0, 1.4f),
+            (ModelNames.TreeRound, -6.5f, -20.5f, 0, 1f), (ModelNames.TreePine, 12.5f, -20.5f, 0, 1.4f), (ModelNames.TreeRound, 15.5f, -21f, 0, 1.4f),
             (ModelNames.Bush, -9.5f, -1f, 0, 1f), (ModelNames.Bush, 2.2f, 1.8f, 30, 0.9f), (ModelNames.Bush, 10.5f, -2f, 0, 1.1f), (ModelNames.Bush, -1f, 12.5f, 60, 0.8f),
             (ModelNames.Flowers, -1.2f, 1.2f, 0, 1.2f), (ModelNames.Flowers, 4.8f, -3.5f, 40, 1.1f), (ModelNames.Flowers, -10.6f, -7f, 10, 1.2f), (ModelNames.Flowers, 1.4f, 8.5f, 0, 1f),
             (ModelNames.Flowers, 10.4f, 4.6f, 0, 1f), (ModelNames.Flowers, -2.5f, -12.5f, 0, 1f), (ModelNames.Flowers, -3.5f, -14.8f, 0, 1.1f),
