@@ -39,9 +39,8 @@ public sealed class FarmFrameAllocationTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) app.engine.Step(1f / 60f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Waits, turns, walks and the paths they plan allocate nothing. Even a rare small allocation must show here at
-        // once: beside other tests' games, a thread that allocates at all was seen to read a whole allocation chunk more
-        // (8080 bytes) at some random later point, which made a near-zero bound fail only now and then.
+        // Waits, turns, walks and the paths they plan allocate nothing. Beside other tests' games, a frame that entered
+        // the loop's locks was seen to read 5784 or 8080 bytes more now and then; a settled frame takes no lock.
         Assert.True(allocated == 0, $"{allocated} bytes in {frames} frames ({allocated / (double)frames:F1} a frame)");
         // Every wander target is reachable on the pasture the flock stands on.
         Assert.Equal(0, warnings);
