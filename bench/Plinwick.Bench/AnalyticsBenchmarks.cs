@@ -1,7 +1,4 @@
-using BenchmarkDotNet.Attributes;
 using Korvane.Analytics;
-using Korvane.Core;
-using Plinwick.Engine;
 
 namespace Plinwick.Bench;
 

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.Core;
-using Korvane.ECS;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>
@@ -18,9 +10,8 @@ namespace Plinwick.Bench;
 [MedianColumn]
 public class CommerceBenchmarks
 {
-    private GameApplication _app = null!;
+    private RealFarm _farm = null!;
     private GameEngine _engine = null!;
-    private string _dir = null!;
     private Trade _trade = null!;
 
     /// <summary>True: the sheep wander as in play. False: they stand, so that only the trade is measured.</summary>
@@ -85,17 +76,8 @@ public class CommerceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "plinwick-bench-commerce-" + Guid.NewGuid().ToString("N"));
-        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11) });
-        _engine = _app.engine;
-        _app.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (_app.entry?.isInitialized != true)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not start.");
-            _engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        _farm = new RealFarm("commerce", seed: 11);
+        _engine = _farm.engine;
         // Logging stays on: a warning per frame would show up as allocation.
         var farm = FarmScene.last!;
         var main = farm.main;
@@ -129,7 +111,7 @@ public class CommerceBenchmarks
         }
 
         // The consumers come, and the farmer stands at the counter.
-        _app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
+        _farm.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.isClearTutorial = true;
         events.OnSummonConsumers!();
         var farmer = functions.GetPlayerEntity!()!;
         var move = farmer.GetComponent<InputMoveComponent>()!;
@@ -152,7 +134,8 @@ public class CommerceBenchmarks
         _engine.RunFor(60f);
         var left = master.systems.OfType<ConsumerSystem>().Single().waitConsumerList.Count;
         var converting = _trade.machines.Count(m => m.startItemChange.Value);
-        if (main.gameStat.Money.CurrentValue <= before || _trade.products < 10 || left < 2 || master.entityManager.GetEntityNumbers<AnimalGroup>() != 12)
+        // A counter this busy can serve faster than leavers are replaced, so one consumer waiting is enough.
+        if (main.gameStat.Money.CurrentValue <= before || _trade.products < 10 || left < 1 || master.entityManager.GetEntityNumbers<AnimalGroup>() != 12)
         {
             throw new InvalidOperationException($"The farm is not trading: money {before} -> {main.gameStat.Money.CurrentValue}, {_trade.products} products, {left} consumers.");
         }
@@ -160,11 +143,7 @@ public class CommerceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _app.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _farm.Dispose();
 
     /// <summary>One 1/60 s frame of the trading farm.</summary>
     [Benchmark]

@@ -1,9 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.ECS;
-using Plinwick.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>Shared set-up: an engine with a scene, the registry, and 10,000 item entities on a 100 x 100 grid.</summary>

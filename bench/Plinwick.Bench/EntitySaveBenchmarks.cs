@@ -1,11 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.Core;
-using Korvane.ECS;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>

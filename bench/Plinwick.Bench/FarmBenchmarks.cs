@@ -1,10 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.ECS;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>
@@ -22,23 +15,10 @@ public class FarmBenchmarks
     [Params(true, false)]
     public bool wandering;
 
-    private sealed class Updater : GameBehaviour
-    {
-        public MasterSystem? master;
-
-        protected override void Update() => master?.OnUpdate(Time.deltaTime);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new GameEngine();
-        _engine.scenes.CreateScene("Farm");
-        _engine.random = new SeededRandom(5);
-        var resources = new ResourcesData();
-        ItemPrefabFactory.FillItemPrefabs(resources, new Vector2(0.6f, 0.6f));
-        _engine.assets.Register(Singleton.ResourceDataPath, resources);
-        Singleton.Init().GetAwaiter().GetResult();
+        _engine = SmallFarm.Engine(out var resources, new SeededRandom(5));
 
         var md = new AnimalMasterData { animalEatMaxCount = 3 };
         var grass = new GrassAreaMasterData();
@@ -114,7 +94,7 @@ public class FarmBenchmarks
         events.ParseAllMasterData?.Invoke();
         events.OnGameStart?.Invoke();
         stat.loadGame = true;
-        new GameObject("Updater").AddComponent<Updater>().master = master;
+        new GameObject("Updater").AddComponent<MasterUpdater>().master = master;
         _engine.RunFor(0.5f);
         move.currentSpeed = 0f;
         var before = flock.ConvertAll(s => s.transform.position);

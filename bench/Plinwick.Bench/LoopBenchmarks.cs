@@ -1,7 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>The cost of one frame of the loop itself: the goal is no allocation in a steady frame.</summary>

@@ -1,10 +1,4 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Plinwick.Engine;
-
 namespace Plinwick.Bench;
-
-using GameEngine = Plinwick.Engine.Engine;
 
 /// <summary>
 /// A farm-sized ground (40 x 60 units, a pasture, 20 machines and fences): rebuilding it, planning paths

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.Core;
-using Korvane.ECS;
-using Plinwick.Engine;
-using GameEngine = Plinwick.Engine.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>
@@ -19,15 +11,14 @@ public class PaymentBenchmarks
 {
     private GameEngine _engine = null!;
 
-    private sealed class Updater : GameBehaviour
+    private sealed class Updater : MasterUpdater
     {
-        public MasterSystem? master;
         public PaymentModel? price;
         public GameStat? stat;
 
         protected override void Update()
         {
-            master?.OnUpdate(Time.deltaTime);
+            base.Update();
             // Never let the area finish, and never run out of money.
             if (price!.currentCost.Value < 400) price.SetCost(price.cost);
             if (stat!.Money.CurrentValue < 1000) stat.SetMoney(1_000_000);
@@ -37,14 +28,11 @@ public class PaymentBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new GameEngine();
-        _engine.scenes.CreateScene("Farm");
-        var resources = new ResourcesData();
-        ItemPrefabFactory.FillItemPrefabs(resources, new Vector2(0.6f, 0.6f));
-        resources.paymentAreaComponentPrefab = FarmTemplates.CreatePaymentArea();
-        resources.paymentCostViewPrefab = FarmTemplates.CreatePaymentCostView();
-        _engine.assets.Register(Singleton.ResourceDataPath, resources);
-        Singleton.Init().GetAwaiter().GetResult();
+        _engine = SmallFarm.Engine(out _, fill: resources =>
+        {
+            resources.paymentAreaComponentPrefab = FarmTemplates.CreatePaymentArea();
+            resources.paymentCostViewPrefab = FarmTemplates.CreatePaymentCostView();
+        });
 
         var stat = new GameObject("GameStat").AddComponent<GameStat>();
         var payments = new PaymentAreaSystem();
@@ -105,22 +93,13 @@ public class PaymentBenchmarks
 [MedianColumn]
 public class LevelUpNavigationBenchmarks
 {
-    private GameApplication _app = null!;
+    private RealFarm _farm = null!;
     private NavSurface _map = null!;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-bench-nav-" + Guid.NewGuid().ToString("N"));
 
     [GlobalSetup]
     public void Setup()
     {
-        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(3) });
-        _app.Start();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (_app.entry?.isInitialized != true)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not start.");
-            _app.engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        _farm = new RealFarm("nav", seed: 3);
         _map = FarmScene.last!.map;
         // The largest pasture, so the rebuild covers the most ground.
         var level = FarmScene.last.pasture.GetComponent<EntityComponent>()!.components.OfType<MasterDataLevelComponent>().Single();
@@ -131,11 +110,7 @@ public class LevelUpNavigationBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _app.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _farm.Dispose();
 
     [Benchmark]
     public void RebuildFarmMap() => _map.Build();

@@ -1,10 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Korvane;
-using Korvane.Core;
-using Korvane.ECS;
-using Plinwick.Engine;
-
 namespace Plinwick.Bench;
 
 /// <summary>

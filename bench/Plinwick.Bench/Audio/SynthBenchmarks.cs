@@ -1,6 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Korvane;
-
 namespace Plinwick.Bench.Audio;
 
 /// <summary>Start-up cost of the synthesised sounds: the whole bank must stay well under a second.</summary>

@@ -19,6 +19,9 @@ public static class FarmHud
     public static readonly Color Leaf = new(0.42f, 0.73f, 0.3f);
     public static readonly Color Berry = new(0.89f, 0.36f, 0.33f);
 
+    /// <summary>Canvas units a wide, low screen is tall: the HUD scales to the shorter side there.</summary>
+    public const float WideScreenHeight = 1200f;
+
     /// <summary>Canvas units across a task line.</summary>
     public const float TaskLineWidth = 940f;
 
@@ -30,16 +33,30 @@ public static class FarmHud
         // Over the upgrade card, so the settings panel covers everything but the loading overlay.
         canvas.sortingOrder = 20;
         canvas.referenceResolution = new Vector2(1080, 1920);
+        canvas.minHeightUnits = WideScreenHeight;
         var hud = root.AddComponent<UiMasterComponent>();
 
         Pad(root.transform, hud);
-        Money(root.transform, hud, out var coinIcon);
+        Money(root.transform, hud, out var coinIcon, out var moneyPop);
         var gear = TopRight(root.transform, hud);
         TaskLines(root.transform, hud);
         hud.stackListUI = StackList(root.transform);
-        hud.getGoldUI = GoldReward(root.transform, coinIcon);
+        hud.getGoldUI = GoldReward(root.transform, coinIcon, moneyPop);
         hud.settingUi = Settings(root.transform, gear);
         return hud;
+    }
+
+    /// <summary>
+    /// The upgrade card on a wide screen: scaled to the height like the HUD, and in the bottom-right corner
+    /// instead of across the bottom middle, where the farm is.
+    /// </summary>
+    public static void FitToWideScreens(UpgradeUi card)
+    {
+        var canvas = card.GetComponentInParent<Canvas>();
+        if (canvas != null) canvas.minHeightUnits = WideScreenHeight;
+        var rect = card.GetComponent<UiRect>();
+        if (rect == null) return;
+        card.gameObject.AddComponent<UiWideLayout>().Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-28, 28), rect.sizeDelta);
     }
 
     // ---------------------------------------------------------------- pieces
@@ -58,7 +75,7 @@ public static class FarmHud
         hud.touchPad = knob.GetComponent<UiRect>();
     }
 
-    private static void Money(Transform root, UiMasterComponent hud, out UiImage coinIcon)
+    private static void Money(Transform root, UiMasterComponent hud, out UiImage coinIcon, out UiNumberPop moneyPop)
     {
         var pill = Node("Money", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28, -30), new Vector2(330, 100), pivot: new Vector2(0f, 1f));
         Panel(pill, Cream, 50f, decorative: true);
@@ -66,7 +83,7 @@ public static class FarmHud
         coinIcon = Icon(coin, SpriteNames.Money);
         var text = Node("MoneyText", pill.transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(58, 0), new Vector2(-128, 0));
         var label = Text(text, "0", 60f, Ink, TextAnchor.MiddleLeft);
-        text.AddComponent<UiNumberPop>();
+        moneyPop = text.AddComponent<UiNumberPop>();
         hud.moneyText = label;
     }
 
@@ -102,6 +119,8 @@ public static class FarmHud
         list.taskListParent = area.transform;
         list.taskUiPrefab = TaskLineTemplate();
         area.AddComponent<UiStackLayout>().spacing = 124f;
+        // On a wide screen the line fits in the top row, between the money and the level, off the farm.
+        area.AddComponent<UiWideLayout>().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(TaskLineWidth, 112));
         hud.taskUI = list;
     }
 
@@ -181,7 +200,7 @@ public static class FarmHud
         return ui;
     }
 
-    private static GetGoldUi GoldReward(Transform root, UiImage coinIcon)
+    private static GetGoldUi GoldReward(Transform root, UiImage coinIcon, UiNumberPop moneyPop)
     {
         var layer = Node("GetGoldUi", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var ui = layer.AddComponent<GetGoldUi>();
@@ -193,14 +212,19 @@ public static class FarmHud
         var icon = Node("Icon", popup.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(84, 84));
         var iconImage = Icon(icon, SpriteNames.Money);
         var amount = Node("Amount", popup.transform, Vector2.Zero, Vector2.One, new Vector2(44, 0), new Vector2(-88, 0));
-        var amountText = Text(amount, "+0", 58f, Gold, TextAnchor.MiddleLeft);
-        amountText.outlineColor = new Color(0.45f, 0.26f, 0.08f, 1f);
+        // Light on a dark rim, so it reads over the coins, the grass and the buildings alike.
+        var amountText = Text(amount, "+0", 62f, new Color(1f, 0.98f, 0.88f), TextAnchor.MiddleLeft);
+        amountText.outlineColor = new Color(0.3f, 0.15f, 0.04f, 1f);
+        amountText.shadowColor = new Color(0.1f, 0.05f, 0.01f, 0.45f);
+        amountText.shadowOffset = new Vector2(0, -6);
         var content = popup.AddComponent<GetGoldUiContent>();
         content.iconImage = iconImage;
         content.amountText = amountText;
         content.goldIcon = coinIcon;
+        content.goldText = moneyPop;
+        // A tight cluster over the popup; the flight to the counter is the show.
         content.imageRadius = new Vector2(4, 7);
-        content.animationRadius = 1.8f;
+        content.animationRadius = 0.45f;
         ui.getGoldUiPrefab = popup;
         return ui;
     }
@@ -255,7 +279,7 @@ public static class FarmHud
         var name = Node(label + "Label", panel, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(70, y + 40), new Vector2(400, 60), pivot: new Vector2(0f, 0.5f));
         Text(name, label, 46f, Ink, TextAnchor.MiddleLeft);
         var value = Node(label + "Value", panel, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-70, y + 40), new Vector2(240, 60), pivot: new Vector2(1f, 0.5f));
-        Text(value, "0 dB", 38f, new Color(0.55f, 0.42f, 0.3f), TextAnchor.MiddleRight);
+        Text(value, "", 42f, Ink, TextAnchor.MiddleRight);
         var go = Node(label + "Slider", panel, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0, y - 30), new Vector2(-140, 44));
         var slider = go.AddComponent<UiSlider>();
         slider.backgroundColor = new Color(0.86f, 0.8f, 0.7f);

@@ -44,6 +44,7 @@ public static class FarmScene
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         b.camera = camGo.AddComponent<Camera>();
         b.camera.fieldOfView = 52f;
+        camGo.AddComponent<CameraAspectFit>().portraitFieldOfView = 52f;
         b.camera.farClipPlane = 120f;
         camGo.transform.rotation = MathUtil.Euler(50f, 0f, 0f);
         camGo.transform.position = FarmLayout.PlayerStart + new Vector3(0, 14f, -11.5f);
@@ -66,6 +67,7 @@ public static class FarmScene
         main.gameStat = stat;
         main.mapNavMeshSurface = map;
         main.upgradeUi = UpgradeUi.Create();
+        FarmHud.FitToWideScreens(main.upgradeUi);
         main.consumerSpawnPoint = Child(presenter.transform, "ConsumerSpawnPoint", FarmLayout.ConsumerSpawnPoint).transform;
         main.consumerMoveTo = Child(presenter.transform, "ConsumerMoveTo", FarmLayout.ConsumerMoveTo).transform;
         main.uiMasterComponent = FarmHud.Build();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Korvane.Common;
 using Plinwick.Engine;
 
 namespace Korvane;
@@ -49,6 +50,22 @@ public sealed class GetGoldUiContent : GameBehaviour
 
     /// <summary>Canvas units between the farmer's screen point and where the popup starts.</summary>
     public float startOffset = 150f;
+
+    /// <summary>Canvas units a homing coin's path bows out to one side, at most.</summary>
+    public float homingArc = 90f;
+
+    /// <summary>The money counter's number, which pops as the first coin lands.</summary>
+    public UiNumberPop? goldText;
+
+    // The last share of the flight in which a coin fades into the icon.
+    private const float HomingFade = 0.15f;
+
+    /// <summary>Share of the way to the gold icon at share <paramref name="f"/> of the homing time: slow off, quick in.</summary>
+    public static float HomingEase(float f)
+    {
+        f = Math.Clamp(f, 0f, 1f);
+        return f * f * (3f - 2f * f) * 0.4f + f * f * f * 0.6f;
+    }
 
     // Steps were tuned per frame at 60 frames a second; other rates scale them by their frame time.
     private const float ReferenceFrame = 1f / 60f;
@@ -138,24 +155,28 @@ public sealed class GetGoldUiContent : GameBehaviour
             await GameTask.NextFrame();
         }
 
+        // Homing: from where the drift left it, along a slight arc, onto the gold icon by the end of the
+        // phase; it stays solid until it is nearly there, so the flight to the counter can be followed.
+        var start = UiModel.RectOf(coin, UiScreen.size).center;
+        var bend = GameRandom.Range(-homingArc, homingArc);
         t = 0f;
         while (t < animationDuration)
         {
             if (!alive) return;
-            var dt = Time.deltaTime;
-            t += dt;
+            t += Time.deltaTime;
             var f = Math.Clamp(t / animationDuration, 0f, 1f);
-            // The same share of the way per 60th of a second, whatever the frame rate.
-            var share = f >= 1f ? 1f : 1f - MathF.Pow(1f - f, dt / ReferenceFrame);
+            var e = HomingEase(f);
             if (goldIcon != null && goldIcon.isAttached)
             {
-                var from = UiModel.RectOf(coin, UiScreen.size).center;
+                var space = coin.parent == null ? default : UiModel.SpaceOf(coin.parent, UiScreen.size);
                 var to = UiModel.RectOf(goldIcon.transform, UiScreen.size).center;
-                var parentScale = coin.parent == null ? Vector2.One : UiModel.SpaceOf(coin.parent, UiScreen.size).scale;
-                var move = (to - from) * share;
-                if (parentScale.X != 0f && parentScale.Y != 0f) rect.anchoredPosition += move / parentScale;
+                var way = to - start;
+                var side = way.LengthSquared() > 0f ? Vector2.Normalize(new Vector2(-way.Y, way.X)) : Vector2.Zero;
+                var at = start + way * e + side * (bend * space.scale.Y * MathF.Sin(MathF.PI * e));
+                var from = UiModel.RectOf(coin, UiScreen.size).center;
+                if (space.scale.X != 0f && space.scale.Y != 0f) rect.anchoredPosition += (at - from) / space.scale;
             }
-            if (image != null) image.color = new Color(1f, 1f, 1f, 1f - f);
+            if (image != null) image.color = new Color(1f, 1f, 1f, Math.Clamp((1f - e) / HomingFade, 0f, 1f));
             await GameTask.NextFrame();
         }
 
@@ -170,6 +191,7 @@ public sealed class GetGoldUiContent : GameBehaviour
     public async Task GoldIconScaleControl()
     {
         var icon = goldIcon;
+        if (goldText != null && goldText.isAttached) goldText.Pop();
         var t = 0f;
         while (t < goldIconAnimationDuration)
         {

@@ -163,7 +163,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var centre = new Vector2(wr.X + h / 2f + (wr.Width - h) * v, wr.Y + h / 2f);
             // A thin track gets a knob wider than itself; a switch's thick track holds its knob inside.
-            var r = h > 30f ? h * 0.42f : h * 0.62f;
+            var r = h > wr.Width * 0.3f ? h * 0.42f : h * 0.62f;
             Raylib.DrawCircleV(centre + new Vector2(0, r * 0.12f), r, ToRl(new EngineColor(0.16f, 0.09f, 0.04f, 0.25f), alpha));
             Raylib.DrawCircleV(centre, r, ToRl(slider.handleColor, alpha));
         }
@@ -205,20 +205,22 @@ public sealed unsafe class UiRenderer : IDisposable
             var x = col switch { 0 => wr.X, 1 => wr.X + (wr.Width - measured.X) / 2f, _ => wr.X + wr.Width - measured.X };
             var y = row switch { 0 => wr.Y, 1 => wr.Y + (wr.Height - measured.Y) / 2f, _ => wr.Y + wr.Height - measured.Y };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + dy));
-            if (text.shadowColor.a > 0f)
+            // The rim and the shadow fade with the text itself, or a faded label would leave them behind.
+            var under = alpha * Math.Clamp(text.color.a, 0f, 1f);
+            if (text.shadowColor.a > 0f && under > 0.002f)
             {
                 var off = text.shadowOffset * space.scale;
                 var at = pos + new Vector2(off.X, -off.Y);
                 var sc = text.shadowColor;
                 var soft = MathF.Max(1f, size * 0.03f);
-                var faint = ToRl(sc with { a = sc.a * 0.5f }, alpha);
+                var faint = ToRl(sc with { a = sc.a * 0.5f }, under);
                 Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(-soft, 0), size, spacing, faint);
                 Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(soft, 0), size, spacing, faint);
-                Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, ToRl(sc, alpha));
+                Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, ToRl(sc, under));
             }
-            if (text.outlineColor.a > 0f)
+            if (text.outlineColor.a > 0f && under > 0.002f)
             {
-                var oc = ToRl(text.outlineColor, alpha);
+                var oc = ToRl(text.outlineColor, under);
                 var o = MathF.Max(1f, size * 0.06f);
                 // Eight directions and a drop below: a closed rim that keeps light text readable on any ground.
                 for (var k = 0; k < 8; k++)

@@ -39,13 +39,20 @@ public sealed class Canvas : GameBehaviour
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>
+    /// With a value above 0, the canvas is always at least this many units tall: on a wide, low screen
+    /// the UI is scaled to the height it has rather than grown with the width.
+    /// </summary>
+    public float minHeightUnits;
+
     /// <summary>Canvas units to screen pixels for a screen size.</summary>
     public float ScaleFactor(Vector2 screen)
     {
         if (scaleMode == CanvasScaleMode.ConstantPhysicalSize) return 1f;
         var lw = MathF.Log2(screen.X / referenceResolution.X);
         var lh = MathF.Log2(screen.Y / referenceResolution.Y);
-        return MathF.Pow(2f, lw + (lh - lw) * matchWidthOrHeight);
+        var s = MathF.Pow(2f, lw + (lh - lw) * matchWidthOrHeight);
+        return minHeightUnits > 0f && screen.Y > 0f ? MathF.Min(s, screen.Y / minHeightUnits) : s;
     }
 }
 

@@ -108,15 +108,33 @@ public sealed class MachineRestartTests : IDisposable
         return app;
     }
 
+    /// <summary>The machine of the running farm, one level up as if the farmer had paid for it.</summary>
+    private static (MasterSystem master, Entity machine) LevelledUp(Func<FarmScene.Built, GameObject> which)
+    {
+        var farm = FarmScene.last!;
+        var master = farm.main.masterSystem!;
+        var machine = CommerceFarm.EntityOf(which(farm));
+        master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
+        return (master, machine);
+    }
+
+    /// <summary>Plays 1.5 s of real time: the saver's passes run on workers.</summary>
+    private static void LetTheSaverWrite(Korvane.Core.GameApplication app)
+    {
+        var until = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < until)
+        {
+            app.engine.Step();
+            Thread.Sleep(5);
+        }
+    }
+
     [Fact]
     public void A_golden_product_waiting_in_the_output_tray_is_there_after_a_restart_with_its_price_and_picture()
     {
         using (var first = Boot())
         {
-            var farm = FarmScene.last!;
-            var master = farm.main.masterSystem!;
-            var machine = CommerceFarm.EntityOf(farm.yarnToProduct);
-            master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
+            var (master, machine) = LevelledUp(f => f.yarnToProduct);
             var change = machine.GetComponent<ItemChangeComponent>()!;
             foreach (var t in new[] { ItemType.GoldenYarn, ItemType.GoldenYarn })
             {
@@ -124,12 +142,7 @@ public sealed class MachineRestartTests : IDisposable
                 master.gameEvent.OnInsertItem!(change, t);
             }
             Korvane.Tests.Core.GameRun.StepUntil(first.engine, () => change.returnItemSortTransform!.childCount == 1);
-            var until = DateTime.UtcNow.AddSeconds(1.5);
-            while (DateTime.UtcNow < until)
-            {
-                first.engine.Step();
-                Thread.Sleep(5);
-            }
+            LetTheSaverWrite(first);
             first.Shutdown();
         }
 
@@ -148,18 +161,10 @@ public sealed class MachineRestartTests : IDisposable
     {
         using (var first = Boot())
         {
-            var farm = FarmScene.last!;
-            var master = farm.main.masterSystem!;
-            var machine = CommerceFarm.EntityOf(farm.woolToYarn);
-            master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
+            var (_, machine) = LevelledUp(f => f.woolToYarn);
             // Received but not yet shown, as a save taken between two frames would hold them.
             machine.GetComponent<AbsorbComponent>()!.absorbItemList.AddRange(new[] { ItemType.Wool, ItemType.Wool, ItemType.Wool });
-            var until = DateTime.UtcNow.AddSeconds(1.5);
-            while (DateTime.UtcNow < until)
-            {
-                first.engine.Step();
-                Thread.Sleep(5);
-            }
+            LetTheSaverWrite(first);
             first.Shutdown();
         }
 

@@ -319,14 +319,7 @@ public sealed class RegularySaverTests : IDisposable
             var fs = RealFileSystem.Instance;
             var store = new SaveStore(fs, dir.FullName, new StoredSettings(fs, dir.FullName));
             store.GetSaveData<PlinwickSaveData>()!.goldAmount = 321;
-            var saver = new RegularySaver();
-            saver.Init(store, 5f);
-            LoopContext.Run(async _ =>
-            {
-                saver.ForceSave();
-                saver.Tick(0f);
-                await saver.runningPass!;
-            });
+            StoreFixture.SavePass(store);
 
             Assert.Equal(
                 new[] { "savedata_0.pass", "savedata_0_LoginInfoSaveData.dat", "savedata_0_PlayTimeSaveData.dat", "savedata_0_PlinwickSaveData.dat", "settings.json" },

@@ -13,17 +13,7 @@ public sealed class SaveStoreFallbackTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void RunPass(SaveStore store)
-    {
-        var saver = new RegularySaver();
-        saver.Init(store, 5f);
-        LoopContext.Run(async _ =>
-        {
-            saver.ForceSave();
-            saver.Tick(0f);
-            await saver.runningPass!;
-        });
-    }
+    private static void RunPass(SaveStore store) => StoreFixture.SavePass(store);
 
     private string[] Lines(LogType type)
     {

@@ -28,6 +28,19 @@ internal sealed class StoreFixture : IDisposable
         store = NewStore();
     }
 
+    /// <summary>One forced pass of a fresh saver over <paramref name="store"/>, run to its end.</summary>
+    public static void SavePass(SaveStore store)
+    {
+        var saver = new RegularySaver();
+        saver.Init(store, 5f);
+        LoopContext.Run(async _ =>
+        {
+            saver.ForceSave();
+            saver.Tick(0f);
+            await saver.runningPass!;
+        });
+    }
+
     /// <summary>
     /// Waits for a task by running frames: the engine's loop context is current on this thread, so
     /// continuations run only when the loop steps (an xunit await would never resume).

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Common;
 using Korvane.Core;
 using Korvane.ECS;
 using Korvane.Tests.Core;
@@ -189,6 +190,33 @@ public sealed class HudFarmTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_shows_the_new_money_at_once_keeps_its_coins_close_and_pops_the_counter_when_they_land()
+    {
+        var before = main.gameStat!.Money.CurrentValue;
+        master.gameEvent.GetMoneyAction!(30);
+        Assert.Equal((before + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), hud.moneyText!.text);
+        var popup = hud.getGoldUI!.transform.GetChild(0).GetComponent<GetGoldUiContent>()!;
+        Assert.Same(hud.moneyText.gameObject, popup.goldText!.gameObject);
+
+        // The burst starts at 0.5 s and drifts for 2 s: just before homing every coin is still near the popup.
+        engine.RunFor(2.45f);
+        var centre = UiModel.RectOf(popup.transform, Screen).center;
+        var scale = UiModel.SpaceOf(popup.transform, Screen).scale.Y;
+        var coins = popup.transform.children.Where(c => c.gameObject.name.StartsWith("Icon", StringComparison.Ordinal)).Skip(1).ToList();
+        Assert.NotEmpty(coins);
+        Assert.All(coins, c => Assert.InRange((UiModel.RectOf(c, Screen).center - centre).Length() / scale, 0f, 110f));
+
+        var popped = false;
+        for (var i = 0; i < 60 * 4 && !popup.gameObject.isDestroyed; i++)
+        {
+            engine.Step();
+            if (hud.moneyText.transform.localScale.X > 1.01f) popped = true;
+        }
+        Assert.True(popup.gameObject.isDestroyed);
+        Assert.True(popped);
+    }
+
+    [Fact]
     public void The_farmers_level_shows_on_the_hud()
     {
         Assert.Equal("Lv.1", hud.playerLevelUI!.text);
@@ -230,6 +258,29 @@ public sealed class HudFarmTests : IDisposable
         Assert.Equal(20, Record.masterBgmVolume);
         engine.uiPointer.Move(new Vector2(r.x, r.center.Y));
         Assert.Equal(AudioMixer.MaxDecibels, slider.value);
+    }
+
+    [Fact]
+    public void The_volume_rows_read_as_a_share_of_their_track_while_the_save_keeps_decibels()
+    {
+        OpenPanel();
+        var labels = settings.settingPanel!.GetComponentsInChildren<UiSliderValueLabel>();
+        string Shown(UiSlider slider) => labels.Single(l => l.slider == slider).GetComponent<UiText>()!.text;
+        string Name(string row) => settings.settingPanel.transform.Find(row + "Label")!.gameObject.GetComponent<UiText>()!.text;
+        Assert.Equal(new[] { "Master", "Music", "Effects" }, new[] { Name("Master"), Name("Music"), Name("Effects") });
+        // -80..+20 dB: 0 dB is 80% of the way, the effects' +10 dB 90%.
+        Assert.Equal("80%", Shown(settings.masterSlider!));
+        Assert.Equal("80%", Shown(settings.bgmSlider!));
+        Assert.Equal("90%", Shown(settings.seSlider!));
+
+        settings.bgmSlider!.value = AudioMixer.MinDecibels + 2f;
+        engine.Step();
+        Assert.Equal("2%", Shown(settings.bgmSlider));
+        Assert.Equal((int)(AudioMixer.MinDecibels + 2f), Record.masterBgmVolume);
+        settings.bgmSlider.value = AudioMixer.MinDecibels;
+        engine.Step();
+        Assert.Equal("0%", Shown(settings.bgmSlider));
+        Assert.DoesNotContain(labels, l => l.GetComponent<UiText>()!.text.Contains("dB"));
     }
 
     private void OpenPanel()
@@ -392,6 +443,70 @@ public sealed class HudFarmTests : IDisposable
         {
             UiScreen.size = saved;
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1000, 900, false)]
+    public void On_a_wide_screen_the_task_line_sits_in_the_top_row_and_the_upgrade_card_in_a_corner(int w, int h, bool wide)
+    {
+        var saved = UiScreen.size;
+        UiScreen.size = new Vector2(w, h);
+        engine.screen.Set(w, h);
+        try
+        {
+            var lines = hud.taskUI!.taskUiList;
+            GameRun.StepUntil(engine, () => lines.Count > 0, 10);
+            main.upgradeUi!.gameObject.SetActive(true);
+            engine.Step();
+            var screen = new Vector2(w, h);
+            var line = UiModel.RectOf(lines[0].transform, screen);
+            var money = UiModel.RectOf(hud.moneyText!.transform.parent!, screen);
+            var level = UiModel.RectOf(hud.playerStatusUi!.transform, screen);
+            var card = UiModel.RectOf(main.upgradeUi.transform, screen);
+            Assert.True(line.x >= 0 && line.xMax <= w && card.x >= 0 && card.xMax <= w);
+            // The HUD is scaled to the shorter side: never more than a sixth of the height for the top bar.
+            Assert.InRange(h - money.y, 0f, h / 6f);
+            if (wide)
+            {
+                Assert.True(line.x > money.xMax && line.xMax < level.x, "the task line is between the money and the level");
+                Assert.True(line.yMax > money.y, "the task line is in the top row");
+                Assert.True(card.x > w / 2f && card.y < h * 0.25f, "the upgrade card is in the bottom-right corner");
+            }
+            else
+            {
+                Assert.True(line.yMax < money.y, "the task line is under the top bar");
+                Assert.Equal(w / 2f, card.center.X, 1);
+            }
+        }
+        finally
+        {
+            UiScreen.size = saved;
+            engine.screen.Set((int)saved.X, (int)saved.Y);
+        }
+    }
+
+    [Fact]
+    public void On_a_wide_screen_the_camera_narrows_so_the_farmer_is_at_least_as_large_as_on_a_phone()
+    {
+        var cam = Camera.main!;
+        float PixelsPerUnit(int w, int h)
+        {
+            engine.screen.Set(w, h);
+            engine.Step();
+            return h / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+        }
+        var phone = PixelsPerUnit(540, 960);
+        Assert.Equal(52f, cam.fieldOfView, 3);
+        var wide = PixelsPerUnit(1280, 720);
+        Assert.True(cam.fieldOfView < 52f);
+        Assert.True(wide >= phone, $"{wide} px a unit on 1280x720 against {phone} on 540x960");
+        // Still the whole farm's width around him, more than on the phone.
+        Assert.True(1280f / wide > 540f / phone);
+        engine.screen.Set(540, 960);
     }
 
     [Fact]

@@ -114,6 +114,43 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal(3, content.count);
     }
 
+    [Fact]
+    public void A_homing_coin_stays_solid_most_of_the_way_and_ends_on_the_gold_icon()
+    {
+        var content = Popup(new Vector2(1, 1));
+        var coin = Node("Coin", content.transform, Vector2.Zero, new Vector2(40, 40));
+        var image = coin.AddComponent<UiImage>();
+        content.MoveCircle(coin.transform).Forget();
+        _engine.RunFor(2f + 1f / 60f);
+        var gold = UiModel.RectOf(content.goldIcon!.transform, UiScreen.size).center;
+        var start = UiModel.RectOf(coin.transform, UiScreen.size).center;
+        var way = (gold - start).Length();
+        var last = start;
+        for (var i = 0; i < 122; i++)
+        {
+            _engine.Step();
+            last = UiModel.RectOf(coin.transform, UiScreen.size).center;
+            // Solid while more than a third of the way is left.
+            if ((gold - last).Length() > way / 3f) Assert.Equal(1f, image.color.a, 3);
+        }
+        Assert.True((gold - last).Length() < 2f, $"the coin stopped {(gold - last).Length()} px from the icon");
+        Assert.True(image.color.a < 0.2f);
+    }
+
+    [Fact]
+    public void The_homing_ease_goes_from_start_to_end_without_turning_back()
+    {
+        var previous = 0f;
+        Assert.Equal(0f, GetGoldUiContent.HomingEase(0f));
+        for (var i = 1; i <= 100; i++)
+        {
+            var e = GetGoldUiContent.HomingEase(i / 100f);
+            Assert.True(e >= previous);
+            previous = e;
+        }
+        Assert.Equal(1f, previous, 5);
+    }
+
     private SettingUi Settings(AudioMixer mixer, AnimationCurve curve)
     {
         var go = Node("Settings", _canvas.transform, Vector2.Zero, new Vector2(100, 100));

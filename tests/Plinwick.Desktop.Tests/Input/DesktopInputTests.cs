@@ -23,42 +23,14 @@ public sealed class FakeInputState : IDesktopInputState
 /// <summary>The desktop feed driving the real touch and pad systems of a small farm with a farmer and a camera.</summary>
 public sealed class DesktopInputTests : IDisposable
 {
-    private static readonly Vector2 Screen = new(540, 960);
+    private static readonly Vector2 Screen = InputRig.Screen;
 
-    private readonly Plinwick.Engine.Engine _engine = new();
-    private readonly FakeInputState _window = new();
-    private readonly DesktopInput _input;
-    private readonly MasterSystem _master;
-    private readonly Entity _farmer;
-    private readonly InputMoveComponent _move = new() { moveSpeed = 4f };
-    private readonly Plinwick.Engine.Camera _camera;
+    private readonly InputRig _rig = new();
     private readonly List<string> _heard = new();
 
     public DesktopInputTests()
     {
-        _engine.scenes.CreateScene("Test");
-        ECSDefinition.Init();
-        MultiPlatformTouchUtils.Reset();
-        MultiPlatformTouchUtils.pointerOverUi = _ => false;
-        _engine.screen.Set((int)Screen.X, (int)Screen.Y);
-        _input = new DesktopInput(_window);
-
-        _master = new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()));
-        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = _master;
-        var go = new GameObject("Player");
-        var ec = go.AddComponent<EntityComponent>();
-        ec.components.Add(_move);
-        _farmer = ec.ToEntity();
-        _master.gameEvent.onSpawnedEntity!(_farmer);
-
-        // The farm's camera: behind and above, looking down at the farmer.
-        var data = new CameraMasterData();
-        var cam = new GameObject("Main Camera") { tag = Plinwick.Engine.Camera.MainCameraTag };
-        _camera = cam.AddComponent<Plinwick.Engine.Camera>();
-        cam.transform.position = CameraFollowSystem.GetOffset(data);
-        cam.transform.rotation = CameraFollowSystem.GetLookRotation(data);
-
-        var e = _master.gameEvent;
+        var e = _rig.master.gameEvent;
         e.onOneTouchBegin += p => _heard.Add($"begin {p.X},{p.Y}");
         e.onOneTouchMove += p => _heard.Add($"move {p.X},{p.Y}");
         e.onOneTouchEnded += p => _heard.Add($"end {p.X},{p.Y}");
@@ -66,44 +38,22 @@ public sealed class DesktopInputTests : IDisposable
         e.OnInputMoveStartCallback += p => _heard.Add($"pad {p.X},{p.Y}");
     }
 
-    public void Dispose()
-    {
-        MultiPlatformTouchUtils.Reset();
-        _engine.Dispose();
-    }
+    private Plinwick.Engine.Engine _engine => _rig.engine;
+    private FakeInputState _window => _rig.window;
+    private DesktopInput _input => _rig.input;
+    private Entity _farmer => _rig.farmer;
+    private InputMoveComponent _move => _rig.move;
+    private Plinwick.Engine.Camera _camera => _rig.camera;
 
-    private void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            _input.Feed(Screen);
-            _engine.Step(1f / 60f);
-            _window.leftButtonPressed = _window.leftButtonReleased = false;
-        }
-    }
+    public void Dispose() => _rig.Dispose();
 
-    private void Press(float x, float y)
-    {
-        _window.mousePosition = new Vector2(x, y);
-        _window.leftButtonDown = true;
-        _window.leftButtonPressed = true;
-        Frame();
-    }
+    private void Frame(int count = 1) => _rig.Frame(count);
 
-    private void Release()
-    {
-        _window.leftButtonDown = false;
-        _window.leftButtonReleased = true;
-        Frame();
-    }
+    private void Press(float x, float y) => _rig.Press(x, y);
 
-    private Vector3 Walked(Action steer, int frames = 60)
-    {
-        var before = _farmer.transform.position;
-        steer();
-        Frame(frames);
-        return _farmer.transform.position - before;
-    }
+    private void Release() => _rig.Release();
+
+    private Vector3 Walked(Action steer, int frames = 60) => _rig.Walked(steer, frames);
 
     [Fact]
     public void Window_positions_become_bottom_left_screen_positions()

@@ -8,74 +8,26 @@ namespace Plinwick.Desktop.Tests.Input;
 /// <summary>Steering keys around a scripted camera move, which holds the farmer still while it plays.</summary>
 public sealed class KeySteeringTests : IDisposable
 {
-    private static readonly Vector2 Screen = new(540, 960);
-
-    private readonly Plinwick.Engine.Engine _engine = new();
-    private readonly FakeInputState _window = new();
-    private readonly DesktopInput _input;
-    private readonly MasterSystem _master;
-    private readonly Entity _farmer;
+    private readonly InputRig _rig = new(cameraFollows: true);
     private bool _moveOver;
 
-    public KeySteeringTests()
-    {
-        _engine.scenes.CreateScene("Test");
-        ECSDefinition.Init();
-        MultiPlatformTouchUtils.Reset();
-        MultiPlatformTouchUtils.pointerOverUi = _ => false;
-        _engine.screen.Set((int)Screen.X, (int)Screen.Y);
-        _input = new DesktopInput(_window);
+    public KeySteeringTests() => _rig.master.gameEvent.OnCameraFollowCallback += (_, _) => _moveOver = true;
 
-        var data = new CameraMasterData();
-        var cam = new GameObject("Main Camera") { tag = Plinwick.Engine.Camera.MainCameraTag };
-        cam.AddComponent<Plinwick.Engine.Camera>();
-        cam.transform.position = CameraFollowSystem.GetOffset(data);
-        cam.transform.rotation = CameraFollowSystem.GetLookRotation(data);
+    private FakeInputState _window => _rig.window;
 
-        _master = new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()), new CameraFollowSystem(data));
-        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = _master;
-        var go = new GameObject("Player");
-        var ec = go.AddComponent<EntityComponent>();
-        ec.components.Add(new InputMoveComponent { moveSpeed = 4f });
-        _farmer = ec.ToEntity();
-        _master.gameEvent.onSpawnedEntity!(_farmer);
-        _master.gameEvent.OnCameraFollowCallback += (_, _) => _moveOver = true;
-    }
+    public void Dispose() => _rig.Dispose();
 
-    public void Dispose()
-    {
-        MultiPlatformTouchUtils.Reset();
-        _engine.Dispose();
-    }
-
-    private void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            _input.Feed(Screen);
-            _engine.Step(1f / 60f);
-            _window.leftButtonPressed = _window.leftButtonReleased = false;
-        }
-    }
+    private void Frame(int count = 1) => _rig.Frame(count);
 
     private void Click(float x, float y)
     {
-        _window.mousePosition = new Vector2(x, y);
-        _window.leftButtonDown = _window.leftButtonPressed = true;
-        Frame();
-        _window.leftButtonDown = false;
-        _window.leftButtonReleased = true;
-        Frame();
+        _rig.Press(x, y);
+        _rig.Release();
     }
 
-    private Vector3 Walked(int frames)
-    {
-        var before = _farmer.transform.position;
-        Frame(frames);
-        return _farmer.transform.position - before;
-    }
+    private Vector3 Walked(int frames) => _rig.Walked(() => { }, frames);
 
-    private void CameraMove() => _master.gameEvent.OnCameraFollowAction!(new Vector3(6f, 0f, 8f), 1f, null);
+    private void CameraMove() => _rig.master.gameEvent.OnCameraFollowAction!(new Vector3(6f, 0f, 8f), 1f, null);
 
     private void PlayUntilTheMoveIsOver()
     {

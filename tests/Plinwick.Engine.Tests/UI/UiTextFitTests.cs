@@ -36,3 +36,21 @@ public sealed class UiTextFitTests
         Assert.Equal(("Cut grass", ""), UiTextFit.Lines("Cut grass", new TextFit(20f, TextFit.NoBreak)));
     }
 }
+
+public sealed class CanvasScaleTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1080, 1920, 1f)]
+    // Wide and low: scaled to the height, not grown with the width.
+    [InlineData(1280, 720, 0.6f)]
+    [InlineData(1920, 1080, 0.9f)]
+    public void A_canvas_with_a_least_height_scales_to_the_shorter_side_of_a_wide_screen(int w, int h, float expected)
+    {
+        using var engine = new Engine();
+        engine.scenes.CreateScene("Test");
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.minHeightUnits = 1200f;
+        Assert.Equal(expected, canvas.ScaleFactor(new System.Numerics.Vector2(w, h)), 3);
+    }
+}

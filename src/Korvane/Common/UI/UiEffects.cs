@@ -13,6 +13,9 @@ public sealed class UiNumberPop : GameBehaviour
     private int _seenVersion = -1;
     private float _t = -1f;
 
+    /// <summary>Pops now, as if the number had changed (a reward landing on it).</summary>
+    public void Pop() => _t = 0f;
+
     protected override void Update()
     {
         var text = GetComponent<UiText>();
@@ -32,22 +35,28 @@ public sealed class UiNumberPop : GameBehaviour
     }
 }
 
-/// <summary>Shows a slider's value as whole decibels beside it, rewritten only when the value changes.</summary>
+/// <summary>
+/// Shows how far along its track a slider is, as a whole percentage ("0%" at the left end, "100%" at the
+/// right), rewritten only when that changes. The slider itself keeps its own units (decibels for volumes).
+/// </summary>
 public sealed class UiSliderValueLabel : GameBehaviour
 {
     public UiSlider? slider;
-    public string format = "{0} dB";
+    public string format = "{0}%";
 
-    private float _shown = float.NaN;
+    private int _shown = -1;
+
+    /// <summary>The whole percentage a slider's position reads as.</summary>
+    public static int Percent(UiSlider slider) => (int)MathF.Round(Math.Clamp(slider.normalizedValue, 0f, 1f) * 100f);
 
     protected override void Update()
     {
         var text = GetComponent<UiText>();
         if (slider == null || text == null) return;
-        var v = MathF.Truncate(slider.value);
+        var v = Percent(slider);
         if (v == _shown) return;
         _shown = v;
-        text.text = string.Format(CultureInfo.InvariantCulture, format, (int)v);
+        text.text = string.Format(CultureInfo.InvariantCulture, format, v);
     }
 }
 
@@ -79,5 +88,60 @@ public sealed class UiStackLayout : GameBehaviour
             rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y);
             y -= spacing;
         }
+    }
+}
+
+/// <summary>
+/// A second place for an element on a wide screen: while its parent is at least <see cref="minParentWidth"/>
+/// canvas units wide, the element takes the wide rectangle; otherwise the one it was built with.
+/// </summary>
+public sealed class UiWideLayout : GameBehaviour
+{
+    public float minParentWidth = 1760f;
+    public Vector2 anchorMin;
+    public Vector2 anchorMax;
+    public Vector2 pivot;
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta;
+
+    private bool _captured;
+    private Vector2 _anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta;
+    private int _wide = -1;
+
+    /// <summary>Takes the wide place from a rectangle laid out for it.</summary>
+    public UiWideLayout Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        this.anchorMin = anchorMin;
+        this.anchorMax = anchorMax;
+        this.pivot = pivot;
+        this.anchoredPosition = anchoredPosition;
+        this.sizeDelta = sizeDelta;
+        return this;
+    }
+
+    /// <summary>Whether the wide place applies at a screen size.</summary>
+    public bool IsWide(Vector2 screen)
+    {
+        var parent = transform.parent;
+        return parent != null && UiModel.SpaceOf(parent, screen).localRect.width >= minParentWidth;
+    }
+
+    protected override void Update() => Apply(UiScreen.size);
+
+    /// <summary>Puts the element in the place for <paramref name="screen"/>; does nothing when it is there already.</summary>
+    public void Apply(Vector2 screen)
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null) return;
+        var wide = IsWide(screen) ? 1 : 0;
+        if (wide == _wide) return;
+        if (!_captured)
+        {
+            _captured = true;
+            (_anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta) = (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, rect.sizeDelta);
+        }
+        _wide = wide;
+        if (wide == 1) (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, rect.sizeDelta) = (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        else (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, rect.sizeDelta) = (_anchorMin, _anchorMax, _pivot, _anchoredPosition, _sizeDelta);
     }
 }
