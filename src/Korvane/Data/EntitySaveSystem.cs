@@ -309,20 +309,21 @@ public sealed class EntitySaveSystem : AGameSystem
             entry = new SummonItemSaveData { position = position, level = level.level };
             summonItemSaveData.Add(entry);
         }
-        WatchHolder(life, point, level, position, entry);
+        WatchHolder(life, point, level, entity.GetComponent<ItemChangeComponent>(), position, entry);
     }
 
-    private void WatchHolder(Life life, Transform point, MasterDataLevelComponent? level, Vector3 position, SummonItemSaveData? entry)
+    private void WatchHolder(Life life, Transform point, MasterDataLevelComponent? level, ItemChangeComponent? machine, Vector3 position, SummonItemSaveData? entry)
     {
-        Watch(life, () => point.childCount, _ =>
+        // A machine's products sliding into its tray count with it: they are in no other list on their way.
+        Watch(life, () => point.childCount + (machine == null ? 0 : 1000 * machine.slidingCount), _ =>
         {
             if (entry == null)
             {
-                if (!HoldsItems(point)) return;
+                if (!HoldsItems(point) && (machine == null || machine.slidingCount == 0)) return;
                 entry = new SummonItemSaveData { position = position };
                 summonItemSaveData.Add(entry);
             }
-            WriteHeld(entry, point);
+            WriteHeld(entry, point, machine);
         }, loadedOnly: false, skipFirst: true);
         if (level == null) return;
         Watch(life, () => level.level, v =>
@@ -351,17 +352,28 @@ public sealed class EntitySaveSystem : AGameSystem
 
     private static ItemComponent? ItemOf(Transform child) => child.gameObject.GetComponent<EntityComponent>()?.owner?.GetComponent<ItemComponent>();
 
-    private static void WriteHeld(SummonItemSaveData entry, Transform point)
+    private static void WriteHeld(SummonItemSaveData entry, Transform point, ItemChangeComponent? machine)
     {
         entry.ItemData.Clear();
         for (var i = 0; i < point.childCount; i++)
         {
-            var child = point.GetChild(i);
-            var item = ItemOf(child);
+            var item = ItemOf(point.GetChild(i));
             if (item == null) continue;
-            entry.ItemData.Add(new ItemSaveData(item.itemType, item.owner.GetComponent<SellableItemComponent>()?.price ?? 0));
+            entry.ItemData.Add(SavedItem(item));
+        }
+        entry.arriving = 0;
+        if (machine == null) return;
+        for (var i = 0; i < machine.slidingCount; i++)
+        {
+            var item = machine.SlidingProduct(i).GetComponent<ItemComponent>();
+            if (item == null) continue;
+            entry.ItemData.Add(SavedItem(item));
+            entry.arriving++;
         }
     }
+
+    private static ItemSaveData SavedItem(ItemComponent item) =>
+        new(item.itemType, item.owner.GetComponent<SellableItemComponent>()?.price ?? 0);
 
     /// <summary>The grass field takes its saved level at once and keeps it in the record.</summary>
     public void OnSummonedGrassAreaEntity(Entity entity)
@@ -656,10 +668,19 @@ public sealed class EntitySaveSystem : AGameSystem
             var point = holder.GetComponent<SummonComponent>()?.summonTransform;
             if (point != null)
             {
-                foreach (var saved in entry.ItemData.ToArray())
+                var items = entry.ItemData.ToArray();
+                // Products that were sliding out of the machine slide out of it again.
+                var machine = holder.GetComponent<ItemChangeComponent>();
+                var inTray = machine == null ? items.Length : items.Length - Math.Clamp(entry.arriving, 0, items.Length);
+                for (var i = 0; i < items.Length; i++)
                 {
-                    var item = OnSummonItem(saved);
+                    var item = OnSummonItem(items[i]);
                     if (item == null) continue;
+                    if (i >= inTray)
+                    {
+                        machine!.SlideToTray(item);
+                        continue;
+                    }
                     item.transform.SetParent(point, false);
                     item.transform.localPosition = new Vector3(0.1f, 0.1f, 0.1f);
                 }

@@ -143,6 +143,23 @@ public sealed class MachineTests : IDisposable
         Assert.Equal(2, change.returnItemSortTransform!.childCount);
     }
 
+    [Fact]
+    public void A_product_slides_on_the_farm_clock_and_stands_still_while_the_farm_does()
+    {
+        var (_, change) = Machine(wool: true);
+        Insert(change, ItemType.Wool);
+        f.RunUntil(() => change.slidingCount == 1, 5, "the yarn released");
+        var product = change.SlidingProduct(0);
+        var at = product.transform.position;
+        f.engine.time.timeScale = 0f;
+        for (var i = 0; i < 120; i++) f.engine.Step();
+        Assert.Equal(at, product.transform.position);
+        Assert.Equal(1, change.slidingCount);
+        f.engine.time.timeScale = 1f;
+        f.RunUntil(() => change.slidingCount == 0, 2, "the yarn in the tray");
+        Assert.Equal(1, change.returnItemSortTransform!.childCount);
+    }
+
     private static int CountSliding(ItemChangeComponent change) => change.returnItemCount - change.returnItemSortTransform!.childCount;
 
     [Fact]

@@ -29,7 +29,9 @@ public sealed class FarmResumeTests
         if (machine == null) return "none";
         var change = machine.GetComponent<ItemChangeComponent>()!;
         var output = change.returnItemSortTransform!;
-        var held = Enumerable.Range(0, output.childCount).Select(i => output.GetChild(i).gameObject.GetComponent<EntityComponent>()?.owner?.GetComponent<ItemComponent>()?.itemType.ToString() ?? "?");
+        var held = Enumerable.Range(0, output.childCount).Select(i => output.GetChild(i).gameObject.GetComponent<EntityComponent>()?.owner?.GetComponent<ItemComponent>()?.itemType.ToString() ?? "?")
+            // A product sliding out of the body is the tray's too: it lands there a few frames on.
+            .Concat(Enumerable.Range(0, change.slidingCount).Select(i => change.SlidingProduct(i).GetComponent<ItemComponent>()?.itemType.ToString() ?? "?"));
         return $"in {machine.GetComponent<AbsorbComponent>()!.absorbItemList.Count}, out [{string.Join(",", held)}]";
     }
 

@@ -9,6 +9,59 @@ public sealed class FarmSaveTests
 {
     private static List<Entity> Sheep(RealFarm f) => f.functions.GetAnimalEntities!();
 
+    /// <summary>The wool machine's tray: items in it, then those still sliding out of the body into it.</summary>
+    private static string Tray(Entity machine)
+    {
+        var change = machine.GetComponent<ItemChangeComponent>()!;
+        var tray = change.returnItemSortTransform!;
+        var inTray = Enumerable.Range(0, tray.childCount).Select(i => tray.GetChild(i).gameObject.GetComponent<EntityComponent>()!.owner!.GetComponent<ItemComponent>()!.itemType);
+        var sliding = Enumerable.Range(0, change.slidingCount).Select(i => change.SlidingProduct(i).GetComponent<ItemComponent>()!.itemType);
+        return $"[{string.Join(",", inTray)}] sliding [{string.Join(",", sliding)}]";
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void A_product_sliding_into_a_machine_tray_is_in_the_record_and_comes_back_after_a_quit(int framesIntoSlide)
+    {
+        var f = new RealFarm();
+        try
+        {
+            var machine = f.functions.GetWoolToYarnMachineEntity!()!;
+            var change = machine.GetComponent<ItemChangeComponent>()!;
+            machine.GetComponent<MasterDataLevelComponent>()!.SetLevel(1);
+            f.events.ParseMachineMasterData!();
+            f.PutFarmer(new Vector3(-9f, 0f, 15f));
+            machine.GetComponent<AbsorbComponent>()!.absorbItemList.Add(ItemType.Wool);
+            f.events.OnInsertItem!(change, ItemType.Wool);
+            for (var i = 0; i < 60 * 10 && change.slidingCount == 0; i++) f.engine.Step(1f / 60f);
+            for (var i = 0; i < framesIntoSlide; i++) f.engine.Step(1f / 60f);
+            Assert.Equal("[] sliding [Yarn]", Tray(machine));
+
+            // On its way it is in no tray and no machine list: the record holds it as arriving (a pass written now,
+            // or a kill now, keeps it).
+            var record = f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!;
+            var held = record.SummonItemSaveData.Single(e => Vector3.Distance(e.position, machine.transform.position) < 0.1f);
+            Assert.Equal([ItemType.Yarn], held.ItemData.Select(i => i.itemType));
+            Assert.Equal(1, held.arriving);
+            Assert.Empty(record.AbsorbSaveData.Single(e => Vector3.Distance(e.position, machine.transform.position) < 0.1f).InsertItemList);
+
+            f = f.Restart();
+            machine = f.functions.GetWoolToYarnMachineEntity!()!;
+            Assert.Matches(@"^\[(Yarn)?\] sliding \[(Yarn)?\]$", Tray(machine));
+            Assert.Equal(1, machine.GetComponent<ItemChangeComponent>()!.returnItemCount);
+            f.engine.RunFor(2f, 1f / 60f);
+            Assert.Equal("[Yarn] sliding []", Tray(machine));
+            Assert.Empty(machine.GetComponent<AbsorbComponent>()!.absorbItemList);
+            var again = f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.SummonItemSaveData.Single(e => Vector3.Distance(e.position, machine.transform.position) < 0.1f);
+            Assert.Equal(0, again.arriving);
+        }
+        finally
+        {
+            f.Dispose();
+        }
+    }
+
     [Fact]
     public void A_clean_quit_and_a_new_start_bring_back_money_pile_sheep_feed_box_and_levels()
     {

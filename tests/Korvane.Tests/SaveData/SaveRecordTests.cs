@@ -37,7 +37,16 @@ public sealed class SaveRecordTests : IDisposable
 
         Assert.Contains("\"AbsorbSaveData\":[{\"position\":{\"x\":1.5,\"y\":0,\"z\":-2},\"InsertItemType\":20,\"InsertItemList\":[]}]", json, StringComparison.Ordinal);
         Assert.Contains("\"AnimalSaveData\":[{\"position\":{\"x\":0,\"y\":0,\"z\":0},\"rotation\":{\"x\":0,\"y\":0,\"z\":0},\"health\":3,\"animalType\":0}]", json, StringComparison.Ordinal);
-        Assert.Contains("\"SummonItemSaveData\":[{\"position\":{\"x\":0.1,\"y\":2,\"z\":3},\"level\":2,\"ItemData\":[{\"itemType\":1,\"price\":5}]}]", json, StringComparison.Ordinal);
+        Assert.Contains("\"SummonItemSaveData\":[{\"position\":{\"x\":0.1,\"y\":2,\"z\":3},\"level\":2,\"ItemData\":[{\"itemType\":1,\"price\":5}],\"arriving\":0}]", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_holder_record_of_an_older_file_has_no_item_on_its_way()
+    {
+        var back = JsonRecord.FromJson<PlinwickSaveData>(
+            "{\"SummonItemSaveData\":[{\"position\":{\"x\":1,\"y\":0,\"z\":2},\"level\":1,\"ItemData\":[{\"itemType\":2,\"price\":5}]}]}");
+        var holder = Assert.Single(back.SummonItemSaveData);
+        Assert.Equal((1, 0), (holder.ItemData.Count, holder.arriving));
     }
 
     [Fact]

@@ -88,6 +88,9 @@ public sealed class SummonItemSaveData
     public Vector3 position;
     public int level;
     public List<ItemSaveData> ItemData = new();
+
+    /// <summary>How many of the last items of <see cref="ItemData"/> were still sliding out of a machine into this tray.</summary>
+    public int arriving;
 }
 
 /// <summary>One open payment area, keyed by its position: what is still owed per item kind.</summary>

@@ -46,8 +46,14 @@ public sealed class ItemChangeComponent : IComponent
     [NonSerialized] internal Entity? product;
     [NonSerialized] internal bool cycleRunning;
 
-    /// <summary>Products on their way from the body to the output tray; they already take their room in it.</summary>
-    [NonSerialized] internal int slidingCount;
+    /// <summary>Products on their way from the body to the output tray, oldest first; they already take their room in it.</summary>
+    [NonSerialized] internal readonly List<Entity> sliding = new();
+
+    /// <summary>Products on their way from the body to the output tray.</summary>
+    public int slidingCount => sliding.Count;
+
+    /// <summary>The product on its way to the output tray at <paramref name="index"/> (below <see cref="slidingCount"/>), oldest first.</summary>
+    public Entity SlidingProduct(int index) => sliding[index];
 
     public ItemType InsertType => insertType;
     public int InsertCount => insertCount;
@@ -62,6 +68,18 @@ public sealed class ItemChangeComponent : IComponent
 
     /// <summary>Products in the output tray, counted live, with those still sliding into it.</summary>
     public int returnItemCount => (returnItemSortTransform?.childCount ?? 0) + slidingCount;
+
+    /// <summary>
+    /// A product (announced already) leaves the body for the output tray, where it takes its room from now; the
+    /// conversion system slides it there.
+    /// </summary>
+    public void SlideToTray(Entity product)
+    {
+        if (machineTransform != null) product.transform.position = machineTransform.position;
+        var stackAble = product.GetComponent<StackAbleComponent>();
+        if (stackAble != null) stackAble.isStackAble = false;
+        sliding.Add(product);
+    }
 
     public void SetStartItemChange(bool value) => startItemChange.Value = value;
 

@@ -24,7 +24,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     /// <summary>Seconds an input takes to fly from the tray into the body.</summary>
     public float itemMoveDuration;
 
-    /// <summary>Units a product slides per frame on its way to the output tray.</summary>
+    /// <summary>Units a product slides per 60th of a second on its way to the output tray.</summary>
     public const float ReleaseStep = 0.1f;
 
     /// <summary>Price a golden yarn adds to a product.</summary>
@@ -47,16 +47,8 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         public float t;
     }
 
-    private struct Slide
-    {
-        public Entity product;
-        public ItemChangeComponent machine;
-        public Vector3 target;
-    }
-
     private readonly List<ItemChangeComponent> _cycles = new();
     private readonly List<Flight> _flights = new();
-    private readonly List<Slide> _slides = new();
     private readonly Action<ItemChangeComponent, ItemType> _onInsert;
     private readonly Action<ItemChangeComponent> _onStart;
     private readonly Action<ItemChangeComponent, Entity> _onEnd;
@@ -75,9 +67,6 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
 
     /// <summary>Inputs flying into bodies now.</summary>
     public int flyingCount => _flights.Count;
-
-    /// <summary>Products sliding to their trays now.</summary>
-    public int slidingCount => _slides.Count;
 
     public override void SetupEvents()
     {
@@ -172,7 +161,7 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     {
         for (var i = 0; i < _cycles.Count; i++) Advance(_cycles[i], deltaTime);
         MoveFlights(deltaTime);
-        MoveSlides();
+        MoveSlides(deltaTime);
 
         var machines = entityManager.GetChunk<ItemChangeMachineGroup>().groups;
         var time = (float)Time.time;
@@ -262,12 +251,8 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         var product = machine.product!;
         machine.product = null;
         machine.SetStartItemChange(false);
-        var target = machine.returnItemSortTransform?.position ?? product.transform.position;
-        if (machine.machineTransform != null) product.transform.position = machine.machineTransform.position;
         gameEvent.onSpawnedEntity?.Invoke(product);
-        SetStackAble(product, false);
-        machine.slidingCount++;
-        _slides.Add(new Slide { product = product, machine = machine, target = target });
+        machine.SlideToTray(product);
         machine.cycleRunning = false;
         machine.phase = CyclePhase.Idle;
         gameEvent.OnItemChangeEndCallback?.Invoke(machine, product);
@@ -298,25 +283,34 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         }
     }
 
-    private void MoveSlides()
+    // On the farm's clock: a farm standing still (the quit save) lands nothing in a tray.
+    // Every machine joins the cycles at its spawn, so each machine's products move here.
+    private void MoveSlides(float deltaTime)
     {
-        for (var i = 0; i < _slides.Count; i++)
+        var step = ReleaseStep * deltaTime * 60f;
+        if (step <= 0f) return;
+        for (var m = 0; m < _cycles.Count; m++)
         {
-            var s = _slides[i];
-            var t = s.product.transform;
-            var to = s.target - t.position;
-            var d = to.Length();
-            if (d > ReleaseStep)
+            var machine = _cycles[m];
+            var tray = machine.returnItemSortTransform;
+            var sliding = machine.sliding;
+            for (var i = 0; i < sliding.Count; i++)
             {
-                t.position += to / d * ReleaseStep;
-                continue;
+                var product = sliding[i];
+                var t = product.transform;
+                var target = tray?.position ?? t.position;
+                var to = target - t.position;
+                var d = to.Length();
+                if (d > step)
+                {
+                    t.position += to / d * step;
+                    continue;
+                }
+                t.position = target;
+                sliding.RemoveAt(i--);
+                if (tray != null) t.SetParent(tray, true);
+                SetStackAble(product, true);
             }
-            t.position = s.target;
-            _slides.RemoveAt(i--);
-            s.machine.slidingCount--;
-            var tray = s.machine.returnItemSortTransform;
-            if (tray != null) t.SetParent(tray, true);
-            SetStackAble(s.product, true);
         }
     }
 
