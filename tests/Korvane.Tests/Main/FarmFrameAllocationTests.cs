@@ -4,7 +4,14 @@ using Plinwick.Engine;
 
 namespace Korvane.Tests.Main;
 
+// The thread's allocation counter is read from its allocation context. With other tests' games running on other threads
+// it was seen to jump by 5784 or 8080 bytes, now and then, on entering a lock in the frame where nothing is allocated
+// (the settled frame now takes no lock); run alone it never moves. So this measure runs when no other test does.
+[CollectionDefinition(nameof(AllocationMeasure), DisableParallelization = true)]
+public sealed class AllocationMeasure;
+
 /// <summary>The real farm's frame, crowded: its update must not allocate once it has settled.</summary>
+[Collection(nameof(AllocationMeasure))]
 public sealed class FarmFrameAllocationTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-alloc-" + Guid.NewGuid().ToString("N"));
@@ -39,9 +46,7 @@ public sealed class FarmFrameAllocationTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) app.engine.Step(1f / 60f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Waits, turns, walks and the paths they plan allocate nothing. Even a rare small allocation must show here at
-        // once: beside other tests' games, a thread that allocates at all was seen to read a whole allocation chunk more
-        // (8080 bytes) at some random later point, which made a near-zero bound fail only now and then.
+        // Waits, turns, walks and the paths they plan allocate nothing.
         Assert.True(allocated == 0, $"{allocated} bytes in {frames} frames ({allocated / (double)frames:F1} a frame)");
         // Every wander target is reachable on the pasture the flock stands on.
         Assert.Equal(0, warnings);
