@@ -35,6 +35,17 @@ public sealed partial class Engine : IDisposable
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// Makes <paramref name="engine"/> (or none) the current one of the calling thread and returns the one it replaces,
+    /// so a caller that borrows a thread it does not own (a pooled or test worker) can put it back as it was.
+    /// </summary>
+    public static Engine? SwapCurrent(Engine? engine)
+    {
+        var previous = _current;
+        _current = engine;
+        return previous;
+    }
+
     public void Dispose()
     {
         DisposeLoop();

@@ -54,6 +54,27 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_save_failure_reported_on_a_thread_of_another_game_reaches_this_games_log()
+    {
+        using var app = Boot(emptyScene: true);
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var other = new List<string>();
+
+        // A write finishes on whatever thread ran it; here that thread's current engine is another game's.
+        var worker = new Thread(() =>
+        {
+            using var stranger = new Engine();
+            stranger.log.messageReceived += e => other.Add(e.message);
+            app.entry!.saveData!.onFailedSave!(new IOException("the disk is gone"));
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Empty(other);
+        lock (_log) Assert.Contains(_log, e => e.type == LogType.Error && e.message == "the disk is gone");
+    }
+
+    [Fact]
     public void A_damaged_settings_file_does_not_wipe_the_saves()
     {
         Directory.CreateDirectory(_dir);

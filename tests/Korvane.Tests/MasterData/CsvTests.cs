@@ -112,10 +112,10 @@ public sealed class CsvTests : IDisposable
     [InlineData("https://user:pw@sheets.test", "abc")]
     public async Task A_bad_id_or_service_address_is_refused_before_anything_is_sent(string service, string id)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK, "\"1\"")));
 
-        var table = await SpreadSheetUtility.LoadCSVDatasAsync(id, "Tasks", new SpreadSheetOptions { baseAddress = service, handler = handler });
+        var table = await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync(id, "Tasks", new SpreadSheetOptions { baseAddress = service, handler = handler }));
 
         Assert.Null(table);
         Assert.Empty(handler.requests);
@@ -125,11 +125,11 @@ public sealed class CsvTests : IDisposable
     [Fact]
     public async Task A_download_is_parsed_and_its_quotes_removed()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK,
             "\"level\",\"name\",\"note\"\n\"1\",\"x\",\"\"\n\"2\",\"say \"\"hi\"\"\",\"a,b\"")));
 
-        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { baseAddress = "http://sheets.test", handler = handler });
+        var table = await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { baseAddress = "http://sheets.test", handler = handler }));
 
         Assert.NotNull(table);
         Assert.Equal("http://sheets.test/spreadsheets/d/book/gviz/tq?tqx=out:csv&sheet=Tasks", Assert.Single(handler.requests).AbsoluteUri);
@@ -151,10 +151,10 @@ public sealed class CsvTests : IDisposable
     [MemberData(nameof(FailedAnswers))]
     public async Task An_error_status_a_damaged_or_oversized_body_logs_and_gives_nothing(HttpStatusCode status, string body, string logged)
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var handler = new StubHandler(_ => Task.FromResult(Answer(status, body)));
 
-        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler, maxBodyBytes = 1024 });
+        var table = await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler, maxBodyBytes = 1024 }));
 
         Assert.Null(table);
         Assert.Contains(logged, Assert.Single(log.errors), StringComparison.Ordinal);
@@ -163,10 +163,10 @@ public sealed class CsvTests : IDisposable
     [Fact]
     public async Task An_empty_answer_is_an_empty_table_not_nothing()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var handler = new StubHandler(_ => Task.FromResult(Answer(HttpStatusCode.OK, string.Empty)));
 
-        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler });
+        var table = await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler }));
 
         Assert.Empty(Assert.IsType<List<string[]>>(table));
         Assert.Empty(log.problems);
@@ -175,9 +175,9 @@ public sealed class CsvTests : IDisposable
     [Fact]
     public async Task A_network_error_or_no_answer_in_time_logs_and_gives_nothing()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var broken = new StubHandler(_ => Task.FromException<HttpResponseMessage>(new HttpRequestException("Connection refused")));
-        Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = broken }));
+        Assert.Null(await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = broken })));
 
         var silent = new StubHandler(async ct =>
         {
@@ -185,7 +185,7 @@ public sealed class CsvTests : IDisposable
             return Answer(HttpStatusCode.OK, "\"1\"");
         });
         var options = new SpreadSheetOptions { handler = silent, timeout = TimeSpan.FromMilliseconds(50) };
-        Assert.Null(await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", options));
+        Assert.Null(await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", options)));
 
         Assert.Equal(2, log.errors.Count());
         Assert.Contains("Connection refused", log.errors.First(), StringComparison.Ordinal);
@@ -195,14 +195,14 @@ public sealed class CsvTests : IDisposable
     [Fact]
     public async Task A_download_that_finishes_on_another_thread_still_logs_its_error_to_the_callers_log()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.Detached();
         var handler = new StubHandler(async _ =>
         {
             await Task.Delay(20).ConfigureAwait(false);
             return Answer(HttpStatusCode.ServiceUnavailable, string.Empty);
         });
 
-        var table = await SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler });
+        var table = await log.Start(() => SpreadSheetUtility.LoadCSVDatasAsync("book", "Tasks", new SpreadSheetOptions { handler = handler }));
 
         Assert.Null(table);
         Assert.Contains("status 503", Assert.Single(log.errors), StringComparison.Ordinal);

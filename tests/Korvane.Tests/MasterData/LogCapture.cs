@@ -2,14 +2,44 @@ using Plinwick.Engine;
 
 namespace Korvane.Tests.MasterData;
 
-/// <summary>An engine for the test's thread whose log lines are kept for inspection.</summary>
+/// <summary>
+/// An engine whose log lines are kept for inspection. <c>new</c> makes it the current engine of the test's thread until
+/// disposed, which suits a synchronous test. An async test takes <see cref="Detached"/> and starts its calls through
+/// <see cref="Start"/>: while it awaits, the runner lends its thread to other tests, whose engine-less log lines would
+/// otherwise land here, and the rest of the test may resume on another thread.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Engine _engine = new();
+    private readonly Engine _engine;
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _entries = new();
 
-    public LogCapture() => _engine.log.messageReceived += e => entries.Add(e);
+    public LogCapture() : this(detached: false) { }
 
-    public List<LogEntry> entries { get; } = new();
+    private LogCapture(bool detached)
+    {
+        var previous = Engine.CurrentOrNull;
+        _engine = new Engine();
+        // Lines may arrive from whatever thread a download finishes on.
+        _engine.log.messageReceived += e => { lock (_gate) _entries.Add(e); };
+        if (detached) Engine.SwapCurrent(previous);
+    }
+
+    /// <summary>A capture that leaves the thread's current engine as it was.</summary>
+    public static LogCapture Detached() => new(detached: true);
+
+    /// <summary>Starts <paramref name="call"/> with this engine current, and puts the thread's engine back before awaiting.</summary>
+    public Task<T> Start<T>(Func<Task<T>> call)
+    {
+        var previous = Engine.SwapCurrent(_engine);
+        try { return call(); }
+        finally { Engine.SwapCurrent(previous); }
+    }
+
+    public IReadOnlyList<LogEntry> entries
+    {
+        get { lock (_gate) return _entries.ToArray(); }
+    }
 
     public IEnumerable<string> errors => entries.Where(static e => e.type == LogType.Error).Select(static e => e.message);
 

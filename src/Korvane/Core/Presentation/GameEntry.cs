@@ -39,7 +39,11 @@ public sealed class GameEntry : GameBehaviour
 
     public static void HandleUnobservedTaskException(Exception e) => Log.Error(e.ToString());
 
-    public static void OnFailedSave(Exception e) => Log.Error(e.Message);
+    /// <summary>
+    /// Logs a failed save to <paramref name="log"/>: a save finishes on whatever thread ran its write, and that
+    /// thread's current engine, if any, is not necessarily this game's.
+    /// </summary>
+    public static Action<Exception> OnFailedSave(LogStream log) => e => log.Write(LogType.Error, e.Message);
 
     public static GameEntry CreateInstance()
     {
@@ -120,6 +124,7 @@ public sealed class GameEntry : GameBehaviour
     public async Task<SaveData> CreateSaveDataInstance(CoreSettings settings)
     {
         var env = environment ?? throw new InvalidOperationException("The boot has no environment.");
+        var log = Log.stream;
         var store = env.CreateSaveData();
         if (!env.settings.HasKey(FirstBootKey))
         {
@@ -132,7 +137,7 @@ public sealed class GameEntry : GameBehaviour
             else store.ResetAll();
         }
         await store.LoadAllAsync();
-        store.onFailedSave += OnFailedSave;
+        store.onFailedSave += OnFailedSave(log);
         regularySaver = gameObject.AddComponent<RegularySaver>();
         regularySaver.Init(store, settings.regularySaveInterval);
         return store;
