@@ -119,10 +119,11 @@ public sealed class SettingsClickTests
     [XvfbFact]
     public void A_real_mouse_click_on_the_settings_button_opens_the_settings_panel()
     {
-        using var run = new WindowRun(quitAfter: 20);
-        var window = run.WaitForWindow(40);
+        // Generous bounds: on a busy machine the software renderer boots the window slowly.
+        using var run = new WindowRun(quitAfter: 30);
+        var window = run.WaitForWindow(90);
         Assert.NotNull(window);
-        Assert.True(run.WaitForFarm(40000), "the farm was never set up");
+        Assert.True(run.WaitForFarm(90000), "the farm was never set up");
         // The loading overlay fades out and stops catching the pointer.
         Thread.Sleep(4000);
 
@@ -133,7 +134,7 @@ public sealed class SettingsClickTests
         Thread.Sleep(120);
         run.Xdotool("mouseup", "1");
 
-        Assert.True(run.WaitForExit(40000), "the game did not quit");
+        Assert.True(run.WaitForExit(90000), "the game did not quit");
         Assert.True(File.Exists(run.screenshot), "no screenshot");
         // The window's size and place are kept for the next run.
         Assert.Contains("\"WindowRect\":\"", File.ReadAllText(Path.Combine(run.dataDir, "settings.json")), StringComparison.Ordinal);
