@@ -11,17 +11,43 @@ public sealed class GetGoldUi : GameBehaviour
     /// <summary>The popup template, carrying a <see cref="GetGoldUiContent"/>.</summary>
     public GameObject? getGoldUiPrefab;
 
+    // Finished popups, kept with their coins for the next sale: a farm that sells every few frames would
+    // otherwise build and drop a popup and its burst each time.
+    private readonly Stack<GetGoldUiContent> _pool = new();
+
     /// <summary>Spending (and nothing) shows no popup.</summary>
     public void ShowGetGoldUi(int goldAmount, Transform player)
     {
         if (goldAmount < 1 || getGoldUiPrefab == null) return;
-        var popup = Instantiation.Instantiate(getGoldUiPrefab, transform);
-        popup.SetActive(true);
-        var content = popup.GetComponent<GetGoldUiContent>();
-        if (content == null) return;
+        GetGoldUiContent? content = null;
+        while (content == null && _pool.Count > 0)
+        {
+            var kept = _pool.Pop();
+            if (kept.isAttached && !kept.gameObject.isDestroyed) content = kept;
+        }
+        if (content != null)
+        {
+            // Drawn over the popups still showing, as a new one would be.
+            content.transform.SetAsLastSibling();
+            content.gameObject.SetActive(true);
+        }
+        else
+        {
+            var popup = Instantiation.Instantiate(getGoldUiPrefab, transform);
+            popup.SetActive(true);
+            content = popup.GetComponent<GetGoldUiContent>();
+            if (content == null) return;
+            content.owner = this;
+        }
         content.SetAmount(goldAmount);
         content.PlaceAtPlayer(player, 0f);
         content.Animated(player).Forget();
+    }
+
+    internal void Return(GetGoldUiContent content)
+    {
+        content.gameObject.SetActive(false);
+        _pool.Push(content);
     }
 }
 
@@ -70,12 +96,46 @@ public sealed class GetGoldUiContent : GameBehaviour
     // Steps were tuned per frame at 60 frames a second; other rates scale them by their frame time.
     private const float ReferenceFrame = 1f / 60f;
 
+    /// <summary>The reward that keeps this popup between sales; a popup without one is destroyed when done.</summary>
+    [NonSerialized] internal GetGoldUi? owner;
+
+    // Counts the popup's showings: waits left over from an earlier one see a new number and stop.
+    [NonSerialized] private int _run;
+    [NonSerialized] private int? _shownAmount;
+    [NonSerialized] private List<GameObject>? _coins;
+    [NonSerialized] private bool _authored;
+    [NonSerialized] private Color _iconColor;
+    [NonSerialized] private Color _textColor;
+
     public void SetAmount(int amount)
     {
-        if (amountText != null) amountText.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        // The same amount as last time keeps its text: no new string per sale.
+        if (amountText == null || _shownAmount == amount) return;
+        amountText.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        _shownAmount = amount;
     }
 
-    private bool alive => isAttached && !gameObject.isDestroyed;
+    private bool IsAlive(int run) => run == _run && isAttached && !gameObject.isDestroyed;
+
+    /// <summary>Done: back to the owner's pool as a fresh popup (coins hidden, colours and counts as authored), or gone.</summary>
+    private void Finish()
+    {
+        if (owner == null || !owner.isAttached || owner.gameObject.isDestroyed)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        _run++;
+        count = 0;
+        isGoldIconScaleControlled = false;
+        if (_authored)
+        {
+            if (iconImage != null) iconImage.color = _iconColor;
+            if (amountText != null) amountText.color = _textColor;
+        }
+        if (_coins != null) foreach (var coin in _coins) coin.SetActive(false);
+        owner.Return(this);
+    }
 
     /// <summary>Puts the popup over the farmer's screen point, risen by <paramref name="rise"/>; a farmer behind the camera leaves it where it is.</summary>
     internal void PlaceAtPlayer(Transform player, float rise)
@@ -91,21 +151,28 @@ public sealed class GetGoldUiContent : GameBehaviour
         rect.anchoredPosition = local - origin + new Vector2(0f, startOffset + rise);
     }
 
-    public async Task Animated(Transform playerTransform)
+    public async LoopTask Animated(Transform playerTransform)
     {
+        var run = _run;
+        if (!_authored)
+        {
+            _authored = true;
+            if (iconImage != null) _iconColor = iconImage.color;
+            if (amountText != null) _textColor = amountText.color;
+        }
         var t = 0f;
         var burst = false;
         while (t < animationDuration)
         {
-            // A popup whose burst had no coins is gone already: nothing is left to move.
-            if (!alive) return;
+            // A popup whose burst had no coins is done already: nothing is left to move.
+            if (!IsAlive(run)) return;
             t += Time.deltaTime;
             PlaceAtPlayer(playerTransform, animationHeight * Math.Clamp(t / animationDuration, 0f, 1f));
             if (!burst && t >= getAnimationCondition)
             {
                 burst = true;
                 Animation().Forget();
-                if (!alive) return;
+                if (!IsAlive(run)) return;
             }
             if (t >= hideDuration)
             {
@@ -118,28 +185,46 @@ public sealed class GetGoldUiContent : GameBehaviour
     }
 
     /// <summary>The coin burst; the popup goes once every coin has landed.</summary>
-    public async Task Animation()
+    public async LoopTask Animation()
     {
+        var run = _run;
         var n = (int)GameRandom.Range(imageRadius.X, imageRadius.Y);
         if (n > 0 && iconImage != null)
         {
+            _coins ??= new List<GameObject>();
             for (var i = 0; i < n; i++)
             {
-                if (!alive) return;
-                var coin = Instantiation.Instantiate(iconImage.gameObject, transform);
+                if (!IsAlive(run)) return;
+                GameObject coin;
+                if (i < _coins.Count && !_coins[i].isDestroyed)
+                {
+                    // A kept coin starts where a new copy of the icon would.
+                    coin = _coins[i];
+                    var from = iconImage.GetComponent<UiRect>();
+                    var to = coin.GetComponent<UiRect>();
+                    if (from != null && to != null) to.anchoredPosition = from.anchoredPosition;
+                    coin.SetActive(true);
+                }
+                else
+                {
+                    coin = Instantiation.Instantiate(iconImage.gameObject, transform);
+                    if (i < _coins.Count) _coins[i] = coin;
+                    else _coins.Add(coin);
+                }
                 coin.transform.localScale = Vector3.One * GameRandom.Range(0.3f, 0.8f);
                 var image = coin.GetComponent<UiImage>()!;
-                image.color = image.color with { a = 1f };
+                image.color = (_authored ? _iconColor : image.color) with { a = 1f };
                 MoveCircle(coin.transform).Forget();
                 await GameTask.Delay(10);
             }
         }
-        if (n > 0) await GameTask.WaitUntil(() => !alive || count >= n);
-        if (alive) GameObject.Destroy(gameObject);
+        if (n > 0) await GameTask.WaitUntil((popup: this, run, n), static s => !s.popup.IsAlive(s.run) || s.popup.count >= s.n);
+        if (IsAlive(run)) Finish();
     }
 
-    public async Task MoveCircle(Transform coin)
+    public async LoopTask MoveCircle(Transform coin)
     {
+        var run = _run;
         var step = GetPointOnCircle(animationRadius, GameRandom.Range(0f, 360f), Vector3.Zero);
         var rect = coin.gameObject.GetComponent<UiRect>();
         var image = coin.gameObject.GetComponent<UiImage>();
@@ -148,7 +233,7 @@ public sealed class GetGoldUiContent : GameBehaviour
         var t = 0f;
         while (t < animationDuration)
         {
-            if (!alive) return;
+            if (!IsAlive(run)) return;
             var dt = Time.deltaTime;
             t += dt;
             rect.anchoredPosition += new Vector2(step.X, step.Y) * Math.Clamp(t, 0f, 1f) * (dt / ReferenceFrame);
@@ -162,7 +247,7 @@ public sealed class GetGoldUiContent : GameBehaviour
         t = 0f;
         while (t < animationDuration)
         {
-            if (!alive) return;
+            if (!IsAlive(run)) return;
             t += Time.deltaTime;
             var f = Math.Clamp(t / animationDuration, 0f, 1f);
             var e = HomingEase(f);
@@ -188,7 +273,7 @@ public sealed class GetGoldUiContent : GameBehaviour
         count++;
     }
 
-    public async Task GoldIconScaleControl()
+    public async LoopTask GoldIconScaleControl()
     {
         var icon = goldIcon;
         if (goldText != null && goldText.isAttached) goldText.Pop();

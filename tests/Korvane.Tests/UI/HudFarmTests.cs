@@ -166,7 +166,8 @@ public sealed class HudFarmTests : IDisposable
 
     private StackComponent Pile => master.gameFunction.GetPlayerEntity!()!.GetComponent<StackComponent>()!;
 
-    private int Popups => hud.getGoldUI!.transform.childCount;
+    // Finished popups stay under the reward, hidden, for the next sale.
+    private int Popups => hud.getGoldUI!.transform.children.Count(c => c.gameObject.activeSelf);
 
     [Fact]
     public void Money_paid_while_loading_and_amounts_below_one_show_no_reward()
@@ -207,12 +208,12 @@ public sealed class HudFarmTests : IDisposable
         Assert.All(coins, c => Assert.InRange((UiModel.RectOf(c, Screen).center - centre).Length() / scale, 0f, 110f));
 
         var popped = false;
-        for (var i = 0; i < 60 * 4 && !popup.gameObject.isDestroyed; i++)
+        for (var i = 0; i < 60 * 4 && popup.gameObject.activeSelf; i++)
         {
             engine.Step();
             if (hud.moneyText.transform.localScale.X > 1.01f) popped = true;
         }
-        Assert.True(popup.gameObject.isDestroyed);
+        Assert.False(popup.gameObject.activeSelf);
         Assert.True(popped);
     }
 
