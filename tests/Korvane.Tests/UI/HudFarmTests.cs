@@ -191,6 +191,39 @@ public sealed class HudFarmTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_popup_serves_the_next_reward_as_if_new()
+    {
+        master.gameEvent.GetMoneyAction!(12);
+        var popup = hud.getGoldUI!.transform.GetChild(0).GetComponent<GetGoldUiContent>()!;
+        var icon = popup.iconImage!.color;
+        var text = popup.amountText!.color;
+        var coinStart = popup.iconImage.GetComponent<UiRect>()!.anchoredPosition;
+        engine.RunFor(6f);
+        Assert.False(popup.gameObject.activeSelf);
+
+        master.gameEvent.GetMoneyAction!(7);
+        Assert.Equal(1, Popups);
+        Assert.Same(popup, hud.getGoldUI.transform.GetChild(0).GetComponent<GetGoldUiContent>());
+        Assert.Equal("+7", popup.amountText.text);
+        Assert.Equal(0, popup.count);
+        Assert.False(popup.isGoldIconScaleControlled);
+        Assert.Equal(icon, popup.iconImage.color);
+        Assert.Equal(text, popup.amountText.color);
+        var coins = popup.transform.children.Where(c => c.gameObject.name.StartsWith("Icon", StringComparison.Ordinal)).Skip(1).ToList();
+        Assert.NotEmpty(coins);
+        Assert.All(coins, c => Assert.False(c.gameObject.activeSelf));
+
+        // The burst shows kept coins afresh: solid, from the popup's own coin.
+        engine.RunFor(0.7f);
+        var shown = coins.Where(c => c.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, c => Assert.Equal(1f, c.GetComponent<UiImage>()!.color.a));
+        Assert.All(shown, c => Assert.InRange((c.GetComponent<UiRect>()!.anchoredPosition - coinStart).Length(), 0f, 30f));
+        engine.RunFor(6f);
+        Assert.Equal(0, Popups);
+    }
+
+    [Fact]
     public void A_reward_shows_the_new_money_at_once_keeps_its_coins_close_and_pops_the_counter_when_they_land()
     {
         var before = main.gameStat!.Money.CurrentValue;
