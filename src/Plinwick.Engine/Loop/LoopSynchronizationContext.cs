@@ -84,7 +84,7 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         slot.error?.Throw();
     }
 
-    // A frame takes the lock only when there is a watch to disarm or work waiting: the crowded farm's frame was seen to
+    // A frame takes the lock only when there is a watch to disarm or work waiting: a busy game's frame was seen to
     // read thousands of bytes more on entering the lock now and then while other games ran on other threads. The fence
     // pairs with Post's lock: either Post sees the frame over and arms the watch, or LeaveFrame sees the work.
     internal void EnterFrame()
