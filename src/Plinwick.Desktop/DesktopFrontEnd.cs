@@ -68,20 +68,15 @@ public sealed class DesktopFrontEnd : IDisposable
     /// <summary>Milliseconds the screen UI took to draw in the last frame (for the bench figures).</summary>
     public double lastUiMilliseconds { get; private set; }
 
-    /// <summary>Bytes the screen UI allocated while drawing the last frame.</summary>
-    public long lastUiAllocatedBytes { get; private set; }
-
     public void Draw(Vector2 screen)
     {
         _world.Draw(_engine);
         // What the world left batched is the world's: drawn before the UI's clock starts.
         Rlgl.DrawRenderBatchActive();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
         _ui.Draw(_engine, screen);
         // Draw calls are batched: flush them, so the time is the UI's own.
         Rlgl.DrawRenderBatchActive();
-        lastUiAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         lastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 

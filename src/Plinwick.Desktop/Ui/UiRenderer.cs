@@ -17,6 +17,16 @@ using Engine = Plinwick.Engine.Engine;
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
+    // The eight unit directions of a text's outline, at 45 degree steps.
+    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
+
+    private static Vector2[] BuildOutlineDirections()
+    {
+        var d = new Vector2[8];
+        for (var k = 0; k < 8; k++) d[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f));
+        return d;
+    }
+
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly UiFonts _fonts;
@@ -223,11 +233,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 var oc = ToRl(text.outlineColor, under);
                 var o = MathF.Max(1f, size * 0.06f);
                 // Eight directions and a drop below: a closed rim that keeps light text readable on any ground.
-                for (var k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, spacing, oc);
-                }
+                foreach (var d in OutlineDirections) Raylib.DrawTextEx(font, (sbyte*)p, pos + d * o, size, spacing, oc);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o * 1.8f), size, spacing, oc);
             }
             Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRl(text.color, alpha));

@@ -36,8 +36,6 @@ public sealed class FrameWatch<T> : IFrameRunnerWorkItem, IDisposable
         return watch;
     }
 
-    public bool isDisposed => _disposed;
-
     public void Dispose() => _disposed = true;
 
     bool IFrameRunnerWorkItem.MoveNext(long frameCount)

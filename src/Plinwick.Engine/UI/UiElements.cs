@@ -163,12 +163,6 @@ public sealed class UiText : UiGraphic, ITextSink
     /// <summary>The smallest share of <see cref="fontSize"/> that shrinking goes down to.</summary>
     public float minShrink = 0.5f;
 
-    /// <summary>How the text lies in a rectangle <paramref name="width"/> canvas units wide.</summary>
-    public TextFit FitTo(float width) =>
-        shrinkToFit || maxLines > 1
-            ? UiTextFit.Fit(_text, fontSize, width, maxLines, shrinkToFit ? minShrink : 1f, UiModel.textMeasurer)
-            : new TextFit(fontSize, TextFit.NoBreak);
-
     public UiText() => raycastTarget = false;
 
     public void SetText(string value) => text = value;

@@ -27,8 +27,6 @@ public sealed class UiPointer
     /// <summary>Whether the pointer is down on a UI element (a button or a slider is held).</summary>
     public bool isCaptured => _pressed != null || _dragging != null;
 
-    public UiButton? pressedButton => _pressed;
-    public UiSlider? draggedSlider => _dragging;
 
     /// <summary>The pointer went down; true when an element of the UI took it.</summary>
     public bool Press(Vector2 p)
