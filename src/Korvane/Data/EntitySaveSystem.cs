@@ -507,7 +507,7 @@ public sealed class EntitySaveSystem : AGameSystem
     public void OnTaskStart(int taskId)
     {
         if (record.currentTasks.Contains(taskId)) return;
-        PadTaskValues();
+        record.EvenUpTaskValues();
         record.currentTasks.Add(taskId);
         record.currentTaskValues.Add(0);
     }
@@ -516,7 +516,7 @@ public sealed class EntitySaveSystem : AGameSystem
     {
         var at = record.currentTasks.IndexOf(taskId);
         if (at < 0) return;
-        PadTaskValues();
+        record.EvenUpTaskValues();
         record.currentTasks.RemoveAt(at);
         record.currentTaskValues.RemoveAt(at);
         record.completedTasks.Add(taskId);
@@ -528,15 +528,8 @@ public sealed class EntitySaveSystem : AGameSystem
         if (at < 0) return;
         var task = gameFunction.GetTaskData?.Invoke(taskId);
         if (task == null) return;
-        PadTaskValues();
+        record.EvenUpTaskValues();
         record.currentTaskValues[at] = task.CurrentValue.Value;
-    }
-
-    // A file from elsewhere may hold fewer counts than running tasks: the missing ones are 0.
-    private void PadTaskValues()
-    {
-        var values = record.currentTaskValues;
-        while (values.Count < record.currentTasks.Count) values.Add(0);
     }
 
     // ---- restoring the saved entities -------------------------------------------------------

@@ -221,7 +221,7 @@ public sealed class TaskSystem : AGameSystem
     {
         var record = Record;
         Log.Info($"Loading tasks: {record.currentTasks.Count} tasks to load.");
-        EvenUpLists(record);
+        record.EvenUpTaskValues();
         SettleReachedGoals(record);
 
         var completed = record.completedTasks;
@@ -258,15 +258,6 @@ public sealed class TaskSystem : AGameSystem
     }
 
     // A damaged save may hold the two running lists at different lengths: the missing counts are 0.
-    private static void EvenUpLists(PlinwickSaveData record)
-    {
-        while (record.currentTaskValues.Count < record.currentTasks.Count) record.currentTaskValues.Add(0);
-        if (record.currentTaskValues.Count > record.currentTasks.Count)
-        {
-            record.currentTaskValues.RemoveRange(record.currentTasks.Count, record.currentTaskValues.Count - record.currentTasks.Count);
-        }
-    }
-
     // A saved count that already reaches its goal was a completion cut short by the restart:
     // it counts as completed, without paying its reward again.
     private void SettleReachedGoals(PlinwickSaveData record)

@@ -30,6 +30,15 @@ public sealed class PlinwickSaveData : ISaveData
 
     /// <summary>Run-time flag: true once the saved entities have been restored. Its value in a file means nothing.</summary>
     public bool isLoaded;
+    /// <summary>One count per running task: a file from elsewhere may hold fewer (the missing are 0) or more (dropped).</summary>
+    public void EvenUpTaskValues()
+    {
+        while (currentTaskValues.Count < currentTasks.Count) currentTaskValues.Add(0);
+        if (currentTaskValues.Count > currentTasks.Count)
+        {
+            currentTaskValues.RemoveRange(currentTasks.Count, currentTaskValues.Count - currentTasks.Count);
+        }
+    }
 }
 
 public sealed class PlayerSaveData
