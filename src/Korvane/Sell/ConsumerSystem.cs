@@ -35,9 +35,6 @@ public sealed class ConsumerSystem : AGameSystem
     // Consumers between their purchase and their return to the pool: a late "buy complete" must not send one twice.
     private readonly HashSet<Entity> _leaving = new();
 
-    // Each spawn of a consumer gets a new number, so that waits of an earlier life give up.
-    private readonly Dictionary<Entity, int> _lives = new();
-
     private readonly Action<BuyItem[]?> _onSummon;
     private readonly Action _onSummonConsumers;
     private readonly Action<BuyItemComponent, MoveAbleComponent> _onSummoned;
@@ -122,7 +119,6 @@ public sealed class ConsumerSystem : AGameSystem
             absorb.absorbItemMaxCount = 0;
         }
         _leaving.Remove(consumer);
-        _lives[consumer] = (_lives.TryGetValue(consumer, out var life) ? life : 0) + 1;
         consumer.transform.position = position;
         consumer.GetComponent<MoveAbleComponent>()?.agent?.Warp(position);
         var bubble = consumer.GetComponent<BubbleComponent>();
@@ -187,12 +183,12 @@ public sealed class ConsumerSystem : AGameSystem
     private async LoopTask Arrive(BuyItemComponent buyer, MoveAbleComponent move)
     {
         var consumer = buyer.owner;
-        var life = LifeOf(consumer);
+        var life = consumer.life;
         SetClip(consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
         // On the way to a later slot a consumer walks through the counter's spot: only the front of the queue arrives.
         await GameTask.WaitUntil(new Walk(this, consumer, life, _sellPosition), static w => w.Ended() ||
             (w.system.waitConsumerList.Count > 0 && w.system.waitConsumerList[0] == w.consumer && HorizontalDistance(w.consumer.transform.position, w.target) < 0.1f));
-        if (LifeOf(consumer) != life || _leaving.Contains(consumer)) return;
+        if (consumer.life != life || _leaving.Contains(consumer)) return;
         var bubble = consumer.GetComponent<BubbleComponent>();
         if (bubble != null)
         {
@@ -244,16 +240,16 @@ public sealed class ConsumerSystem : AGameSystem
             bubble.isSuppressed = true;
             if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
         }
-        var life = LifeOf(consumer);
+        var life = consumer.life;
         var back = consumer.transform.position + _moveBackOffset;
         gameEvent.OnMoveDestinationAction?.Invoke(move, back);
         await GameTask.WaitUntil(new Walk(this, consumer, life, back), static w => w.Gone() || Reached(w.consumer, w.target));
-        if (LifeOf(consumer) != life) return;
+        if (consumer.life != life) return;
         await GameTask.Delay(consumerMoveDelay);
         var exit = _spawnPosition + _moveBackOffset;
         gameEvent.OnMoveDestinationAction?.Invoke(move, exit);
         await GameTask.WaitUntil(new Walk(this, consumer, life, exit), static w => w.Gone() || Reached(w.consumer, w.target));
-        if (LifeOf(consumer) != life) return;
+        if (consumer.life != life) return;
         _leaving.Remove(consumer);
         gameEvent.onRemovedEntity?.Invoke(consumer);
     }
@@ -267,10 +263,10 @@ public sealed class ConsumerSystem : AGameSystem
             var move = consumer.GetComponent<MoveAbleComponent>();
             if (move == null) continue;
             var slot = SlotPosition(i);
-            var life = LifeOf(consumer);
+            var life = consumer.life;
             gameEvent.OnMoveDestinationAction?.Invoke(move, slot);
             await GameTask.WaitUntil(new Walk(this, consumer, life, slot), static w => w.Ended() || MathF.Abs(w.consumer.transform.position.X - w.target.X) < 0.01f);
-            if (LifeOf(consumer) != life || _leaving.Contains(consumer)) continue;
+            if (consumer.life != life || _leaving.Contains(consumer)) continue;
             if (Vector3.Distance(consumer.transform.position, _sellPosition) <= 0.5f) ReadyToBuy(consumer);
         }
     }
@@ -329,12 +325,10 @@ public sealed class ConsumerSystem : AGameSystem
     private readonly record struct Walk(ConsumerSystem system, Entity consumer, int life, Vector3 target)
     {
         // Back in the pool (or out again as someone new).
-        public bool Gone() => system.LifeOf(consumer) != life;
+        public bool Gone() => consumer.life != life;
 
         public bool Ended() => Gone() || system._leaving.Contains(consumer);
     }
-
-    private int LifeOf(Entity consumer) => _lives.TryGetValue(consumer, out var life) ? life : 0;
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)
     {
