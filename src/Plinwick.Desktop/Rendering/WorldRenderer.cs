@@ -126,11 +126,16 @@ public sealed class WorldRenderer : IDisposable
         engine.screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var rs = engine.renderSettings;
         var cam = engine.mainCamera;
-        Raylib.ClearBackground(Quads.ToRaylib(cam != null && cam.useBackgroundColor ? cam.backgroundColor : rs.skyColor));
         drawCalls = 0;
         drawnRenderers = 0;
         drawnVertices = 0;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            Clear(rs.skyColor);
+            return;
+        }
+        // The clear already paints the horizon's colour, so the sky adds only the band above the horizon.
+        Clear(cam.useBackgroundColor ? cam.backgroundColor : rs.fog ? rs.fogColor : rs.skyColor);
         DrawSky(cam, rs);
 
         Collect(engine);
@@ -163,6 +168,18 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Clears colour, depth and stencil at once. The library's own clear leaves the stencil out, and depth and
+    /// stencil share their pixels: a software rasteriser then has to keep the stencil bits of every pixel by
+    /// reading each one back, which cost more than half of an empty frame.
+    /// </summary>
+    internal static void Clear(Plinwick.Engine.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Native.glClearColor(color.r, color.g, color.b, color.a);
+        Native.glClear(Native.GL_COLOR_BUFFER_BIT | Native.GL_DEPTH_BUFFER_BIT | Native.GL_STENCIL_BUFFER_BIT);
+    }
+
     // The sky fades into the fog colour at the horizon, so distant ground and sky meet softly.
     private static void DrawSky(Camera cam, RenderSettings rs)
     {
@@ -171,7 +188,6 @@ public sealed class WorldRenderer : IDisposable
         var flat = t.forward;
         flat.Y = 0;
         var h = Raylib.GetScreenHeight();
-        var w = Raylib.GetScreenWidth();
         float horizon;
         if (flat.LengthSquared() < 1e-6f)
         {
@@ -184,12 +200,10 @@ public sealed class WorldRenderer : IDisposable
             var p = cam.WorldToScreenPoint(far);
             horizon = h - p.Y; // window rows from the top
         }
-        var top = Quads.ToRaylib(rs.skyColor);
-        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
         if (horizon <= 0) return;
         var y = (int)MathF.Min(horizon, h);
-        Raylib.DrawRectangleGradientV(0, 0, w, Math.Max(1, y), top, low);
-        if (y < h) Raylib.DrawRectangle(0, y, w, h - y, low);
+        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Math.Max(1, y), Quads.ToRaylib(rs.skyColor), low);
     }
 
     private void Collect(Engine engine)
@@ -311,6 +325,9 @@ public sealed class WorldRenderer : IDisposable
         // Copies of one model go together, nearest first, so the ground behind them is mostly rejected by depth.
         var order = _meshSort.AsSpan(0, n);
         order.Sort();
+        // Blending reads back every covered pixel; the software rasteriser pays for that even where the model is opaque.
+        Rlgl.DisableColorBlend();
+        var blending = false;
         var k = 0;
         LitProgram? bound = null;
         while (k < n)
@@ -325,10 +342,19 @@ public sealed class WorldRenderer : IDisposable
                 bound = program;
             }
             if (def.jointed) SetPivots(program, def);
+            var seeThrough = def.translucent;
             for (var c = k; c < end; c++)
             {
                 var r = _meshes[order[c].index];
-                PutInstance(c - k, order[c].world, r.material.color, def.jointed ? r.pose : default);
+                var tint = r.material.color;
+                if (tint.a < 0.999f) seeThrough = true;
+                PutInstance(c - k, order[c].world, tint, def.jointed ? r.pose : default);
+            }
+            if (seeThrough != blending)
+            {
+                if (seeThrough) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+                blending = seeThrough;
             }
             DrawInstances(program, def.mesh, end - k);
             drawnRenderers += end - k;
@@ -339,6 +365,7 @@ public sealed class WorldRenderer : IDisposable
         var chunks = _static.chunks;
         var merged = _lit[(int)LitKind.Merged];
         Rlgl.EnableShader(merged.shader.Id);
+        if (blending) Rlgl.DisableColorBlend();
         for (var c = 0; c < chunks.Count; c++)
         {
             if (!cam.IsVisible(chunks[c].bounds)) continue;
@@ -346,6 +373,7 @@ public sealed class WorldRenderer : IDisposable
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
         // Drop the model references so the array holds nothing alive between frames.
         order.Clear();
     }
@@ -618,6 +646,14 @@ public sealed class WorldRenderer : IDisposable
 /// <summary>Entry points of the drawing library that its C# binding leaves out.</summary>
 internal static unsafe partial class Native
 {
+    internal const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    internal static partial void glClearColor(float r, float g, float b, float a);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    internal static partial void glClear(uint mask);
+
     [System.Runtime.InteropServices.LibraryImport("raylib")]
     internal static partial void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
 }
