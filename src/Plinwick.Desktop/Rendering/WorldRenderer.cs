@@ -361,22 +361,48 @@ public sealed class WorldRenderer : IDisposable
             k = end;
         }
 
-        // The merged scenery after the moving things, which then hide part of it cheaply.
+        // The merged scenery after the moving things, nearest patch first and the wide ground last, so that what
+        // is already drawn hides the rest: a hidden pixel is only tested, never written.
         var chunks = _static.chunks;
+        if (_chunkOrder.Length < chunks.Count) _chunkOrder = new ChunkSort[chunks.Count * 2];
+        var visible = 0;
+        for (var c = 0; c < chunks.Count; c++)
+        {
+            var b = chunks[c].bounds;
+            if (!cam.IsVisible(b)) continue;
+            // A piece wider than the view sorts by its size; the patches by their distance.
+            var key = b.extents.X + b.extents.Z > 2f * ChunkFar ? float.MaxValue - (visible + 1) : Vector3.DistanceSquared(b.center, camPos);
+            _chunkOrder[visible++] = new ChunkSort { key = key, index = c };
+        }
+        var chunkSpan = _chunkOrder.AsSpan(0, visible);
+        chunkSpan.Sort();
         var merged = _lit[(int)LitKind.Merged];
         Rlgl.EnableShader(merged.shader.Id);
         if (blending) Rlgl.DisableColorBlend();
-        for (var c = 0; c < chunks.Count; c++)
-        {
-            if (!cam.IsVisible(chunks[c].bounds)) continue;
-            DrawInstances(merged, chunks[c].mesh, 1, perCopy: false);
-        }
+        for (var c = 0; c < visible; c++) DrawInstances(merged, chunks[chunkSpan[c].index].mesh, 1, perCopy: false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         // Drop the model references so the array holds nothing alive between frames.
         order.Clear();
     }
+
+    private struct ChunkSort : IComparable<ChunkSort>
+    {
+        public float key;
+        public int index;
+
+        public readonly int CompareTo(ChunkSort other)
+        {
+            var c = key.CompareTo(other.key);
+            return c != 0 ? c : index.CompareTo(other.index);
+        }
+    }
+
+    private ChunkSort[] _chunkOrder = new ChunkSort[32];
+
+    /// <summary>Half the side of a piece of scenery past which it is drawn after the patches, whatever its distance.</summary>
+    private const float ChunkFar = 20f;
 
     /// <summary>Below this projected height a model that has a distant version is drawn with it.</summary>
     private const float DistantPixels = 110f;
