@@ -146,9 +146,8 @@ internal sealed class IconAtlas : IDisposable
 
         Raylib.UnloadRenderTexture(fill);
         Raylib.UnloadRenderTexture(final);
-        _texture = Raylib.LoadTextureFromImage(atlas);
+        _texture = Mipmaps.Load(atlas);
         Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         // Common aliases.

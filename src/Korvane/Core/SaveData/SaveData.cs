@@ -406,41 +406,12 @@ public sealed class SaveData : ISaveData
         CheckSaveDataCorrectness();
 
         backupIndex = Wrap(_settings.GetInt(BackupIndexKey, 0));
-        var passes = await Task.Run(ReadPassNumbers);
-        var order = SearchOrder(passes, backupIndex);
+        var storedIndex = backupIndex;
+        var records = saveDatas.ToArray();
+        // The whole search is one pass on a worker: every await resumes a frame later, and the boot waits for it.
+        var (passes, order, sources, noFile, oldestPosition, blocked) = await Task.Run(() => FindSources(records, storedIndex, context, log));
         passNumber = 0;
         foreach (var p in passes) passNumber = Math.Max(passNumber, p);
-
-        var records = saveDatas.ToArray();
-        var sources = new int[records.Length];
-        var noFile = new bool[records.Length];
-        var oldestPosition = -1;
-        var blocked = false;
-        for (var r = 0; r < records.Length; r++)
-        {
-            var record = records[r];
-            sources[r] = -1;
-            var anyFile = false;
-            var onlyForeign = true;
-            for (var position = 0; position < order.Length; position++)
-            {
-                var path = GetSaveDataFileName(record, order[position]);
-                if (!await Task.Run(() => _fileSystem.FileExists(path))) continue;
-                anyFile = true;
-                var (ok, foreign) = await CheckFileAsync(path, record, context);
-                if (ok)
-                {
-                    sources[r] = position;
-                    oldestPosition = Math.Max(oldestPosition, position);
-                    break;
-                }
-                if (!foreign) onlyForeign = false;
-            }
-            if (sources[r] >= 0) continue;
-            noFile[r] = !anyFile;
-            if (anyFile && !onlyForeign) blocked = true;
-            else if (anyFile) Log.Warning($"Every {record.GetType().Name} file belongs to some other record; it starts from its defaults.");
-        }
 
         // Nothing usable (a first start), or a record that only has damaged copies: keep the defaults. Saving
         // then goes on after the newest numbered set, which stays on disk the longest.
@@ -459,19 +430,21 @@ public sealed class SaveData : ISaveData
             StoreBackupIndex();
         }
 
-        for (var r = 0; r < records.Length; r++)
+        // All records in one worker pass too, in record order.
+        await Task.Run(() =>
         {
-            var record = records[r];
-            if (sources[r] < 0)
+            for (var r = 0; r < records.Length; r++)
             {
-                if (noFile[r]) Log.Warning($"No {record.GetType().Name} file was found; it starts from its defaults.");
-                continue;
-            }
-            var path = GetSaveDataFileName(record, slot);
-            string? failure = null;
-            var dropped = 0;
-            await Task.Run(() =>
-            {
+                var record = records[r];
+                if (sources[r] < 0)
+                {
+                    var name = record.GetType().Name;
+                    if (noFile[r]) RunOnLoop(context, log, () => log.Write(LogType.Warning, $"No {name} file was found; it starts from its defaults."));
+                    continue;
+                }
+                var path = GetSaveDataFileName(record, slot);
+                string? failure = null;
+                var dropped = 0;
                 try
                 {
                     var text = ReadSaveText(path);
@@ -486,10 +459,56 @@ public sealed class SaveData : ISaveData
                 }
                 if (failure != null) RunOnLoop(context, log, () => log.Write(LogType.Log, failure));
                 if (dropped > 0) RunOnLoop(context, log, () => log.Write(LogType.Warning, $"File [{path}] held {dropped} empty list entries; they were left out."));
-            });
-        }
+            }
+        });
 
         CheckSaveDataCorrectness();
+    }
+
+    /// <summary>
+    /// On a worker: each record's newest slot (its position in the search order) whose file passes the check,
+    /// -1 for none; whether it had no file at all; the oldest of the found positions; and whether some record
+    /// has only damaged files. Rejections are logged on the loop as they are found.
+    /// </summary>
+    private (long[] passes, int[] order, int[] sources, bool[] noFile, int oldestPosition, bool blocked) FindSources(
+        ISaveData[] records, int storedIndex, SynchronizationContext? context, LogStream log)
+    {
+        var passes = ReadPassNumbers();
+        var order = SearchOrder(passes, storedIndex);
+        var sources = new int[records.Length];
+        var noFile = new bool[records.Length];
+        var oldestPosition = -1;
+        var blocked = false;
+        for (var r = 0; r < records.Length; r++)
+        {
+            var record = records[r];
+            sources[r] = -1;
+            var anyFile = false;
+            var onlyForeign = true;
+            for (var position = 0; position < order.Length; position++)
+            {
+                var path = GetSaveDataFileName(record, order[position]);
+                if (!_fileSystem.FileExists(path)) continue;
+                anyFile = true;
+                var (ok, foreign) = CheckFile(path, record, context, log);
+                if (ok)
+                {
+                    sources[r] = position;
+                    oldestPosition = Math.Max(oldestPosition, position);
+                    break;
+                }
+                if (!foreign) onlyForeign = false;
+            }
+            if (sources[r] >= 0) continue;
+            noFile[r] = !anyFile;
+            if (anyFile && !onlyForeign) blocked = true;
+            else if (anyFile)
+            {
+                var name = record.GetType().Name;
+                RunOnLoop(context, log, () => log.Write(LogType.Warning, $"Every {name} file belongs to some other record; it starts from its defaults."));
+            }
+        }
+        return (passes, order, sources, noFile, oldestPosition, blocked);
     }
 
     // The pass number of each slot's complete set, 0 where there is none (or it cannot be read).
@@ -589,21 +608,23 @@ public sealed class SaveData : ISaveData
     private async Task<(bool ok, bool foreign)> CheckFileAsync(string path, ISaveData saveData, SynchronizationContext? mainContext)
     {
         var log = Log.stream;
-        TextCheck check = default;
-        await Task.Run(() =>
+        return await Task.Run(() => CheckFile(path, saveData, mainContext, log));
+    }
+
+    private (bool ok, bool foreign) CheckFile(string path, ISaveData saveData, SynchronizationContext? mainContext, LogStream log)
+    {
+        TextCheck check;
+        try
         {
-            try
-            {
-                check = CheckText(path, ReadSaveText(path), saveData);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-            {
-                check = new TextCheck($"File [{path}] could not be read: {e.Message}", false);
-            }
-            var failure = check.failure;
-            if (failure != null) RunOnLoop(mainContext, log, () => log.Write(LogType.Log, failure));
-        });
-        return (check.failure == null, check.foreign);
+            check = CheckText(path, ReadSaveText(path), saveData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        {
+            check = new TextCheck($"File [{path}] could not be read: {e.Message}", false);
+        }
+        var failure = check.failure;
+        if (failure != null) RunOnLoop(mainContext, log, () => log.Write(LogType.Log, failure));
+        return (failure == null, check.foreign);
     }
 
     internal readonly record struct TextCheck(string? failure, bool foreign);
