@@ -15,12 +15,15 @@ public sealed class DesktopFrontEnd : IDisposable
     private readonly DesktopAudio _audio;
     private readonly RaylibInputState _window = new();
 
-    public DesktopFrontEnd(Engine engine)
+    public DesktopFrontEnd(Engine engine) : this(engine, null) { }
+
+    /// <param name="models">The models, built ahead on a worker; with none they are built here.</param>
+    internal DesktopFrontEnd(Engine engine, Models.ModelLibrary? models)
     {
         _engine = engine;
         _audio = new DesktopAudio();
         engine.audio.output = _audio;
-        _world = new Rendering.WorldRenderer();
+        _world = new Rendering.WorldRenderer(null, models);
         _ui = new UiRenderer(_world.font, ownsFont: false, Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf"), _world.atlas);
     }
 

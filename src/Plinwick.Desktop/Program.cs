@@ -26,11 +26,11 @@ public static class Program
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    private static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed)
+    private static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload = null)
     {
         try
         {
-            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed) });
+            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed), preload = preload });
             Log.Info($"seed {seed}");
             app.Start();
             return app;
@@ -87,7 +87,7 @@ public static class Program
     {
         var clock = new SystemClock();
         var seed = Seed(options);
-        using var app = StartGame(options, clock, seed);
+        using var app = StartGame(options, clock, seed, GamePreload.Start());
         if (app == null) return 1;
         var stop = false;
         Console.CancelKeyPress += (_, e) =>
@@ -118,6 +118,10 @@ public static class Program
             Console.Error.WriteLine("Plinwick: no display found (DISPLAY is not set). Run it on an X11 desktop, or use --headless.");
             return 1;
         }
+
+        // Plain CPU work of the boot starts on workers while the window opens: the models, the game's tables and sounds.
+        var models = Task.Run(Models.ModelLibrary.Built);
+        var preload = GamePreload.Start();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Benchmarks measure the frame itself, so they run unthrottled.
@@ -155,7 +159,7 @@ public static class Program
 
         var clock = new SystemClock();
         var seed = Seed(options);
-        var app = StartGame(options, clock, seed);
+        var app = StartGame(options, clock, seed, preload);
         if (app == null)
         {
             Raylib.CloseWindow();
@@ -163,7 +167,7 @@ public static class Program
         }
 
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
-        var desktop = new DesktopFrontEnd(app.engine);
+        var desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
         var player = StartAutoPlayer(options, seed);
         var start = clock.now;
         var bench = options.benchFrames is { } benchCount ? new FrameBench(benchCount) : null;
@@ -217,7 +221,8 @@ public static class Program
             Raylib.EndDrawing();
             var t2 = Stopwatch.GetTimestamp();
             var b2 = GC.GetAllocatedBytesForCurrentThread();
-            boot.Frame(app.entry is { isInitialized: true });
+            // Playable: the farm drawn and steerable, while the loading overlay may still fade out over it.
+            boot.Frame(app.entry is { isPlayable: true });
 
             if (bench != null && app.entry is { isInitialized: true })
             {

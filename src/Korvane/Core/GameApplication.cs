@@ -20,6 +20,29 @@ public sealed class GameApplicationOptions
     public TimeProvider? timeProvider;
     /// <summary>Environment variables by name; the process's when none.</summary>
     public Func<string, string?>? environment;
+    /// <summary>Tables and sounds already being made on workers (the executable starts them first thing); read and made in the boot itself when none.</summary>
+    public GamePreload? preload;
+}
+
+/// <summary>
+/// The slow, self-contained parts of the boot, started on workers ahead of it: reading the tuning tables and
+/// synthesising the sounds. The boot takes each when it gets to it.
+/// </summary>
+public sealed class GamePreload
+{
+    public readonly string assetsDir;
+    internal readonly Func<List<AMasterData>> masterDatas;
+    internal readonly Task<FarmSoundBank> sounds;
+
+    private GamePreload(string assetsDir)
+    {
+        this.assetsDir = assetsDir;
+        masterDatas = MasterDataFiles.LoadAllInBackground(assetsDir);
+        sounds = Task.Run(FarmSoundBank.Create);
+    }
+
+    /// <param name="assetsDir">Where the shipped data files are; next to the executable when none.</param>
+    public static GamePreload Start(string? assetsDir = null) => new(assetsDir ?? MasterDataFiles.DefaultAssetsDirectory);
 }
 
 /// <summary>
@@ -101,8 +124,11 @@ public sealed class GameApplication : IDisposable
         };
 
         var assetsDir = options.assetsDir ?? MasterDataFiles.DefaultAssetsDirectory;
-        engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval));
-        engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, static () => FarmResources.Create());
+        // Reading the tables and synthesising the sounds take a while: with a preload, workers have been making them
+        // and the boot takes them when it gets there.
+        var preload = options.preload is { } given && given.assetsDir == assetsDir ? given : null;
+        engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval, preload?.masterDatas));
+        engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, () => FarmResources.Create(preload?.sounds.GetAwaiter().GetResult()));
         GameScenes.Register(engine.scenes);
         GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
         return app;

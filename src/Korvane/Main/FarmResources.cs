@@ -9,7 +9,8 @@ public static class FarmResources
 {
     private static Sprite Icon(string name) => new(name, 60, 60);
 
-    public static ResourcesData Create()
+    /// <param name="sounds">The sound bank made ahead on a worker; with none it is synthesised here.</param>
+    public static ResourcesData Create(FarmSoundBank? sounds = null)
     {
         var r = new ResourcesData
         {
@@ -45,7 +46,7 @@ public static class FarmResources
         AnimalTemplates.ConfigureGrassTuft(FarmTemplates.grassTuft.gameObject, r.GrassItemPrefab);
         AnimalTemplates.ConfigureSheep(r.SheepPrefab.gameObject);
         AnimalTemplates.ConfigureFarmer(r.PlayerPrefab.gameObject);
-        AudioResourceFactory.Fill(r);
+        AudioResourceFactory.Fill(r, sounds);
         return r;
     }
 }

@@ -344,8 +344,8 @@ internal sealed class MeshBuilder
     public static Color Hex(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
 
     /// <summary>
-    /// Uploads what was collected as one indexed mesh and clears the builder; an empty builder gives
-    /// no mesh. Equal corners (smooth spheres, the two halves of a quad) are shared, which the
+    /// Makes what was collected into one indexed mesh (not uploaded yet: that is the window thread's) and
+    /// clears the builder; an empty builder gives no mesh. Equal corners (smooth spheres, the two halves of a quad) are shared, which the
     /// software rasteriser rewards: it shades each distinct vertex once.
     /// </summary>
     public unsafe Mesh? Build()
@@ -391,7 +391,6 @@ internal sealed class MeshBuilder
             tc[i] = new Vector2(uniqueJnt[i], 0);
         }
         for (var i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref mesh, false);
         _pos.Clear();
         _nrm.Clear();
         _col.Clear();

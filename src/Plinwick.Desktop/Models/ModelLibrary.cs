@@ -8,8 +8,9 @@ using RColor = Raylib_cs.Color;
 namespace Plinwick.Desktop.Models;
 
 /// <summary>
-/// Every model of the farm, built from boxes, cylinders, cones and spheres once when the window
-/// exists, and shared by all renderers that name it. Sizes follow <see cref="ModelShapes"/>.
+/// Every model of the farm, built from boxes, cylinders, cones and spheres once, and shared by all
+/// renderers that name it. Sizes follow <see cref="ModelShapes"/>. <see cref="Build"/> is plain CPU
+/// work and may run on a worker while the game boots; <see cref="Upload"/> then runs on the window's thread.
 /// </summary>
 internal sealed class ModelLibrary : IDisposable
 {
@@ -39,6 +40,14 @@ internal sealed class ModelLibrary : IDisposable
     internal static readonly RColor Mint = Hex(0x5ED1A5);
     internal static readonly RColor Sky = Hex(0x7FD3F2);
     internal static readonly RColor Stone = Hex(0xB4B8BD);
+
+    /// <summary>A library with every model built (not uploaded).</summary>
+    public static ModelLibrary Built()
+    {
+        var library = new ModelLibrary();
+        library.Build();
+        return library;
+    }
 
     public void Build()
     {
@@ -72,6 +81,26 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.Bush, Scenery(ModelNames.Bush, Bush, 0.7f));
         Add(ModelNames.Barn, Static(ModelNames.Barn, Barn));
         Add(ModelNames.HayBale, Static(ModelNames.HayBale, HayBale));
+    }
+
+    /// <summary>Hands every built mesh to the graphics library; on the thread that made the window, once.</summary>
+    public void Upload()
+    {
+        foreach (var defs in _models.Values)
+        {
+            foreach (var d in defs)
+            {
+                Upload(d);
+                if (d.distant != null) Upload(d.distant);
+            }
+        }
+    }
+
+    private static void Upload(ModelDef def)
+    {
+        var mesh = def.mesh;
+        Raylib.UploadMesh(ref mesh, false);
+        def.mesh = mesh;
     }
 
     /// <summary>The model for a name and variant (the variant wraps around); none for an unknown name.</summary>

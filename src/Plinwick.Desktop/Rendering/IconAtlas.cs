@@ -60,55 +60,16 @@ internal sealed class IconAtlas : IDisposable
             void main() { finalColor = vec4(fragColor.rgb, texture(texture0, fragTexCoord).a * fragColor.a); }
             """);
         var atlas = Raylib.GenImageColor(Cell * Columns, Cell * Rows, new RColor(74, 46, 33, 0));
-        var fill = Raylib.LoadRenderTexture(Big, Big);
-        var final = Raylib.LoadRenderTexture(Big, Big);
+        var jobs = new List<(Action draw, bool outline, RColor clear, int x, int y)>();
         var slot = 0;
-        // Painting composes with the usual "over" rule for alpha too, so layered strokes stay opaque.
-        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
 
         void Paint(string name, Action draw, bool outline = true, RColor? background = null)
         {
             // Clear pixels carry the colour of what borders them, so filtering leaves no dark fringe.
-            var clear = background ?? new RColor(74, 46, 33, 0);
-            Raylib.BeginTextureMode(fill);
-            Raylib.ClearBackground(clear);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(K, K, 1f);
-            draw();
-            Rlgl.PopMatrix();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginTextureMode(final);
-            Raylib.ClearBackground(clear);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            var src = new Rectangle(0, 0, Big, -Big);
-            if (outline)
-            {
-                Raylib.BeginShaderMode(_silhouette);
-                Raylib.DrawTextureRec(fill.Texture, src, new Vector2(0, 14 * K), new RColor(40, 30, 20, 70));
-                const int steps = 16;
-                for (var i = 0; i < steps; i++)
-                {
-                    var a = i * MathF.Tau / steps;
-                    Raylib.DrawTextureRec(fill.Texture, src, new Vector2(MathF.Cos(a) * 19 * K, MathF.Sin(a) * 19 * K), Outline);
-                }
-                Raylib.EndShaderMode();
-            }
-            Raylib.DrawTextureRec(fill.Texture, src, Vector2.Zero, RColor.White);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-
-            var img = Raylib.LoadImageFromTexture(final.Texture);
-            Raylib.ImageFlipVertical(ref img);
-            Raylib.ImageResize(ref img, Cell, Cell);
+            jobs.Add((draw, outline, background ?? new RColor(74, 46, 33, 0), slot % Columns * Big, slot / Columns * Big));
+            // Half a pixel in, so filtering never bleeds into the neighbour.
             var x = slot % Columns * Cell;
             var y = slot / Columns * Cell;
-            Raylib.ImageDraw(ref atlas, img, new Rectangle(0, 0, Cell, Cell), new Rectangle(x, y, Cell, Cell), RColor.White);
-            Raylib.UnloadImage(img);
-            // Half a pixel in, so filtering never bleeds into the neighbour.
             var w = (float)(Cell * Columns);
             var h = (float)(Cell * Rows);
             _uv[name] = new Rectangle((x + 0.5f) / w, (y + 0.5f) / h, (Cell - 1f) / w, (Cell - 1f) / h);
@@ -144,11 +105,79 @@ internal sealed class IconAtlas : IDisposable
         Paint(Shadow, DrawShadow, outline: false, background: new RColor(0, 0, 0, 0));
         Paint(Unknown, DrawUnknown);
 
+        // All pictures are painted side by side, each clipped to its own square, in two passes: a software
+        // renderer finishes its work each time the target changes, so two changes in all instead of two a picture.
+        const int width = Big * Columns, height = Big * Rows;
+        var fill = Raylib.LoadRenderTexture(width, height);
+        var final = Raylib.LoadRenderTexture(width, height);
+        // Painting composes with the usual "over" rule for alpha too, so layered strokes stay opaque.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginTextureMode(fill);
+        foreach (var (draw, _, clear, x, y) in jobs)
+        {
+            Raylib.BeginScissorMode(x, y, Big, Big);
+            Raylib.ClearBackground(clear);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(x, y, 0f);
+            Rlgl.Scalef(K, K, 1f);
+            draw();
+            Rlgl.PopMatrix();
+            Raylib.EndBlendMode();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(final);
+        foreach (var (_, outline, clear, x, y) in jobs)
+        {
+            Raylib.BeginScissorMode(x, y, Big, Big);
+            Raylib.ClearBackground(clear);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            // The picture's own square of the fill, upright (render textures are stored upside down).
+            var src = new Rectangle(x, height - y - Big, Big, -Big);
+            var at = new Vector2(x, y);
+            if (outline)
+            {
+                Raylib.BeginShaderMode(_silhouette);
+                Raylib.DrawTextureRec(fill.Texture, src, at + new Vector2(0, 14 * K), new RColor(40, 30, 20, 70));
+                const int steps = 16;
+                for (var i = 0; i < steps; i++)
+                {
+                    var a = i * MathF.Tau / steps;
+                    Raylib.DrawTextureRec(fill.Texture, src, at + new Vector2(MathF.Cos(a) * 19 * K, MathF.Sin(a) * 19 * K), Outline);
+                }
+                Raylib.EndShaderMode();
+            }
+            Raylib.DrawTextureRec(fill.Texture, src, at, RColor.White);
+            Raylib.EndBlendMode();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndTextureMode();
+
+        var painted = Raylib.LoadImageFromTexture(final.Texture);
         Raylib.UnloadRenderTexture(fill);
         Raylib.UnloadRenderTexture(final);
-        _texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.ImageFlipVertical(ref painted);
+        // Each square shrinks on its own, as if painted alone (no filter reaches into a neighbour), on workers.
+        var cells = new Image[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var cell = Raylib.ImageFromImage(painted, new Rectangle(jobs[i].x, jobs[i].y, Big, Big));
+            Raylib.ImageResize(ref cell, Cell, Cell);
+            cells[i] = cell;
+        });
+        Raylib.UnloadImage(painted);
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var x = i % Columns * Cell;
+            var y = i / Columns * Cell;
+            Raylib.ImageDraw(ref atlas, cells[i], new Rectangle(0, 0, Cell, Cell), new Rectangle(x, y, Cell, Cell), RColor.White);
+            Raylib.UnloadImage(cells[i]);
+        }
+        _texture = Mipmaps.Load(atlas);
         Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         // Common aliases.

@@ -35,11 +35,20 @@ internal sealed class LabelDrawer : IDisposable
             Plinwick.Engine.Log.Warning($"Font file \"{fontPath}\" was not found; labels use the built-in font.");
             _font = Raylib.GetFontDefault();
         }
-        var tex = _font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = WithMipmaps(_font.Texture);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _font.Texture = tex;
         Index();
+    }
+
+    // Labels shrink with distance, so the glyphs need their smaller levels.
+    private static Texture2D WithMipmaps(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        var chained = Mipmaps.Load(image);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadTexture(texture);
+        return chained;
     }
 
     private unsafe void Index()

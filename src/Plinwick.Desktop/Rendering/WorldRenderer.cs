@@ -24,7 +24,7 @@ public readonly record struct FrameTimes(int frames, double drawMedianMs, double
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
-    private readonly ModelLibrary _models = new();
+    private readonly ModelLibrary _models;
     private readonly IconAtlas _atlas;
     private readonly LabelDrawer _labels;
     private readonly ParticleDrawer _particles;
@@ -66,7 +66,10 @@ public sealed class WorldRenderer : IDisposable
     public int modelCount => _models.count;
 
     /// <param name="fontPath">The label font; by default the shipped Fonts/Comfortaa-Bold.ttf beside the program.</param>
-    public WorldRenderer(string? fontPath = null)
+    public WorldRenderer(string? fontPath = null) : this(fontPath, null) { }
+
+    /// <param name="models">The models, built ahead (on a worker); with none they are built here.</param>
+    internal WorldRenderer(string? fontPath, ModelLibrary? models)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Create the window before the world renderer.");
         fontPath ??= Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf");
@@ -74,7 +77,8 @@ public sealed class WorldRenderer : IDisposable
         _atlas = new IconAtlas(_labels.font);
         _atlas.Build();
         _particles = new ParticleDrawer(_atlas);
-        _models.Build();
+        _models = models ?? ModelLibrary.Built();
+        _models.Upload();
 
         for (var k = 0; k < _lit.Length; k++) _lit[k] = new LitProgram((LitKind)k);
         _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);

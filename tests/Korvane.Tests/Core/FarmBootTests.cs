@@ -84,4 +84,46 @@ public sealed class FarmBootTests : IDisposable
         Assert.Equal(money, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
         Assert.Contains("The saved money (-50) is below 0; the farm starts with 0.", warnings);
     }
+
+    [Fact]
+    public void The_farm_is_playable_and_steerable_while_the_loading_overlay_still_fades_out()
+    {
+        var screen = new TouchScreen();
+        MultiPlatformTouchUtils.touchScreen = screen;
+        try
+        {
+            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
+            app.Start();
+            var entry = app.entry!;
+            GameRun.StepUntil(app.engine, () => entry.isPlayable);
+            // Playable comes before the end of the boot: the overlay is still up, fading.
+            Assert.False(entry.isInitialized);
+            var overlay = entry.loadingCanvas!;
+            var group = overlay.GetComponent<CanvasGroup>()!;
+            Assert.True(overlay.gameObject.activeInHierarchy);
+            Assert.True(group.alpha > 0.5f, $"alpha {group.alpha}");
+
+            // A thumb in the middle of the screen, where the overlay's panel is, drags the pad: the farmer walks.
+            var player = FarmScene.last!.main.masterSystem!.gameFunction.GetPlayerEntity!()!;
+            var start = player.transform.position;
+            var centre = UiScreen.size / 2f;
+            screen.SetTouch(new Touch(0, centre, TouchPhase.Began));
+            app.engine.Step(1f / 60f);
+            for (var i = 0; i < 12; i++)
+            {
+                screen.SetTouch(new Touch(0, centre + new System.Numerics.Vector2(0f, 120f), TouchPhase.Moved));
+                app.engine.Step(1f / 60f);
+            }
+            Assert.False(entry.isInitialized);
+            Assert.True(System.Numerics.Vector3.Distance(start, player.transform.position) > 0.3f, $"the farmer stayed at {player.transform.position}");
+
+            screen.SetTouch(new Touch(0, centre + new System.Numerics.Vector2(0f, 120f), TouchPhase.Ended));
+            GameRun.StepUntil(app.engine, () => entry.isInitialized);
+            Assert.False(overlay.gameObject.activeSelf);
+        }
+        finally
+        {
+            MultiPlatformTouchUtils.Reset();
+        }
+    }
 }

@@ -191,6 +191,35 @@ public sealed class MasterDataFilesTests
     }
 
     [Fact]
+    public void A_preloaded_boot_of_the_farm_writes_a_damaged_table_to_the_game_log_and_plays_with_made_sounds()
+    {
+        using var copy = new AssetsCopy();
+        File.WriteAllText(copy.PathOf(MasterDataFiles.GrassAreaCsv), "level,areaLength,grassAmount,upgradePrice\n1,4,0,0\n");
+        var dir = Path.Combine(Path.GetTempPath(), "korvane-md-preload-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        try
+        {
+            // The tables are read and the sounds made on workers, which have no engine and so no log of their own.
+            var preload = GamePreload.Start(copy.root);
+            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = dir, logToConsole = false, assetsDir = copy.root, preload = preload });
+            app.engine.log.messageReceived += e => { if (e.type == LogType.Error) lock (errors) errors.Add(e.message); };
+            app.Start();
+            Korvane.Tests.Core.GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+
+            var error = Assert.Single(errors);
+            Assert.Contains(copy.PathOf(MasterDataFiles.GrassAreaCsv), error, StringComparison.Ordinal);
+            Assert.Contains("line 2", error, StringComparison.Ordinal);
+            var resources = Korvane.ECS.Singleton.instance!.resourceData!;
+            Assert.NotEmpty(resources.mainBGM!.samples);
+            Assert.NotEmpty(resources.GoldSE!.samples);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_missing_folder_logs_every_file_and_still_gives_every_table()
     {
         using var log = new LogCapture();

@@ -5,12 +5,13 @@ namespace Korvane.Core;
 /// <summary>The authored core settings of the game: its utilities, tuning tables and loading overlay.</summary>
 public static class CoreSettingsAsset
 {
-    public static CoreSettings Create(string assetsDir, float? saveInterval = null)
+    /// <param name="masterDatas">Yields the tables (loaded ahead on a worker); with none they are read here.</param>
+    public static CoreSettings Create(string assetsDir, float? saveInterval = null, Func<List<AMasterData>>? masterDatas = null)
     {
         var settings = new CoreSettings
         {
             loadingCanvasPrefab = LoadingCanvas.CreateTemplate(),
-            defaultMasterDatas = MasterDataFiles.LoadAll(assetsDir),
+            defaultMasterDatas = masterDatas?.Invoke() ?? MasterDataFiles.LoadAll(assetsDir),
             utilityPresenters = new List<IUtilityPresenter>
             {
                 new TouchUtility(),

@@ -18,6 +18,11 @@ public sealed class GameEntry : GameBehaviour
     public CoreSettings? coreSettings;
     public PresenterController? presenterController;
     public bool isInitialized;
+    /// <summary>
+    /// True from the start of the closing fade: the presenter is set up, time runs and the overlay no longer
+    /// takes touches, so the player can steer while it fades away (<see cref="isInitialized"/> follows after it).
+    /// </summary>
+    public bool isPlayable;
     public LoadingCanvas? loadingCanvas;
     public SaveData? saveData;
     public RegularySaver? regularySaver;
@@ -115,7 +120,9 @@ public sealed class GameEntry : GameBehaviour
         engine.time.timeScale = 1f;
 
         loadingCanvas?.SetProgressText("Complete!");
-        await presenterController.FinishLoadingAsync();
+        var finishing = presenterController.FinishLoadingAsync();
+        isPlayable = true;
+        await finishing;
 
         if (loadingCanvas?.debugProgressText != null) loadingCanvas.debugProgressText.enabled = false;
         isInitialized = true;

@@ -401,46 +401,26 @@ public sealed class SaveData : ISaveData
     /// </summary>
     public async Task LoadAllAsync()
     {
-        var context = SynchronizationContext.Current;
         var log = Log.stream;
         CheckSaveDataCorrectness();
 
         backupIndex = Wrap(_settings.GetInt(BackupIndexKey, 0));
-        var passes = await Task.Run(ReadPassNumbers);
-        var order = SearchOrder(passes, backupIndex);
+        var storedIndex = backupIndex;
+        var records = saveDatas.ToArray();
+        // Search and read are one pass on a worker, its log lines kept for the loop: each await, and each line
+        // handed to the loop while it waits, would cost the boot a frame.
+        var (found, searchLines, readLines) = await Task.Run(() =>
+        {
+            var search = new List<(LogType, string)>();
+            var found = FindSources(records, storedIndex, search);
+            var read = new List<(LogType, string)>();
+            if (!found.blocked && found.oldestPosition >= 0) ReadSources(records, found, read);
+            return (found, search, read);
+        });
+        var (passes, order, _, _, oldestPosition, blocked) = found;
+        foreach (var (type, line) in searchLines) log.Write(type, line);
         passNumber = 0;
         foreach (var p in passes) passNumber = Math.Max(passNumber, p);
-
-        var records = saveDatas.ToArray();
-        var sources = new int[records.Length];
-        var noFile = new bool[records.Length];
-        var oldestPosition = -1;
-        var blocked = false;
-        for (var r = 0; r < records.Length; r++)
-        {
-            var record = records[r];
-            sources[r] = -1;
-            var anyFile = false;
-            var onlyForeign = true;
-            for (var position = 0; position < order.Length; position++)
-            {
-                var path = GetSaveDataFileName(record, order[position]);
-                if (!await Task.Run(() => _fileSystem.FileExists(path))) continue;
-                anyFile = true;
-                var (ok, foreign) = await CheckFileAsync(path, record, context);
-                if (ok)
-                {
-                    sources[r] = position;
-                    oldestPosition = Math.Max(oldestPosition, position);
-                    break;
-                }
-                if (!foreign) onlyForeign = false;
-            }
-            if (sources[r] >= 0) continue;
-            noFile[r] = !anyFile;
-            if (anyFile && !onlyForeign) blocked = true;
-            else if (anyFile) Log.Warning($"Every {record.GetType().Name} file belongs to some other record; it starts from its defaults.");
-        }
 
         // Nothing usable (a first start), or a record that only has damaged copies: keep the defaults. Saving
         // then goes on after the newest numbered set, which stays on disk the longest.
@@ -458,38 +438,85 @@ public sealed class SaveData : ISaveData
             backupIndex = next;
             StoreBackupIndex();
         }
+        foreach (var (type, line) in readLines) log.Write(type, line);
 
+        CheckSaveDataCorrectness();
+    }
+
+    private readonly record struct FoundSources(long[] passes, int[] order, int[] sources, bool[] noFile, int oldestPosition, bool blocked);
+
+    /// <summary>
+    /// On a worker: each record's newest slot (its position in the search order) whose file passes the check,
+    /// -1 for none; whether it had no file at all; the oldest of the found positions; and whether some record
+    /// has only damaged files. What it has to say goes into <paramref name="lines"/>, in order.
+    /// </summary>
+    private FoundSources FindSources(ISaveData[] records, int storedIndex, List<(LogType, string)> lines)
+    {
+        var passes = ReadPassNumbers();
+        var order = SearchOrder(passes, storedIndex);
+        var sources = new int[records.Length];
+        var noFile = new bool[records.Length];
+        var oldestPosition = -1;
+        var blocked = false;
         for (var r = 0; r < records.Length; r++)
         {
             var record = records[r];
-            if (sources[r] < 0)
+            sources[r] = -1;
+            var anyFile = false;
+            var onlyForeign = true;
+            for (var position = 0; position < order.Length; position++)
             {
-                if (noFile[r]) Log.Warning($"No {record.GetType().Name} file was found; it starts from its defaults.");
+                var path = GetSaveDataFileName(record, order[position]);
+                if (!_fileSystem.FileExists(path)) continue;
+                anyFile = true;
+                var check = CheckFile(path, record);
+                if (check.failure == null)
+                {
+                    sources[r] = position;
+                    oldestPosition = Math.Max(oldestPosition, position);
+                    break;
+                }
+                lines.Add((LogType.Log, check.failure));
+                if (!check.foreign) onlyForeign = false;
+            }
+            if (sources[r] >= 0) continue;
+            noFile[r] = !anyFile;
+            if (anyFile && !onlyForeign) blocked = true;
+            else if (anyFile) lines.Add((LogType.Warning, $"Every {record.GetType().Name} file belongs to some other record; it starts from its defaults."));
+        }
+        return new FoundSources(passes, order, sources, noFile, oldestPosition, blocked);
+    }
+
+    /// <summary>On a worker: every record read from the found slot, in record order; what it has to say goes into <paramref name="lines"/>.</summary>
+    private void ReadSources(ISaveData[] records, FoundSources found, List<(LogType, string)> lines)
+    {
+        var slot = found.order[found.oldestPosition];
+        for (var r = 0; r < records.Length; r++)
+        {
+            var record = records[r];
+            if (found.sources[r] < 0)
+            {
+                if (found.noFile[r]) lines.Add((LogType.Warning, $"No {record.GetType().Name} file was found; it starts from its defaults."));
                 continue;
             }
             var path = GetSaveDataFileName(record, slot);
             string? failure = null;
             var dropped = 0;
-            await Task.Run(() =>
+            try
             {
-                try
-                {
-                    var text = ReadSaveText(path);
-                    var check = CheckText(path, text, record);
-                    failure = check.failure;
-                    // Checked in full first, so a bad file never leaves a record half overwritten.
-                    if (failure == null) dropped = SaveDataRegistry.Get(record.GetType()).overwrite(text, record);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-                {
-                    failure = $"File [{path}] could not be loaded: {e.Message}";
-                }
-                if (failure != null) RunOnLoop(context, log, () => log.Write(LogType.Log, failure));
-                if (dropped > 0) RunOnLoop(context, log, () => log.Write(LogType.Warning, $"File [{path}] held {dropped} empty list entries; they were left out."));
-            });
+                var text = ReadSaveText(path);
+                var check = CheckText(path, text, record);
+                failure = check.failure;
+                // Checked in full first, so a bad file never leaves a record half overwritten.
+                if (failure == null) dropped = SaveDataRegistry.Get(record.GetType()).overwrite(text, record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+            {
+                failure = $"File [{path}] could not be loaded: {e.Message}";
+            }
+            if (failure != null) lines.Add((LogType.Log, failure));
+            if (dropped > 0) lines.Add((LogType.Warning, $"File [{path}] held {dropped} empty list entries; they were left out."));
         }
-
-        CheckSaveDataCorrectness();
     }
 
     // The pass number of each slot's complete set, 0 where there is none (or it cannot be read).
@@ -589,21 +616,26 @@ public sealed class SaveData : ISaveData
     private async Task<(bool ok, bool foreign)> CheckFileAsync(string path, ISaveData saveData, SynchronizationContext? mainContext)
     {
         var log = Log.stream;
-        TextCheck check = default;
-        await Task.Run(() =>
+        return await Task.Run(() =>
         {
-            try
-            {
-                check = CheckText(path, ReadSaveText(path), saveData);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-            {
-                check = new TextCheck($"File [{path}] could not be read: {e.Message}", false);
-            }
+            var check = CheckFile(path, saveData);
             var failure = check.failure;
             if (failure != null) RunOnLoop(mainContext, log, () => log.Write(LogType.Log, failure));
+            return (failure == null, check.foreign);
         });
-        return (check.failure == null, check.foreign);
+    }
+
+    // The file's check; a file that cannot be read fails it.
+    private TextCheck CheckFile(string path, ISaveData saveData)
+    {
+        try
+        {
+            return CheckText(path, ReadSaveText(path), saveData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        {
+            return new TextCheck($"File [{path}] could not be read: {e.Message}", false);
+        }
     }
 
     internal readonly record struct TextCheck(string? failure, bool foreign);

@@ -59,6 +59,42 @@ public static class MasterDataFiles
 
     public static List<AMasterData> LoadAll() => LoadAll(DefaultAssetsDirectory);
 
+    // Error lines of a load running on a worker thread, which has no engine and so no log of its own.
+    [ThreadStatic] private static List<string>? _deferredErrors;
+
+    /// <summary>
+    /// Starts <see cref="LoadAll(string)"/> on a worker thread, so the files are read and parsed while the boot does
+    /// other work. The call returned waits for the tables and writes their error lines to the caller's log.
+    /// </summary>
+    public static Func<List<AMasterData>> LoadAllInBackground(string assetsDir)
+    {
+        var work = Task.Run(() =>
+        {
+            var errors = new List<string>();
+            _deferredErrors = errors;
+            try
+            {
+                return (tables: LoadAll(assetsDir), errors);
+            }
+            finally
+            {
+                _deferredErrors = null;
+            }
+        });
+        return () =>
+        {
+            var (tables, errors) = work.GetAwaiter().GetResult();
+            foreach (var e in errors) Log.Error(e);
+            return tables;
+        };
+    }
+
+    private static void ReportError(string message)
+    {
+        if (_deferredErrors is { } deferred) deferred.Add(message);
+        else Log.Error(message);
+    }
+
     public static PlayerStatusMasterData LoadPlayerStatus(string assetsDir)
     {
         var data = ReadJson<PlayerStatusMasterData>(assetsDir, PlayerStatusJson, static d =>
@@ -250,12 +286,12 @@ public static class MasterDataFiles
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Log.Error($"Master data file {path} is missing. Using built-in defaults for {what}.");
+            ReportError($"Master data file {path} is missing. Using built-in defaults for {what}.");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Master data file {path} cannot be read: {e.Message} Using built-in defaults for {what}.");
+            ReportError($"Master data file {path} cannot be read: {e.Message} Using built-in defaults for {what}.");
             return null;
         }
         try
@@ -265,7 +301,7 @@ public static class MasterDataFiles
         catch (MasterDataFileException e)
         {
             var where = e.line > 0 ? $"{path}, line {e.line}" : path;
-            Log.Error($"Master data file {where}: {e.Message.TrimEnd('.')}. Using built-in defaults for {what}.");
+            ReportError($"Master data file {where}: {e.Message.TrimEnd('.')}. Using built-in defaults for {what}.");
             return null;
         }
     }

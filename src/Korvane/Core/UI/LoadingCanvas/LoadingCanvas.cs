@@ -46,6 +46,8 @@ public sealed class FadeAnimator : GameBehaviour
         _length = length;
         _elapsed = 0f;
         _playing = true;
+        // Fading away, the overlay lets touches through at once: the player steers while it clears.
+        if (group != null) group.blocksRaycasts = to > from;
         Apply(length <= 0f ? 1f : 0f);
     }
 
