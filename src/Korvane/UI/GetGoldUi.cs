@@ -111,7 +111,7 @@ public sealed class GetGoldUiContent : GameBehaviour
     {
         // The same amount as last time keeps its text: no new string per sale.
         if (amountText == null || _shownAmount == amount) return;
-        amountText.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        amountText.text = CounterTexts.Gain.Of(amount);
         _shownAmount = amount;
     }
 
