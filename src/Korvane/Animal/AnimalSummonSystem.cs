@@ -112,7 +112,18 @@ public sealed class AnimalSummonSystem : AGameSystem
         if (summon == null) return;
         // A sheep's type is set at every spawn and every shave: most of the time it already drops this wool.
         if (summon.summonDatas is [{ } only] && only.entityComponent == wool && only.summonPercent == 1) return;
-        gameEvent.SetSummonData?.Invoke(summon, [new SummonData { entityComponent = wool, summonPercent = 1 }]);
+        gameEvent.SetSummonData?.Invoke(summon, WoolEntries(wool));
+    }
+
+    // One entry per kind of wool, shared by every sheep that drops it (nothing changes an entry once made).
+    private readonly Dictionary<EntityComponent, SummonData[]> _woolEntries = new(ReferenceEqualityComparer.Instance);
+    private SummonData[]? _noWoolEntries;
+
+    private SummonData[] WoolEntries(EntityComponent? wool)
+    {
+        if (wool == null) return _noWoolEntries ??= [new SummonData { entityComponent = null, summonPercent = 1 }];
+        if (!_woolEntries.TryGetValue(wool, out var entries)) _woolEntries[wool] = entries = [new SummonData { entityComponent = wool, summonPercent = 1 }];
+        return entries;
     }
 
     /// <summary>Every sheep, in group order, in a new list.</summary>

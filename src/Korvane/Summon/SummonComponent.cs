@@ -19,7 +19,12 @@ public sealed class SummonComponent : IComponent
 
     public void AddSummonData(SummonData data) => summonDatas.Add(data);
 
-    public void SetSummonData(SummonData[] datas) => summonDatas = new List<SummonData>(datas);
+    /// <summary>Replaces the entries (the list itself is kept: a sheep's wool changes at every golden turn).</summary>
+    public void SetSummonData(SummonData[] datas)
+    {
+        summonDatas.Clear();
+        summonDatas.AddRange(datas);
+    }
 
     public int GetTotalSummonPercent()
     {

@@ -49,6 +49,8 @@ public sealed class WantItemBubbleContent : BubbleContentBase
             for (var i = wantItemParent.childCount - 1; i >= 1; i--) GameObject.Destroy(wantItemParent.GetChild(i).gameObject);
         }
         if (!FindComponent(components, out BuyItemComponent? buyer) || buyer == null || wantItemParent == null || wantItemPrefab == null) return;
+        // A buyer has its default wish and often a second: both rows are made with the first buyer.
+        while (spareRows.Count < KeptRows) PutAway(NewRow(wantItemParent, wantItemPrefab));
         foreach (var entry in buyer.buyItemList)
         {
             var r = TakeRow(wantItemParent, wantItemPrefab);
@@ -63,6 +65,8 @@ public sealed class WantItemBubbleContent : BubbleContentBase
         Layout();
     }
 
+    private const int KeptRows = 2;
+
     private Row TakeRow(Transform parent, GameObject prefab)
     {
         var spare = spareRows;
@@ -74,6 +78,11 @@ public sealed class WantItemBubbleContent : BubbleContentBase
             r.row.transform.SetParent(parent, false);
             return r;
         }
+        return NewRow(parent, prefab);
+    }
+
+    private static Row NewRow(Transform parent, GameObject prefab)
+    {
         var row = GameObject.Instantiate(prefab, parent);
         return new Row { row = row, image = row.GetComponentInChildren<SpriteRenderer>(true), text = row.GetComponentInChildren<TextLabel3D>(true) };
     }
