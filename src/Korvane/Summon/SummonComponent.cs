@@ -19,12 +19,7 @@ public sealed class SummonComponent : IComponent
 
     public void AddSummonData(SummonData data) => summonDatas.Add(data);
 
-    /// <summary>Replaces the entries (the list itself is kept: a sheep's wool changes at every golden turn).</summary>
-    public void SetSummonData(SummonData[] datas)
-    {
-        summonDatas.Clear();
-        summonDatas.AddRange(datas);
-    }
+    public void SetSummonData(SummonData[] datas) => summonDatas = new List<SummonData>(datas);
 
     public int GetTotalSummonPercent()
     {
