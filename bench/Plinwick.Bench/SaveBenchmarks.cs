@@ -64,6 +64,23 @@ public class SaveBenchmarks
         return total;
     }
 
+    private readonly System.Buffers.ArrayBufferWriter<byte> _kept = new(16 * 1024);
+
+    /// <summary>One pass as the store makes it now: every record's text into the buffer it keeps from pass to pass.</summary>
+    [Benchmark]
+    public int EncodePassIntoKeptBuffer()
+    {
+        var total = 0;
+        for (var i = _records.Length - 1; i >= 0; i--)
+        {
+            var r = _records[i];
+            _kept.ResetWrittenCount();
+            SaveDataRegistry.Find(r.GetType())!.writeTo(r, _kept);
+            total += _kept.WrittenCount;
+        }
+        return total;
+    }
+
     /// <summary>The same through strings, for comparison.</summary>
     [Benchmark]
     public int EncodePassAsText()

@@ -1,3 +1,4 @@
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -41,6 +42,6 @@ public sealed class AbsorbText : GameBehaviour
         _shown = true;
         _shownCount = count;
         _shownMax = max;
-        absorbText.SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", count, max));
+        absorbText.SetText(CounterTexts.OfCapacity.Of(count, max));
     }
 }

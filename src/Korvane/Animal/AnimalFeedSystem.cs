@@ -37,9 +37,9 @@ public sealed class AnimalFeedSystem : AGameSystem
         _onSpawnedFeedBox = OnSpawnedFeedBox;
         _onSpawnedAnimal = OnSpawnedAnimal;
         _onSpawnedForMesh = OnSpawnedAnimalForMesh;
-        _onHungry = a => OnHungry(a).Forget();
-        _onEat = a => OnEat(a).Forget();
-        _onFull = a => OnFull(a).Forget();
+        _onHungry = OnHungryForget;
+        _onEat = OnEatForget;
+        _onFull = OnFullForget;
         _onHealthChange = AnimalHeathChange;
         _getFeedBox = () => feedBoxes.Count > 0 ? feedBoxes[0] : null;
     }
@@ -101,14 +101,29 @@ public sealed class AnimalFeedSystem : AGameSystem
         CheckHungry(animal, health).Forget();
     }
 
+    private void OnHungryForget(AnimalComponent animal) => OnHungry(animal).Forget();
+
+    private void OnEatForget(AnimalComponent animal) => OnEat(animal).Forget();
+
+    private void OnFullForget(AnimalComponent animal) => OnFull(animal).Forget();
+
+    // What the waits of one step of a sheep's meal look at, passed as the wait's state: a closure would be
+    // allocated for every wait of every meal of every sheep.
+    private readonly record struct Meal(Entity? sheep, int life, HealthComponent? health, float condition, AbsorbComponent? box, int meal,
+        Transform? at, MoveAbleComponent? move, Vector3 target, Animator? animator, AnimalFeedSystem? system)
+    {
+        public bool Gone => !InLife(sheep, life);
+    }
+
     /// <summary>Once shorn to the hungry mark, waits 2.5 random pauses and gets hungry.</summary>
-    public async Task CheckHungry(AnimalComponent animal, HealthComponent health)
+    public async LoopTask CheckHungry(AnimalComponent animal, HealthComponent health)
     {
         var condition = animalMasterData.hungryCondition;
         var sheep = animal.owner;
         var life = sheep?.life ?? 0;
         // One watch per life: a sheep back from its pool starts its own, and the earlier one ends here.
-        await GameTask.WaitUntil(() => !InLife(sheep, life) || health.currentHealth <= health.maxHealth * condition);
+        await GameTask.WaitUntil(new Meal { sheep = sheep, life = life, health = health, condition = condition },
+            static m => m.Gone || m.health!.currentHealth <= m.health.maxHealth * m.condition);
         if (!InLife(sheep, life)) return;
         await GameTask.Delay((int)(hungryMagnification * animal.GetRandomStateChangeTime()));
         if (!InLife(sheep, life)) return;
@@ -116,7 +131,7 @@ public sealed class AnimalFeedSystem : AGameSystem
     }
 
     /// <summary>Waits for a meal at the nearest box, reserves it (starting over if another sheep was faster) and walks there.</summary>
-    public async Task OnHungry(AnimalComponent animal)
+    public async LoopTask OnHungry(AnimalComponent animal)
     {
         animal.SetState(AnimalState.Hungry);
         var owner = animal.owner;
@@ -124,12 +139,12 @@ public sealed class AnimalFeedSystem : AGameSystem
         var sheep = owner.transform;
         var meal = animalMasterData.animalEatMaxCount;
         // A farm always has its box; should there be none yet, the sheep waits for one instead of failing.
-        if (feedBoxes.Count == 0) await GameTask.WaitUntil(() => feedBoxes.Count > 0 || !InLife(owner, life));
+        if (feedBoxes.Count == 0) await GameTask.WaitUntil(new Meal { sheep = owner, life = life, system = this }, static m => m.system!.feedBoxes.Count > 0 || m.Gone);
         if (!InLife(owner, life)) return;
         var box = GetClosestFeedBox(sheep.position)!;
         var absorb = box.GetComponent<AbsorbComponent>()!;
 
-        await GameTask.WaitUntil(() => absorb.GetCanUsedItemCount() >= meal || !InLife(owner, life));
+        await GameTask.WaitUntil(new Meal { sheep = owner, life = life, box = absorb, meal = meal }, static m => m.box!.GetCanUsedItemCount() >= m.meal || m.Gone);
         if (!InLife(owner, life)) return;
         if (!absorb.ToBeUsedItem(meal))
         {
@@ -149,7 +164,7 @@ public sealed class AnimalFeedSystem : AGameSystem
         }
         var move = animal.owner.GetComponent<MoveAbleComponent>();
         move?.MoveDestination(target);
-        await GameTask.WaitUntil(() => !InLife(owner, life) || AnimalMoveSystem.HasArrived(sheep, move, target));
+        await GameTask.WaitUntil(new Meal { sheep = owner, life = life, at = sheep, move = move, target = target }, static m => m.Gone || AnimalMoveSystem.HasArrived(m.at!, m.move, m.target));
         if (!InLife(owner, life))
         {
             CancelMeal(absorb);
@@ -159,7 +174,7 @@ public sealed class AnimalFeedSystem : AGameSystem
     }
 
     /// <summary>Faces the box's grass, plays the eating clip once while the meal leaves the box, then rests.</summary>
-    public async Task OnEat(AnimalComponent animal)
+    public async LoopTask OnEat(AnimalComponent animal)
     {
         var owner = animal.owner;
         var life = owner.life;
@@ -172,7 +187,7 @@ public sealed class AnimalFeedSystem : AGameSystem
         var eat = Animator.StringToHash(AnimalAnimationContainer.Eat);
         if (animator != null && animator.HasState(0, idle))
         {
-            await GameTask.WaitUntil(() => !InLife(owner, life) || animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Idle));
+            await GameTask.WaitUntil(new Meal { sheep = owner, life = life, animator = animator }, static m => m.Gone || m.animator!.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Idle));
         }
         if (animation != null && box != null && gameFunction.OnTurn != null && InLife(owner, life))
         {
@@ -190,8 +205,8 @@ public sealed class AnimalFeedSystem : AGameSystem
 
         if (animator != null && animator.HasState(0, eat))
         {
-            await GameTask.WaitUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Eat));
-            await GameTask.WaitUntil(() => !IsPlaying(animator, AnimalAnimationContainer.Eat));
+            await GameTask.WaitUntil(animator, static a => a.GetCurrentAnimatorStateInfo(0).IsName(AnimalAnimationContainer.Eat));
+            await GameTask.WaitUntil(animator, static a => !IsPlaying(a, AnimalAnimationContainer.Eat));
         }
         await GameTask.Delay(animal.GetRandomStateChangeTime());
         if (!InLife(owner, life)) return;
@@ -212,7 +227,7 @@ public sealed class AnimalFeedSystem : AGameSystem
     }
 
     /// <summary>Full again: wandering resumes; after a pause the fleece regrows and the hunger watch starts over.</summary>
-    public async Task OnFull(AnimalComponent animal)
+    public async LoopTask OnFull(AnimalComponent animal)
     {
         animal.SetState(AnimalState.Full);
         var owner = animal.owner;

@@ -29,5 +29,5 @@ public sealed partial class GameFunction
     public Func<Entity?>? GetFeedBoxEntity;
 
     /// <summary>Turns an animal to face a point; completes when it does.</summary>
-    public Func<AnimationComponent, System.Numerics.Vector3, Task>? OnTurn;
+    public Func<AnimationComponent, System.Numerics.Vector3, LoopTask>? OnTurn;
 }

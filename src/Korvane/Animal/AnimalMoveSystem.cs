@@ -24,7 +24,7 @@ public sealed class AnimalMoveSystem : AGameSystem
     private readonly Action<Entity> _onSpawned;
     private readonly Action<AnimalComponent> _onIdle;
     private readonly Action<AnimalComponent> _onWalkAround;
-    private readonly Func<AnimationComponent, Vector3, Task> _onTurn;
+    private readonly Func<AnimationComponent, Vector3, LoopTask> _onTurn;
     private readonly Func<bool> _poll;
     private readonly List<WanderLoop> _loops = new();
     private bool _driving;
@@ -240,7 +240,7 @@ public sealed class AnimalMoveSystem : AGameSystem
     /// Turns the character towards <paramref name="target"/> over half a second, each frame closing the fraction of the
     /// remaining angle that the elapsed time gives; the turn is about the vertical axis only.
     /// </summary>
-    public async Task OnTurn(AnimationComponent animationComponent, Vector3 target)
+    public async LoopTask OnTurn(AnimationComponent animationComponent, Vector3 target)
     {
         var character = animationComponent?.owner?.transform;
         if (character == null) return;

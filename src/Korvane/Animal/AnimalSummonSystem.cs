@@ -65,7 +65,7 @@ public sealed class AnimalSummonSystem : AGameSystem
     public void OnSetAnimalType(AnimalComponent animal, AnimalType type) => ApplyType(animal, type).Forget();
 
     /// <summary>Sets the type, its wool colour and its wool; a golden sheep sparkles until it is shorn to the hungry mark.</summary>
-    public async Task ApplyType(AnimalComponent? animal, AnimalType type)
+    public async LoopTask ApplyType(AnimalComponent? animal, AnimalType type)
     {
         if (animal == null) return;
         animal.SetAnimalType(type);
@@ -89,7 +89,7 @@ public sealed class AnimalSummonSystem : AGameSystem
         var health = sheep.GetComponent<HealthComponent>();
         var threshold = _animalMasterData.hungryCondition;
         // A sheep that went back to its pool meanwhile loses the sparkle of its earlier life as well.
-        await GameTask.WaitUntil(() => sheep.life != life || health == null || health.currentHealth <= health.maxHealth * threshold);
+        await GameTask.WaitUntil((sheep, life, health, threshold), static w => w.sheep.life != w.life || w.health == null || w.health.currentHealth <= w.health.maxHealth * w.threshold);
         // The sparkle may have gone back to its pool by itself meanwhile (a timed effect): give back only our own.
         if (fx.gameObject.activeSelf && fx.transform.parent == sheep.transform) gameEvent.onRemovedEntity?.Invoke(fx);
     }
@@ -110,7 +110,20 @@ public sealed class AnimalSummonSystem : AGameSystem
     private void SetWool(SummonComponent? summon, EntityComponent? wool)
     {
         if (summon == null) return;
-        gameEvent.SetSummonData?.Invoke(summon, [new SummonData { entityComponent = wool, summonPercent = 1 }]);
+        // A sheep's type is set at every spawn and every shave: most of the time it already drops this wool.
+        if (summon.summonDatas is [{ } only] && only.entityComponent == wool && only.summonPercent == 1) return;
+        gameEvent.SetSummonData?.Invoke(summon, WoolEntries(wool));
+    }
+
+    // One entry per kind of wool, shared by every sheep that drops it (nothing changes an entry once made).
+    private readonly Dictionary<EntityComponent, SummonData[]> _woolEntries = new(ReferenceEqualityComparer.Instance);
+    private SummonData[]? _noWoolEntries;
+
+    private SummonData[] WoolEntries(EntityComponent? wool)
+    {
+        if (wool == null) return _noWoolEntries ??= [new SummonData { entityComponent = null, summonPercent = 1 }];
+        if (!_woolEntries.TryGetValue(wool, out var entries)) _woolEntries[wool] = entries = [new SummonData { entityComponent = wool, summonPercent = 1 }];
+        return entries;
     }
 
     /// <summary>Every sheep, in group order, in a new list.</summary>

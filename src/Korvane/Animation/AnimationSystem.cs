@@ -38,6 +38,7 @@ public sealed class AnimationSystem : AGameSystem
         gameEvent.OnAnimationIntAction -= _int;
         gameEvent.OnAnimationBoolAction -= _bool;
         gameEvent.OnChangeAnimationClipAction -= _clip;
+        _own.Clear();
         base.OnDestroy();
     }
 
@@ -63,6 +64,13 @@ public sealed class AnimationSystem : AGameSystem
             Log.Warning($"The animator of {Describe(animator)} has no controller; the clip of \"{stateName}\" stays.");
             return;
         }
+        // A consumer changes its walk at every visit: the override made for this animator takes the clip in place,
+        // a new one (copying the earlier replacements) only when the controller is not that one.
+        if (_own.TryGetValue(animator, out var own) && ReferenceEquals(own, current))
+        {
+            own[stateName] = clip;
+            return;
+        }
         var overrideController = new AnimatorOverrideController(current);
         if (overrideController.rootController == null)
         {
@@ -71,7 +79,11 @@ public sealed class AnimationSystem : AGameSystem
         }
         overrideController[stateName] = clip;
         animator.runtimeAnimatorController = overrideController;
+        _own[animator] = overrideController;
     }
+
+    // The override each animator got from here; pooled characters keep theirs for all their lives.
+    private readonly Dictionary<Animator, AnimatorOverrideController> _own = new(ReferenceEqualityComparer.Instance);
 
     private static string Describe(Animator animator) => animator.isAttached ? animator.gameObject.name : "an unattached character";
 }

@@ -22,6 +22,9 @@ public sealed partial class AutoPlayer
         }
         switch (F.GetCurrentTaskBase?.Invoke())
         {
+            case null when _playOn:
+                PlayOn();
+                return;
             case null:
                 Stop();
                 doing = "waiting for the next task";
@@ -391,6 +394,20 @@ public sealed partial class AutoPlayer
             return;
         }
         Earn();
+    }
+
+    private const double ErrandSeconds = 90;
+
+    // Free play: the flock is fed first; then, in turns, products for the counter, yarn and wool for the truck.
+    private void PlayOn()
+    {
+        if (FeedFlock()) return;
+        var errand = (int)(playSeconds / ErrandSeconds) % 3;
+        var carried = Pile?.stacks.Count ?? 0;
+        if (errand == 0 && Built(ProductMachine)) Deliver(ItemType.Production, Counter);
+        else if (errand == 1 && Built(YarnMachine)) Deliver(ItemType.Yarn, Truck);
+        else if (carried > 0 && Carried(ItemType.Wool) == 0) Unload(ItemType.Wool);
+        else Deliver(ItemType.Wool, Truck);
     }
 
     // One round of the yard for money: sell what is carried, else make it.

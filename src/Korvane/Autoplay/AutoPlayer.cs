@@ -31,16 +31,20 @@ public sealed partial class AutoPlayer
     private double _start;
     private double _now;
 
-    public AutoPlayer(TouchScreen screen, int seed, int? untilTask = null)
+    public AutoPlayer(TouchScreen screen, int seed, int? untilTask = null, bool playOn = false)
     {
         _pad = new AutoPad(screen);
         _random = new Random(seed);
         _untilTask = untilTask;
+        _playOn = playOn;
         this.seed = seed;
         _padCentre = new Vector2(270, 300);
     }
 
     public int seed { get; }
+
+    // With no goal of its own, it keeps the farm going after the tutorial: feeds, shears, makes and sells.
+    private readonly bool _playOn;
 
     /// <summary>True once the goal is reached (the tutorial cleared, or the chosen task completed).</summary>
     public bool finished { get; private set; }
@@ -134,6 +138,7 @@ public sealed partial class AutoPlayer
         _start = _now;
         _lastFrame = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
+        if (_playOn) return true;
         if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
         else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
         return true;
@@ -155,6 +160,7 @@ public sealed partial class AutoPlayer
         Log.Info(string.Format(CultureInfo.InvariantCulture, "autoplay: task {0} took {1:F0} s, {2:F0} s of it waiting", id, s - _taskStart, _waited));
         _taskStart = s;
         _waited = 0;
+        if (_playOn) return;
         if (_untilTask == id) Finish($"task {id} completed after {{0:F0}} s of play");
         else if (id >= TaskMasterData.TutorialTaskCount) Finish("tutorial cleared after {0:F0} s of play");
     }

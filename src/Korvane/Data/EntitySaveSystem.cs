@@ -196,12 +196,13 @@ public sealed class EntitySaveSystem : AGameSystem
     private void WriteStack(StackComponent stack)
     {
         var list = playerSaveData.stackItemList;
-        list.Clear();
+        var n = 0;
         foreach (var item in stack.stacks)
         {
             if (item == null) continue;
-            list.Add(new ItemSaveData(item.itemType, item.owner?.GetComponent<SellableItemComponent>()?.price ?? 0));
+            _savedItems.Put(list, n++, item);
         }
+        _savedItems.Trim(list, n);
     }
 
     /// <summary>A receiver (feed box, machine input, truck...): its contents, keyed by the kinds it takes.</summary>
@@ -352,28 +353,68 @@ public sealed class EntitySaveSystem : AGameSystem
 
     private static ItemComponent? ItemOf(Transform child) => child.gameObject.GetComponent<EntityComponent>()?.owner?.GetComponent<ItemComponent>();
 
-    private static void WriteHeld(SummonItemSaveData entry, Transform point, ItemChangeComponent? machine)
+    private void WriteHeld(SummonItemSaveData entry, Transform point, ItemChangeComponent? machine)
     {
-        entry.ItemData.Clear();
+        var list = entry.ItemData;
+        var n = 0;
         for (var i = 0; i < point.childCount; i++)
         {
             var item = ItemOf(point.GetChild(i));
             if (item == null) continue;
-            entry.ItemData.Add(SavedItem(item));
+            _savedItems.Put(list, n++, item);
         }
         entry.arriving = 0;
-        if (machine == null) return;
-        for (var i = 0; i < machine.slidingCount; i++)
+        if (machine != null)
         {
-            var item = machine.SlidingProduct(i).GetComponent<ItemComponent>();
-            if (item == null) continue;
-            entry.ItemData.Add(SavedItem(item));
-            entry.arriving++;
+            for (var i = 0; i < machine.slidingCount; i++)
+            {
+                var item = machine.SlidingProduct(i).GetComponent<ItemComponent>();
+                if (item == null) continue;
+                _savedItems.Put(list, n++, item);
+                entry.arriving++;
+            }
         }
+        _savedItems.Trim(list, n);
     }
 
-    private static ItemSaveData SavedItem(ItemComponent item) =>
-        new(item.itemType, item.owner.GetComponent<SellableItemComponent>()?.price ?? 0);
+    // The pile and the trays are written again at every item that comes or goes: their entries are
+    // overwritten in place, and those a list no longer needs wait here for the next list that grows.
+    private readonly SavedItems _savedItems = new();
+
+    private sealed class SavedItems
+    {
+        private readonly List<ItemSaveData> _spare = new();
+
+        public void Put(List<ItemSaveData> list, int i, ItemComponent item)
+        {
+            var price = item.owner?.GetComponent<SellableItemComponent>()?.price ?? 0;
+            if (i < list.Count)
+            {
+                list[i].itemType = item.itemType;
+                list[i].price = price;
+                return;
+            }
+            ItemSaveData saved;
+            if (_spare.Count > 0)
+            {
+                saved = _spare[^1];
+                _spare.RemoveAt(_spare.Count - 1);
+                saved.itemType = item.itemType;
+                saved.price = price;
+            }
+            else saved = new ItemSaveData(item.itemType, price);
+            list.Add(saved);
+        }
+
+        public void Trim(List<ItemSaveData> list, int count)
+        {
+            for (var i = list.Count - 1; i >= count; i--)
+            {
+                _spare.Add(list[i]);
+                list.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>The grass field takes its saved level at once and keeps it in the record.</summary>
     public void OnSummonedGrassAreaEntity(Entity entity)

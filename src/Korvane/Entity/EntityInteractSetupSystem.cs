@@ -55,6 +55,7 @@ public sealed class EntityInteractSetupSystem : AGameSystem
         gameEvent.onSpawnedEntity -= _onGrassSpawned;
         gameEvent.onSpawnedEntity -= _onSellAreaSpawned;
         gameEvent.onSpawnedEntity -= _onHealthSpawned;
+        _cutActions.Clear();
     }
 
     /// <summary>A receiver zone takes items from the farmer's pile on each tick.</summary>
@@ -111,17 +112,29 @@ public sealed class EntityInteractSetupSystem : AGameSystem
         SetCutAction(target, summon);
     }
 
-    // Kept apart: the closure's captures would otherwise be allocated on every spawn, tuft or not.
+    // Made once per tuft, kept for all its pool lives: a field regrows its tufts all the time.
+    private readonly Dictionary<InteractAbleComponent, (SummonComponent summon, Action<Entity, Entity> cut)> _cutActions = new(ReferenceEqualityComparer.Instance);
+
     private void SetCutAction(InteractAbleComponent target, SummonComponent summon)
     {
-        target.SetInteractAction((self, _) =>
+        if (!_cutActions.TryGetValue(target, out var kept) || !ReferenceEquals(kept.summon, summon))
+        {
+            _cutActions[target] = kept = (summon, CutAction(summon));
+        }
+        target.SetInteractAction(kept.cut);
+    }
+
+    // Kept apart: the closure's captures would otherwise be allocated on every spawn, tuft or not.
+    private Action<Entity, Entity> CutAction(SummonComponent summon)
+    {
+        return (self, _) =>
         {
             var p = self.transform.position;
             gameEvent.OnFxPlay?.Invoke(FxEnum.grassCutFx, p);
             gameEvent.OnAudioPlay?.Invoke(AudioEnum.CutGrassSE, p);
             gameEvent.OnSummon?.Invoke(summon);
             gameEvent.onRemovedEntity?.Invoke(self);
-        });
+        };
     }
 
     /// <summary>A sheep drops one wool item each time a shave takes its fleece below a segment mark, and revives after eating.</summary>

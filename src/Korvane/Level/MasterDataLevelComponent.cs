@@ -1,3 +1,4 @@
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -64,7 +65,7 @@ public sealed class MasterDataLevelComponent : IComponent
     public void SetLevelText()
     {
         if (lvText == null) return;
-        lvText.SetText(level == MaxLevel ? "Lv.Max" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lv.{0}", level));
+        lvText.SetText(level == MaxLevel ? "Lv.Max" : CounterTexts.Level.Of(level));
     }
 
     // What the label was last written for, so that an unchanged level formats no new text.

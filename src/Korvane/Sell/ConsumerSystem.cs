@@ -107,7 +107,9 @@ public sealed class ConsumerSystem : AGameSystem
         var buyer = consumer.GetComponent<BuyItemComponent>();
         if (buyer != null)
         {
-            buyer.buyItemList.Clear();
+            buyer.ClearBuyItems();
+            // The default wish and at most one drawn one.
+            buyer.ReserveBuyItems(2);
             buyer.isBuyItem = false;
             buyer.multiplier = 1f;
         }
@@ -153,7 +155,7 @@ public sealed class ConsumerSystem : AGameSystem
 
         absorb.SetAbsorbMaxCount(0);
         absorb.SetAbsorbItemType(buyer.GetWantedTypes());
-        absorb.SetAbsorbCondition(buyer.WantsMore);
+        absorb.SetAbsorbCondition(buyer.wantsMore);
 
         gameEvent.OnMoveDestinationAction?.Invoke(move, SlotPosition(waitConsumerList.Count - 1));
         gameEvent.OnFxPlay?.Invoke(FxEnum.SheepSummonFx, consumer.transform.position);

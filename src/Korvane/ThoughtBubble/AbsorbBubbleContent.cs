@@ -1,3 +1,4 @@
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -42,7 +43,7 @@ public sealed class AbsorbBubbleContent : BubbleContentBase
         for (var i = 0; i < absorbImages.Count; i++) absorbImages[i].gameObject.SetActive(false);
         _count = _absorb.absorbItemList.Count;
         _max = _absorb.absorbItemMaxCount;
-        absorbText?.SetText(Format("{0}", _count));
+        absorbText?.SetText(DigitText.Of(_count));
         // The watch's first look shows the full text.
         _count = -1;
     }
@@ -56,7 +57,7 @@ public sealed class AbsorbBubbleContent : BubbleContentBase
         if (count == _count && max == _max) return;
         _count = count;
         _max = max;
-        absorbText.SetText(Format("{0} / {1}", count, max));
+        absorbText.SetText(CounterTexts.OfCapacity.Of(count, max));
     }
 
     // Its items leave its list as soon as they are on their way, so its "count / capacity" would read 0 / 1 for ever.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -36,7 +37,7 @@ public sealed class ItemChangeBubbleContent : BubbleContentBase
         _insertCount = -1;
         _returnCount = -1;
         _changing = false;
-        if (levelText != null && _level != null) levelText.SetText(_level.level == _level.MaxLevel ? "Lv.Max" : Format("Lv.{0}", _level.level));
+        if (levelText != null && _level != null) levelText.SetText(_level.level == _level.MaxLevel ? "Lv.Max" : CounterTexts.Level.Of(_level.level));
     }
 
     public override void Watch(float deltaTime)

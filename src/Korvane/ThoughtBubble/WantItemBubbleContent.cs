@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -23,42 +24,79 @@ public sealed class WantItemBubbleContent : BubbleContentBase
     {
         public BuyItem entry = null!;
         public GameObject row = null!;
+        public SpriteRenderer? image;
         public TextLabel3D? text;
         public int shown;
     }
 
     // Copies of the template start with no rows of their own.
     [NonSerialized] private List<Row>? _rows;
+    // Rows of met wishes and of earlier buyers, hidden under the content itself (out of the rows' parent) until a
+    // wish needs one: every buyer at the counter would otherwise make its rows and destroy them again.
+    [NonSerialized] private List<Row>? _spareRows;
 
     private List<Row> rows => _rows ??= new List<Row>();
+    private List<Row> spareRows => _spareRows ??= new List<Row>();
     [NonSerialized] private Vector2 _bgSize;
 
     public override void InitializeBubbleContent(IReadOnlyList<IComponent?> components)
     {
         // The old rows and their watches go, whoever they were for.
-        foreach (var r in rows)
-        {
-            if (!r.row.isDestroyed) GameObject.Destroy(r.row);
-        }
+        foreach (var r in rows) PutAway(r);
         rows.Clear();
         if (wantItemParent != null)
         {
             for (var i = wantItemParent.childCount - 1; i >= 1; i--) GameObject.Destroy(wantItemParent.GetChild(i).gameObject);
         }
         if (!FindComponent(components, out BuyItemComponent? buyer) || buyer == null || wantItemParent == null || wantItemPrefab == null) return;
+        // A buyer has its default wish and often a second: both rows are made with the first buyer.
+        while (spareRows.Count < KeptRows) PutAway(NewRow(wantItemParent, wantItemPrefab));
         foreach (var entry in buyer.buyItemList)
         {
-            var row = GameObject.Instantiate(wantItemPrefab, wantItemParent);
-            var image = row.GetComponentInChildren<SpriteRenderer>(true);
-            if (image != null) image.sprite = ItemSprite(entry.itemType);
-            var text = row.GetComponentInChildren<TextLabel3D>(true);
+            var r = TakeRow(wantItemParent, wantItemPrefab);
+            if (r.image != null) r.image.sprite = ItemSprite(entry.itemType);
             var count = entry.itemCount.Value;
-            text?.SetText(Format("X {0}", count));
-            row.SetActive(true);
-            rows.Add(new Row { entry = entry, row = row, text = text, shown = count });
+            r.text?.SetText(CountText(count));
+            r.entry = entry;
+            r.shown = count;
+            r.row.SetActive(true);
+            rows.Add(r);
         }
         Layout();
     }
+
+    private const int KeptRows = 2;
+
+    private Row TakeRow(Transform parent, GameObject prefab)
+    {
+        var spare = spareRows;
+        while (spare.Count > 0)
+        {
+            var r = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            if (r.row.isDestroyed) continue;
+            r.row.transform.SetParent(parent, false);
+            return r;
+        }
+        return NewRow(parent, prefab);
+    }
+
+    private static Row NewRow(Transform parent, GameObject prefab)
+    {
+        var row = GameObject.Instantiate(prefab, parent);
+        return new Row { row = row, image = row.GetComponentInChildren<SpriteRenderer>(true), text = row.GetComponentInChildren<TextLabel3D>(true) };
+    }
+
+    private void PutAway(Row r)
+    {
+        r.entry = null!;
+        if (r.row.isDestroyed) return;
+        r.row.SetActive(false);
+        r.row.transform.SetParent(transform, false);
+        spareRows.Add(r);
+    }
+
+    private static string CountText(int count) => CounterTexts.Wanted.Of(count);
 
     public override void Watch(float deltaTime)
     {
@@ -74,12 +112,12 @@ public sealed class WantItemBubbleContent : BubbleContentBase
             r.shown = count;
             if (count <= 0 && count != BuyItem.Unlimited)
             {
-                GameObject.Destroy(r.row);
+                PutAway(r);
                 list.RemoveAt(i--);
                 removed = true;
                 continue;
             }
-            r.text?.SetText(Format("X {0}", count));
+            r.text?.SetText(CountText(count));
         }
         if (removed) Layout();
     }

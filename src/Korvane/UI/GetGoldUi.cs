@@ -38,6 +38,7 @@ public sealed class GetGoldUi : GameBehaviour
             content = popup.GetComponent<GetGoldUiContent>();
             if (content == null) return;
             content.owner = this;
+            content.MakeCoins();
         }
         content.SetAmount(goldAmount);
         content.PlaceAtPlayer(player, 0f);
@@ -111,7 +112,7 @@ public sealed class GetGoldUiContent : GameBehaviour
     {
         // The same amount as last time keeps its text: no new string per sale.
         if (amountText == null || _shownAmount == amount) return;
-        amountText.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        amountText.text = CounterTexts.Gain.Of(amount);
         _shownAmount = amount;
     }
 
@@ -184,6 +185,20 @@ public sealed class GetGoldUiContent : GameBehaviour
         }
     }
 
+    /// <summary>Every coin a burst can have, made with the popup (hidden): a later, bigger burst then makes none.</summary>
+    internal void MakeCoins()
+    {
+        if (_coins != null || iconImage == null) return;
+        _coins = new List<GameObject>();
+        var most = (int)MathF.Ceiling(MathF.Max(imageRadius.X, imageRadius.Y));
+        for (var i = 0; i < most; i++)
+        {
+            var coin = Instantiation.Instantiate(iconImage.gameObject, transform);
+            coin.SetActive(false);
+            _coins.Add(coin);
+        }
+    }
+
     /// <summary>The coin burst; the popup goes once every coin has landed.</summary>
     public async LoopTask Animation()
     {
@@ -191,6 +206,7 @@ public sealed class GetGoldUiContent : GameBehaviour
         var n = (int)GameRandom.Range(imageRadius.X, imageRadius.Y);
         if (n > 0 && iconImage != null)
         {
+            if (_coins == null) MakeCoins();
             _coins ??= new List<GameObject>();
             for (var i = 0; i < n; i++)
             {

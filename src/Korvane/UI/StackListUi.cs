@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -82,7 +83,7 @@ public sealed class StackListUi : GameBehaviour
     {
         if (stack == null) return;
         var count = stack.stacks.Count;
-        if (totalStackText != null) totalStackText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", count, stack.maxStackCount);
+        if (totalStackText != null) totalStackText.text = CounterTexts.OfCapacity.Of(count, stack.maxStackCount);
         totalIconObject?.SetActive(count == stack.maxStackCount);
         foreach (var row in stackDataUIs)
         {
@@ -129,6 +130,6 @@ public sealed class StackDataUI : GameBehaviour
         }
         gameObject.SetActive(true);
         if (icon != null && icon.sprite == null) icon.sprite = Singleton.instance?.resourceData?.GetItemSpriteByType(type, 0);
-        if (stackText != null) stackText.text = count.ToString(CultureInfo.InvariantCulture);
+        if (stackText != null) stackText.text = DigitText.Of(count);
     }
 }

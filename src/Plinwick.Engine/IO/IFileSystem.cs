@@ -20,6 +20,9 @@ public interface IFileSystem
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to storage before returning.</summary>
     void WriteAllBytes(string path, byte[] bytes);
 
+    /// <summary>Like <see cref="WriteAllBytes(string, byte[])"/>, from a buffer the caller keeps (a save reuses its own).</summary>
+    void WriteAllBytes(string path, ReadOnlySpan<byte> bytes);
+
     /// <summary>Deletes the file; a missing file is no error.</summary>
     void DeleteFile(string path);
 

@@ -158,7 +158,9 @@ public sealed class MemoryFileSystem : IFileSystem
         }
     }
 
-    public void WriteAllBytes(string path, byte[] bytes)
+    public void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes.AsSpan());
+
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         BeginWrite(path);
         lock (_gate)

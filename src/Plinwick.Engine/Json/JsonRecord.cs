@@ -52,6 +52,45 @@ public static class JsonRecord
         return JsonSerializer.SerializeToUtf8Bytes(value, Options.GetTypeInfo(value.GetType()));
     }
 
+    /// <summary>
+    /// Appends the bytes of <see cref="ToUtf8Json"/> to <paramref name="output"/>: a caller that keeps its buffer (the
+    /// periodic save) encodes its records again and again without a new array each time. The writer is kept per thread.
+    /// </summary>
+    public static void WriteUtf8Json(object value, System.Buffers.IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(output);
+        var writer = _writer;
+        if (writer == null) _writer = writer = new Utf8JsonWriter(output, WriterOptions);
+        else writer.Reset(output);
+        try
+        {
+            JsonSerializer.Serialize(writer, value, Options.GetTypeInfo(value.GetType()));
+            writer.Flush();
+        }
+        finally
+        {
+            // The writer must not keep the caller's buffer alive.
+            writer.Reset(NoOutput);
+        }
+    }
+
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
+    private static readonly System.Buffers.ArrayBufferWriter<byte> NoOutput = new(1);
+
+    // What the serializer itself writes with (its options' form), so both ways give the same bytes.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Options.Encoder,
+        Indented = Options.WriteIndented,
+        IndentCharacter = Options.IndentCharacter,
+        IndentSize = Options.IndentSize,
+        NewLine = Options.NewLine,
+        MaxDepth = Options.MaxDepth,
+        SkipValidation = true,
+    };
+
     /// <summary>A new record made by its default constructor, then overwritten from the text.</summary>
     public static T FromJson<T>(string json) where T : class => (T)FromJson(json, typeof(T));
 

@@ -102,14 +102,14 @@ public sealed class StoredSettings
     /// <summary>Writes every value to the file now. False (and one error line) when the file cannot be written.</summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (_gate) bytes = Encode();
-        var temp = filePath + TempSuffix;
+        var temp = _tempPath ??= filePath + TempSuffix;
         lock (_saveGate)
         {
+            // Encoded into the kept buffer under the save lock: no other save writes from it meanwhile.
+            lock (_gate) Encode();
             try
             {
-                _fileSystem.WriteAllBytes(temp, bytes);
+                _fileSystem.WriteAllBytes(temp, _encoded.WrittenSpan);
                 _fileSystem.MoveFile(temp, filePath, overwrite: true);
                 return true;
             }
@@ -167,28 +167,32 @@ public sealed class StoredSettings
     }
 
     // {"ints":{"key":1},"floats":{"key":0.5},"strings":{"key":"text"}}, keys in ordinal order.
-    private byte[] Encode()
+    // The settings are saved with every save pass (the slot index): buffer and writer are kept.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _encoded = new(256);
+    private Utf8JsonWriter? _writer;
+    private string? _tempPath;
+
+    private void Encode()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        _encoded.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_encoded);
+        w.Reset(_encoded);
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in _ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in _floats)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in _ints) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in _floats)
-            {
-                if (float.IsFinite(v)) w.WriteNumber(k, v);
-                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in _strings) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (float.IsFinite(v)) w.WriteNumber(k, v);
+            else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
         }
-        return buffer.WrittenSpan.ToArray();
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in _strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     private void Decode(byte[] bytes)

@@ -27,6 +27,12 @@ public static class GameTask
 
     public static Task CompletedTask => Task.CompletedTask;
 
+    /// <summary>
+    /// How many pooled waits and <c>async LoopTask</c> states this thread has made so far (each kind's pool grows to the
+    /// most of that kind waiting at once): a measure of the frame can tell a pool's growth from garbage.
+    /// </summary>
+    public static long pooledWaitsMade => PromisePools.made;
+
     public static Task<T> FromResult<T>(T value) => Task.FromResult(value);
 
     /// <summary>Resumes at the Update point of the next frame (never the current one).</summary>

@@ -229,11 +229,22 @@ internal abstract class LoopPromise
 }
 
 /// <summary>Promises of one kind waiting for reuse; used on loop threads only, so each thread keeps its own.</summary>
+internal static class PromisePools
+{
+    /// <summary>Promises made on this thread because its pool of that kind was empty.</summary>
+    [ThreadStatic] public static long made;
+}
+
 internal static class PromisePool<T> where T : LoopPromise, new()
 {
     [ThreadStatic] private static Stack<T>? _free;
 
-    public static T Rent() => _free is { Count: > 0 } f ? f.Pop() : new T();
+    public static T Rent()
+    {
+        if (_free is { Count: > 0 } f) return f.Pop();
+        PromisePools.made++;
+        return new T();
+    }
 
     public static void Return(T p)
     {

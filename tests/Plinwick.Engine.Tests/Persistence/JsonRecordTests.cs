@@ -58,6 +58,24 @@ public sealed class JsonRecordTests
         Assert.Equal(SampleJson, System.Text.Encoding.UTF8.GetString(JsonRecord.ToUtf8Json(new Sample())));
     }
 
+    [Fact]
+    public void Writing_into_a_kept_buffer_gives_the_same_bytes_as_a_new_array()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16);
+        var odd = new Sample { ratio = float.NaN, position = new Vector3(1.5f, -2f, 1e-8f), zeta = "caf\u00e9 \"<x>\"" };
+        foreach (var record in new[] { new Sample(), odd, new Sample() })
+        {
+            buffer.ResetWrittenCount();
+            JsonRecord.WriteUtf8Json(record, buffer);
+            Assert.Equal(JsonRecord.ToUtf8Json(record), buffer.WrittenSpan.ToArray());
+        }
+        // Written twice in a row, the second text follows the first: the writer appends, the caller resets.
+        buffer.ResetWrittenCount();
+        JsonRecord.WriteUtf8Json(new Sample(), buffer);
+        JsonRecord.WriteUtf8Json(new Sample(), buffer);
+        Assert.Equal(SampleJson + SampleJson, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(1f / 3f)]

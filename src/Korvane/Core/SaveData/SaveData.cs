@@ -172,11 +172,31 @@ public sealed class SaveData : ISaveData
     public static string GetSaveDataFileName(string dataPath, Type saveDataType, int backupIndex) =>
         string.Format(CultureInfo.InvariantCulture, FileNameFormat, dataPath, backupIndex, saveDataType.Name);
 
-    public string GetSaveDataFileName(ISaveData saveDataInstance, int backupIndex) => GetSaveDataFileName(dataPath, saveDataInstance.GetType(), backupIndex);
+    public string GetSaveDataFileName(ISaveData saveDataInstance, int backupIndex) => GetSaveDataFileName(saveDataInstance.GetType(), backupIndex);
 
-    public string GetSaveDataFileName(Type saveDataType, int backupIndex) => GetSaveDataFileName(dataPath, saveDataType, backupIndex);
+    // Every pass names the same few files again: each name is made once.
+    public string GetSaveDataFileName(Type saveDataType, int backupIndex)
+    {
+        lock (_fileNames)
+        {
+            if (!_fileNames.TryGetValue((saveDataType, backupIndex), out var name))
+                _fileNames[(saveDataType, backupIndex)] = name = GetSaveDataFileName(dataPath, saveDataType, backupIndex);
+            return name;
+        }
+    }
 
-    public string GetPassFileName(int backupIndex) => string.Format(CultureInfo.InvariantCulture, PassFileFormat, dataPath, backupIndex);
+    public string GetPassFileName(int backupIndex)
+    {
+        lock (_fileNames)
+        {
+            // Kept under the store's own type, which is no record.
+            if (!_fileNames.TryGetValue((typeof(SaveData), backupIndex), out var name))
+                _fileNames[(typeof(SaveData), backupIndex)] = name = string.Format(CultureInfo.InvariantCulture, PassFileFormat, dataPath, backupIndex);
+            return name;
+        }
+    }
+
+    private readonly Dictionary<(Type type, int slot), string> _fileNames = new();
 
     /// <summary>The five slots from <paramref name="currentBackupIndex"/> backwards, each in 0 to 4.</summary>
     internal static int[] GetNewerSortedBackupIndexes(int currentBackupIndex)
@@ -203,26 +223,33 @@ public sealed class SaveData : ISaveData
         var path = saveData == null ? null : GetSaveDataFileName(saveData, backupIndex);
         var (bytes, encodeError) = Encode(saveData);
         var success = false;
-        await Task.Run(() =>
+        try
         {
-            cancellation.ThrowIfCancellationRequested();
-            var error = encodeError;
-            if (error == null && (bytes == null || bytes.Length == 0)) error = new InvalidOperationException(JsonEmptyMessage);
-            if (error == null)
+            await Task.Run(() =>
             {
-                try
+                cancellation.ThrowIfCancellationRequested();
+                var error = encodeError;
+                if (error == null && (bytes == null || bytes.WrittenCount == 0)) error = new InvalidOperationException(JsonEmptyMessage);
+                if (error == null)
                 {
-                    _fileSystem.WriteAllBytes(path!, bytes!);
-                    RunOnLoop(context, log, () => success = true);
-                    return;
+                    try
+                    {
+                        _fileSystem.WriteAllBytes(path!, bytes!.WrittenSpan);
+                        RunOnLoop(context, log, () => success = true);
+                        return;
+                    }
+                    catch (Exception e)
+                    {
+                        error = e;
+                    }
                 }
-                catch (Exception e)
-                {
-                    error = e;
-                }
-            }
-            RunOnLoop(context, log, () => ReportFailedSave(error, log));
-        }, cancellation);
+                RunOnLoop(context, log, () => ReportFailedSave(error, log));
+            }, cancellation);
+        }
+        finally
+        {
+            GiveBack(bytes);
+        }
         return success;
     }
 
@@ -231,18 +258,25 @@ public sealed class SaveData : ISaveData
     {
         var log = Log.stream;
         var (bytes, error) = Encode(saveData);
-        if (error == null && (bytes == null || bytes.Length == 0)) error = new InvalidOperationException(JsonEmptyMessage);
-        if (error == null)
+        try
         {
-            try
+            if (error == null && (bytes == null || bytes.WrittenCount == 0)) error = new InvalidOperationException(JsonEmptyMessage);
+            if (error == null)
             {
-                _fileSystem.WriteAllBytes(GetSaveDataFileName(saveData!, backupIndex), bytes!);
-                return true;
+                try
+                {
+                    _fileSystem.WriteAllBytes(GetSaveDataFileName(saveData!, backupIndex), bytes!.WrittenSpan);
+                    return true;
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                }
             }
-            catch (Exception e)
-            {
-                error = e;
-            }
+        }
+        finally
+        {
+            GiveBack(bytes);
         }
         ReportFailedSave(error, log);
         return false;
@@ -361,17 +395,40 @@ public sealed class SaveData : ISaveData
         return true;
     }
 
-    private static (byte[]? bytes, Exception? error) Encode(ISaveData? saveData)
+    // The text of a record, in a buffer of the store's own: a pass every few seconds writes every record, and
+    // the same buffers serve pass after pass. A buffer is out until its file is written (on a worker thread).
+    private (System.Buffers.ArrayBufferWriter<byte>? bytes, Exception? error) Encode(ISaveData? saveData)
     {
         if (saveData == null) return (null, null);
+        var buffer = TakeBuffer();
         try
         {
-            return (SaveDataRegistry.Get(saveData.GetType()).write(saveData), null);
+            SaveDataRegistry.Get(saveData.GetType()).writeTo(saveData, buffer);
+            return (buffer, null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
+            GiveBack(buffer);
             return (null, e);
         }
+    }
+
+    private readonly Stack<System.Buffers.ArrayBufferWriter<byte>> _buffers = new();
+
+    private System.Buffers.ArrayBufferWriter<byte> TakeBuffer()
+    {
+        lock (_buffers)
+        {
+            if (_buffers.TryPop(out var kept)) return kept;
+        }
+        return new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+    }
+
+    private void GiveBack(System.Buffers.ArrayBufferWriter<byte>? buffer)
+    {
+        if (buffer == null) return;
+        buffer.ResetWrittenCount();
+        lock (_buffers) _buffers.Push(buffer);
     }
 
     private void ReportFailedSave(Exception error, LogStream log)

@@ -16,6 +16,9 @@ public sealed class SaveDataRecordType
     /// <summary>The record's compact JSON text as UTF-8.</summary>
     public readonly Func<ISaveData, byte[]> write;
 
+    /// <summary>The same bytes as <see cref="write"/>, appended to a buffer the caller keeps.</summary>
+    public readonly Action<ISaveData, System.Buffers.IBufferWriter<byte>> writeTo;
+
     /// <summary>
     /// Overwrites the record from JSON text; throws a JsonException on text of another form. Yields the
     /// number of null list elements it left out.
@@ -28,6 +31,7 @@ public sealed class SaveDataRecordType
         name = type.Name;
         this.create = create;
         write = static r => JsonRecord.ToUtf8Json(r);
+        writeTo = static (r, output) => JsonRecord.WriteUtf8Json(r, output);
         overwrite = static (json, r) => JsonRecord.Overwrite(json, r);
     }
 

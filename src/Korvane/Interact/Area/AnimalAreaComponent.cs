@@ -1,3 +1,4 @@
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -43,7 +44,7 @@ public sealed class AnimalAreaComponent : IComponent
         var full = count >= max;
         label.color = full ? Color.red : Color.white;
         if (_shownText != null && ReferenceEquals(label.text, _shownText) && (full ? _shownCount >= _shownMax : count == _shownCount && max == _shownMax)) return;
-        _shownText = full ? "MAX" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", count, max);
+        _shownText = full ? "MAX" : CounterTexts.InPasture.Of(count, max);
         _shownCount = count;
         _shownMax = max;
         label.SetText(_shownText);

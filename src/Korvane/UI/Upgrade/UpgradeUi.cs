@@ -102,14 +102,52 @@ public sealed class UpgradeUi : Component
         _shownPrice = data.upgradePrice;
         var atMax = data.level >= data.MaxLevel;
         if (NameText != null) NameText.text = DisplayName(data);
-        if (LvText != null) LvText.text = LevelPrefix + (atMax ? MaxLevelText : data.level.ToString(CultureInfo.InvariantCulture));
-        if (UpgradePriceText != null) UpgradePriceText.text = atMax ? "" : string.Format(CultureInfo.InvariantCulture, PriceFormat, data.upgradePrice);
+        var texts = TextsOf(data, atMax);
+        if (LvText != null) LvText.text = texts.level;
+        if (UpgradePriceText != null) UpgradePriceText.text = texts.price;
         if (upgradeButton == null) return;
         // Things not built yet are built on their payment areas, not from here.
         upgradeButton.gameObject.SetActive(data.level >= 1);
-        upgradeButton.onClick = () => OnButton(data);
+        _buttonData = data;
+        upgradeButton.onClick = _onButton ??= OnButton;
         _shownAffordable = -1;
         RefreshAffordable();
+    }
+
+    // The farmer walks from station to station and the panel follows: each station's texts are made again only
+    // when its level or price has moved.
+    private sealed class Texts
+    {
+        public int level = int.MinValue, maxLevel, price;
+        public bool atMax;
+        public string levelText = "", priceText = "";
+        public string? maxText;
+    }
+
+    [NonSerialized] private Dictionary<MasterDataLevelComponent, Texts>? _texts;
+    [NonSerialized] private MasterDataLevelComponent? _buttonData;
+    [NonSerialized] private Action? _onButton;
+
+    private (string level, string price) TextsOf(MasterDataLevelComponent data, bool atMax)
+    {
+        _texts ??= new Dictionary<MasterDataLevelComponent, Texts>(ReferenceEqualityComparer.Instance);
+        if (!_texts.TryGetValue(data, out var t)) _texts[data] = t = new Texts();
+        if (t.level != data.level || t.maxLevel != data.MaxLevel || t.price != data.upgradePrice || t.atMax != atMax || !ReferenceEquals(t.maxText, MaxLevelText))
+        {
+            t.maxText = MaxLevelText;
+            t.level = data.level;
+            t.maxLevel = data.MaxLevel;
+            t.price = data.upgradePrice;
+            t.atMax = atMax;
+            t.levelText = LevelPrefix + (atMax ? MaxLevelText : data.level.ToString(CultureInfo.InvariantCulture));
+            t.priceText = atMax ? "" : string.Format(CultureInfo.InvariantCulture, PriceFormat, data.upgradePrice);
+        }
+        return (t.levelText, t.priceText);
+    }
+
+    private void OnButton()
+    {
+        if (_buttonData != null) OnButton(_buttonData);
     }
 
     private bool CanAfford(MasterDataLevelComponent data) => (gameStat?.Money.CurrentValue ?? 0) >= data.upgradePrice;
