@@ -5,14 +5,13 @@ namespace Plinwick.Desktop.Rendering;
 
 /// <summary>
 /// The game's font as one signed-distance atlas (ASCII): every size, outline and soft shadow of a glyph is
-/// drawn from it in a single quad by <see cref="TextShader"/>. Distances are measured on glyphs rasterised at
-/// twice the atlas size, so edges stay crisp when the atlas is scaled up or down.
+/// drawn from it in a single quad by <see cref="TextShader"/>. Distances are measured to the edge the smoothed
+/// raster implies (to a fraction of a pixel), so edges stay crisp when the atlas is scaled up or down.
 /// </summary>
 internal sealed unsafe class SdfFont : IDisposable
 {
     public const int FirstChar = 32;
     public const int LastChar = 126;
-    private const int Supersample = 2;
 
     private readonly int _unknown = '?' - FirstChar;
     private readonly Rectangle[] _box = new Rectangle[LastChar - FirstChar + 1];   // glyph box in atlas texels (without the field's margin)
@@ -29,11 +28,6 @@ internal sealed unsafe class SdfFont : IDisposable
     public Texture2D texture { get; private set; }
     public Vector2 atlasSize => new(texture.Width, texture.Height);
 
-    private Vector2 _whiteAt;
-
-    /// <summary>An atlas point that samples as opaque white, for solid quads (uv).</summary>
-    public Vector2 white => _whiteAt / atlasSize;
-
     /// <param name="path">The TTF file; with none, or one that cannot be read, the built-in font's pixels are used.</param>
     public SdfFont(string? path, int baseSize = 64)
     {
@@ -46,13 +40,13 @@ internal sealed unsafe class SdfFont : IDisposable
         GlyphInfo* glyphs = null;
         if (file != null)
         {
-            fixed (byte* p = file) glyphs = Raylib.LoadFontData(p, file.Length, baseSize * Supersample, null, 0, FontType.Default);
+            fixed (byte* p = file) glyphs = Raylib.LoadFontData(p, file.Length, baseSize, null, 0, FontType.Default);
         }
         if (glyphs != null)
         {
             this.baseSize = baseSize;
             spread = Math.Max(2, baseSize / 4);
-            try { Build(glyphs, Supersample); }
+            try { Build(glyphs); }
             finally { Raylib.UnloadFontData(glyphs, LastChar - FirstChar + 1); }
         }
         else
@@ -88,7 +82,7 @@ internal sealed unsafe class SdfFont : IDisposable
                     dst[y * img.Width + x] = src[(((int)rec.Y + y) * atlas.Width + (int)rec.X + x) * 2 + 1];
                 glyphs[c - FirstChar] = new GlyphInfo { Value = c, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX != 0 ? g.AdvanceX : (int)rec.Width + 1, Image = img };
             }
-            Build(glyphs, 1);
+            Build(glyphs);
         }
         finally
         {
@@ -112,10 +106,10 @@ internal sealed unsafe class SdfFont : IDisposable
         }
     }
 
-    private void Build(GlyphInfo* glyphs, int down)
+    private void Build(GlyphInfo* glyphs)
     {
         var n = LastChar - FirstChar + 1;
-        var cells = new Cell[n + 1];
+        var cells = new Cell[n];
         var count = 0;
         // Distances are worked out per glyph, independently: spread over the cores.
         var fields = new byte[n][];
@@ -126,7 +120,7 @@ internal sealed unsafe class SdfFont : IDisposable
             if (g.Image.Data == null || g.Image.Width <= 0 || g.Image.Height <= 0 || g.Value == ' ') return work;
             var img = g.Image;
             if (img.Format != PixelFormat.UncompressedGrayscale) return work;
-            fields[i] = work.Field((byte*)img.Data, img.Width, img.Height, down, spread, out var fw, out var fh);
+            fields[i] = work.Field((byte*)img.Data, img.Width, img.Height, spread, out var fw, out var fh);
             sizes[i] = (fw, fh);
             return work;
         }, _ => { });
@@ -134,21 +128,15 @@ internal sealed unsafe class SdfFont : IDisposable
         for (var i = 0; i < n; i++)
         {
             var g = glyphs[i];
-            _advance[i] = g.AdvanceX / (float)down;
+            _advance[i] = g.AdvanceX;
             if (fields[i] == null)
             {
                 _blank[i] = true;
                 continue;
             }
             cells[count++] = new Cell(i, sizes[i].w, sizes[i].h, fields[i]);
-            _offset[i] = new Vector2(g.OffsetX / (float)down, g.OffsetY / (float)down);
+            _offset[i] = new Vector2(g.OffsetX, g.OffsetY);
         }
-
-        // A little white block, for solid quads drawn with the atlas bound; kept clear of the glyphs like one of them.
-        var side = 4 + 2 * spread;
-        var white = new byte[side * side];
-        for (var y = spread; y < spread + 4; y++) Array.Fill(white, (byte)255, y * side + spread, 4);
-        cells[count++] = new Cell(n, side, side, white);
 
         // Shelves of cells, tallest first; a gap of one spread between fields keeps a shifted shadow
         // sample of one glyph out of its neighbour's field.
@@ -182,8 +170,7 @@ internal sealed unsafe class SdfFont : IDisposable
             var c = cells[i];
             var (x0, y0) = places[i];
             for (var y = 0; y < c.h; y++) Array.Copy(c.field, y * c.w, pixels, (y0 + y) * width + x0, c.w);
-            if (c.index == n) _whiteAt = new Vector2(x0 + spread + 2, y0 + spread + 2);
-            else _box[c.index] = new Rectangle(x0 + spread, y0 + spread, c.w - 2 * spread, c.h - 2 * spread);
+            _box[c.index] = new Rectangle(x0 + spread, y0 + spread, c.w - 2 * spread, c.h - 2 * spread);
         }
         fixed (byte* p = pixels)
         {
@@ -198,31 +185,32 @@ internal sealed unsafe class SdfFont : IDisposable
     /// <summary>Buffers of one worker's distance transform, reused across its glyphs.</summary>
     private sealed class DistanceWork
     {
-        private double[] _inside = Array.Empty<double>();
-        private double[] _outside = Array.Empty<double>();
+        private double[] _grid = Array.Empty<double>();
+        private byte[] _ink = Array.Empty<byte>();
         private double[] _f = Array.Empty<double>();
         private double[] _d = Array.Empty<double>();
         private double[] _z = Array.Empty<double>();
         private int[] _v = Array.Empty<int>();
         private const double Far = 1e20;
 
-        /// <summary>The glyph's signed distance field at 1/<paramref name="down"/> of its raster, with a margin of <paramref name="spread"/> texels, encoded 0..255 (128 on the edge).</summary>
-        public byte[] Field(byte* coverage, int w, int h, int down, int spread, out int fw, out int fh)
+        /// <summary>
+        /// The glyph's signed distance field with a margin of <paramref name="spread"/> texels, encoded 0..255
+        /// (128 on the edge). The edge runs through the smoothed pixels of the raster: each is a point whose
+        /// own distance to it follows from its coverage, and every texel takes the nearest such point.
+        /// </summary>
+        // Run once at start: compiled optimised straight away, not first as slow start-up code.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public byte[] Field(byte* coverage, int w, int h, int spread, out int fw, out int fh)
         {
-            var margin = spread * down;
-            var bw = (w + down - 1) / down;
-            var bh = (h + down - 1) / down;
-            fw = bw + 2 * spread;
-            fh = bh + 2 * spread;
-            var W = fw * down;
-            var H = fh * down;
-            var n = W * H;
-            if (_inside.Length < n)
+            fw = w + 2 * spread;
+            fh = h + 2 * spread;
+            var n = fw * fh;
+            if (_grid.Length < n)
             {
-                _inside = new double[n];
-                _outside = new double[n];
+                _grid = new double[n];
+                _ink = new byte[n];
             }
-            var m = Math.Max(W, H);
+            var m = Math.Max(fw, fh);
             if (_f.Length < m)
             {
                 _f = new double[m];
@@ -230,39 +218,40 @@ internal sealed unsafe class SdfFont : IDisposable
                 _z = new double[m + 1];
                 _v = new int[m];
             }
-            for (var y = 0; y < H; y++)
-            for (var x = 0; x < W; x++)
+            Array.Clear(_ink, 0, n);
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                _ink[(y + spread) * fw + x + spread] = coverage[y * w + x];
+            for (var y = 0; y < fh; y++)
+            for (var x = 0; x < fw; x++)
             {
-                var gx = x - margin;
-                var gy = y - margin;
-                var inside = gx >= 0 && gy >= 0 && gx < w && gy < h && coverage[gy * w + gx] >= 128;
-                // Squared distance to the nearest pixel of the other kind: 0 on the own side.
-                _inside[y * W + x] = inside ? Far : 0;   // becomes the distance from an inside pixel to the outside
-                _outside[y * W + x] = inside ? 0 : Far;
-            }
-            Transform(_inside, W, H);
-            Transform(_outside, W, H);
-
-            var field = new byte[fw * fh];
-            var scale = 127.5 / spread;
-            var inv = 1.0 / (down * down);
-            for (var by = 0; by < fh; by++)
-            for (var bx = 0; bx < fw; bx++)
-            {
-                var sum = 0.0;
-                for (var sy = 0; sy < down; sy++)
-                for (var sx = 0; sx < down; sx++)
+                var i = y * fw + x;
+                var c = _ink[i];
+                var e = Far;
+                if (c > 0 && c < 255) e = Math.Abs(c / 255.0 - 0.5);
+                else
                 {
-                    var i = (by * down + sy) * W + bx * down + sx;
-                    // Pixel centres are half a pixel off the edge between them.
-                    sum += _inside[i] > 0 ? Math.Sqrt(_inside[i]) - 0.5 : 0.5 - Math.Sqrt(_outside[i]);
+                    // A hard step to a neighbour of the other side: the edge lies half a pixel away.
+                    var inside = c >= 128;
+                    if ((x > 0 && _ink[i - 1] >= 128 != inside) || (x < fw - 1 && _ink[i + 1] >= 128 != inside) ||
+                        (y > 0 && _ink[i - fw] >= 128 != inside) || (y < fh - 1 && _ink[i + fw] >= 128 != inside)) e = 0.5;
                 }
-                var d = sum * inv / down;
-                field[by * fw + bx] = (byte)Math.Clamp((int)Math.Round(127.5 + d * scale), 0, 255);
+                _grid[i] = e >= Far ? Far : e * e;
+            }
+            Transform(_grid, fw, fh);
+
+            var field = new byte[n];
+            var scale = 127.5 / spread;
+            for (var i = 0; i < n; i++)
+            {
+                var d = Math.Sqrt(_grid[i]);
+                if (_ink[i] < 128) d = -d;
+                field[i] = (byte)Math.Clamp((int)Math.Round(127.5 + d * scale), 0, 255);
             }
             return field;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private void Transform(double[] grid, int W, int H)
         {
             for (var x = 0; x < W; x++)
@@ -280,6 +269,7 @@ internal sealed unsafe class SdfFont : IDisposable
         }
 
         // The lower envelope of parabolas over one line (exact squared distances, linear time).
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private void Line(int n)
         {
             var f = _f;

@@ -48,9 +48,14 @@ internal sealed unsafe class TextShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 styles[192];
         out vec2 uv;
         out vec4 fill;
-        flat out vec3 info;
+        flat out vec2 halfSize;
+        flat out vec4 oc;
+        flat out vec4 sc;
+        flat out vec4 shape;
+        flat out vec4 off;
         void main()
         {
             uv = vertexTexCoord;
@@ -58,7 +63,13 @@ internal sealed unsafe class TextShader : IDisposable
             // The batch stores normals normalised: (p, q, 1) comes back as a direction, and p, q as its ratios.
             vec2 pq = vertexNormal.xy / vertexNormal.z;
             float slot = floor(pq.x / 8192.0);
-            info = vec3(pq.x - slot * 8192.0 - 2048.0, pq.y, slot);
+            halfSize = vec2(pq.x - slot * 8192.0 - 2048.0, pq.y);
+            // The style is read once per corner, not once per pixel.
+            int s = int(slot + 0.5) * 4;
+            oc = styles[s];
+            sc = styles[s + 1];
+            shape = styles[s + 2];
+            off = styles[s + 3];
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -67,9 +78,12 @@ internal sealed unsafe class TextShader : IDisposable
         #version 330
         in vec2 uv;
         in vec4 fill;
-        flat in vec3 info;
+        flat in vec2 halfSize;
+        flat in vec4 oc;
+        flat in vec4 sc;
+        flat in vec4 shape;
+        flat in vec4 off;
         uniform sampler2D texture0;
-        uniform vec4 styles[192];
         uniform vec2 atlasSize;
         uniform float spread;
         out vec4 finalColor;
@@ -90,16 +104,11 @@ internal sealed unsafe class TextShader : IDisposable
 
         void main()
         {
-            int s = int(info.z + 0.5) * 4;
-            vec4 shape = styles[s + 2];
             if (shape.x < 0.5)
             {
                 finalColor = texture(texture0, uv) * fill;
                 return;
             }
-            vec4 oc = styles[s];
-            vec4 sc = styles[s + 1];
-            vec4 off = styles[s + 3];
             float under = off.z > 0.5 ? fill.a : 1.0;
             vec4 c;
             if (shape.x < 1.5)
@@ -119,16 +128,16 @@ internal sealed unsafe class TextShader : IDisposable
             }
             else
             {
-                // uv: pixels from the box's centre; info.xy: its half size.
+                // uv: pixels from the box's centre.
                 vec2 ppp = fwidth(uv);
                 float w = max(0.5 * (ppp.x + ppp.y), 0.001);
                 c = vec4(sc.rgb, 0.0);
                 if (sc.a > 0.0)
                 {
-                    float ds = -roundBox(uv - off.xy, info.xy + shape.w, shape.y + shape.w);
+                    float ds = -roundBox(uv - off.xy, halfSize + shape.w, shape.y + shape.w);
                     c.a = sc.a * under * clamp(ds / (shape.z + w) + 0.5, 0.0, 1.0);
                 }
-                float d = -roundBox(uv, info.xy, shape.y);
+                float d = -roundBox(uv, halfSize, shape.y);
                 c = over(vec4(fill.rgb, fill.a * clamp(d / w + 0.5, 0.0, 1.0)), c);
             }
             if (c.a < 0.004) discard;
@@ -215,7 +224,7 @@ internal sealed unsafe class QuadPass
     {
         Rlgl.SetRenderBatchActive(_shader.batch);
         Raylib.BeginShaderMode(_shader.shader);
-        _count = 0;
+        Restart();
         _open = true;
         Texture(texture);
     }
@@ -240,12 +249,21 @@ internal sealed unsafe class QuadPass
             // The quads drawn so far read the slots as they are now.
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
-            _count = 0;
+            Restart();
             Texture(_texture);
         }
         _styles[_count] = style;
         _shader.Set(_first + _count, style);
         return _first + _count++;
+    }
+
+    // The plain style keeps the first slot, so asking for it never starts the range over (a box asks for
+    // its own style and then the plain one, and both must hold for its quads).
+    private void Restart()
+    {
+        _styles[0] = default;
+        _shader.Set(_first, default);
+        _count = 1;
     }
 
     public void End()

@@ -161,43 +161,8 @@ public sealed class UiRenderer
         }
         var cx = r.X + half.X;
         var cy = r.Y + half.Y;
-        var info = new Vector3(half, slot);
-        // A box mostly see-through is one shaded quad; otherwise its inside, away from the rounded corners
-        // and the smoothed edges, is a plain fill, and only the rim around it is shaded.
-        if (c.A < 128)
-        {
-            Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, info);
-            return;
-        }
-        const float edge = 1.5f;
-        var rim = MathF.Max(radius, edge);
-        Span<float> xs = stackalloc float[] { x0, r.X + edge, r.X + rim, r.X + r.Width - rim, r.X + r.Width - edge, x1 };
-        Span<float> ys = stackalloc float[] { y0, r.Y + edge, r.Y + rim, r.Y + r.Height - rim, r.Y + r.Height - edge, y1 };
-        var inside = hasShadow ? Over(c, shadowColor) : c;
-        var plain = new Vector3(0, 0, _pass.Slot(default));
-        var white = _sdf.white;
-        for (var j = 0; j < 5; j++)
-        {
-            if (ys[j + 1] <= ys[j]) continue;
-            for (var i = 0; i < 5; i++)
-            {
-                if (xs[i + 1] <= xs[i]) continue;
-                if ((i == 2 && j is >= 1 and <= 3) || (j == 2 && i is >= 1 and <= 3))
-                    Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], white.X, white.Y, white.X, white.Y, inside, plain);
-                else
-                    Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], xs[i] - cx, ys[j] - cy, xs[i + 1] - cx, ys[j + 1] - cy, c, info);
-            }
-        }
-    }
-
-    /// <summary>A fill over a shadow's full strength, as the shader composes them.</summary>
-    private static RlColor Over(RlColor top, Vector4 under)
-    {
-        var ta = top.A / 255f;
-        var a = ta + under.W * (1f - ta);
-        if (a <= 0f) return top;
-        byte Mix(byte t, float u) => (byte)Math.Clamp((int)((t / 255f * ta + u * under.W * (1f - ta)) / a * 255f + 0.5f), 0, 255);
-        return new RlColor(Mix(top.R, under.X), Mix(top.G, under.Y), Mix(top.B, under.Z), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
+        // One quad: its corners carry their place from the box's centre, the shader works out the rest.
+        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, new Vector3(half, slot));
     }
 
     /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>

@@ -283,4 +283,49 @@ public sealed partial class TextDrawingTests : IDisposable
             Assert.Equal(0, allocated);
         });
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public unsafe void The_distance_atlas_holds_every_glyph_inside_out(bool shippedFont)
+    {
+        EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "Plinwick atlas test");
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            // Without the font file the built-in font's pixels stand in.
+            var path = shippedFont ? Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf") : Path.Combine(_dir, "missing.ttf");
+            using var font = new SdfFont(path);
+            Assert.NotEqual(0u, font.texture.Id);
+            Assert.False(font.Glyph(' ', out _, out _, out var space));
+            Assert.True(space > 0f);
+            Assert.True(font.Glyph('?', out var unknown, out _, out _));
+            Assert.True(font.Glyph('\u00e9', out var accented, out _, out _));
+            Assert.Equal(unknown, accented);
+            Assert.True(font.Measure("Lv.10", 40f, 0.8f) > font.Measure("Lv.1", 40f, 0.8f));
+
+            var image = Raylib.LoadImageFromTexture(font.texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+            try
+            {
+                byte At(float x, float y) => ((byte*)image.Data)[(int)y * image.Width + (int)x];
+                Assert.True(font.Glyph('W', out var box, out _, out _));
+                // Far out in the glyph's margin the field says "outside"; on a stroke it says "inside".
+                Assert.True(At(box.X - font.spread, box.Y - font.spread) < 40);
+                var crossesInk = false;
+                for (var x = box.X; x < box.X + box.Width; x++) crossesInk |= At(x, box.Y + box.Height * 0.5f) > 135;
+                Assert.True(crossesInk, "no stroke of W is inside its field");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }
