@@ -4,12 +4,12 @@ namespace Plinwick.Desktop;
 
 /// <summary>
 /// The --bench-frames figures: per measured frame the whole frame, its update and its drawing (milliseconds),
-/// the HUD's part of the drawing, the world's draw calls and the bytes allocated on the loop thread; printed as median and 95th percentile.
+/// the part of the drawing spent in the buffer swap (a software rasteriser fills the pixels there), the HUD's part of the drawing, the world's draw calls and the bytes allocated on the loop thread; printed as median and 95th percentile.
 /// </summary>
 internal sealed class FrameBench
 {
     private readonly int _frames;
-    private readonly double[] _frame, _update, _draw, _hud, _calls, _bytesUpdate, _bytesFrame;
+    private readonly double[] _frame, _update, _draw, _swap, _hud, _calls, _bytesUpdate, _bytesFrame;
     private int _count;
 
     public FrameBench(int frames)
@@ -18,6 +18,7 @@ internal sealed class FrameBench
         _frame = new double[frames];
         _update = new double[frames];
         _draw = new double[frames];
+        _swap = new double[frames];
         _hud = new double[frames];
         _calls = new double[frames];
         _bytesUpdate = new double[frames];
@@ -26,12 +27,13 @@ internal sealed class FrameBench
 
     public bool full => _count >= _frames;
 
-    public void Add(double frameMs, double updateMs, double drawMs, double hudMs, int drawCalls, long updateBytes, long frameBytes)
+    public void Add(double frameMs, double updateMs, double drawMs, double swapMs, double hudMs, int drawCalls, long updateBytes, long frameBytes)
     {
         if (full) return;
         _frame[_count] = frameMs;
         _update[_count] = updateMs;
         _draw[_count] = drawMs;
+        _swap[_count] = swapMs;
         _hud[_count] = hudMs;
         _calls[_count] = drawCalls;
         _bytesUpdate[_count] = updateBytes;
@@ -48,6 +50,7 @@ internal sealed class FrameBench
         Row(s, "frame", _frame, "ms", "F2");
         Row(s, "update", _update, "ms", "F2");
         Row(s, "draw", _draw, "ms", "F2");
+        Row(s, "swap (in draw)", _swap, "ms", "F2");
         Row(s, "hud (in draw)", _hud, "ms", "F2");
         Row(s, "calls", _calls, "", "F0");
         Row(s, "alloc/update", _bytesUpdate, "B", "F0");

@@ -211,6 +211,9 @@ public static class Program
                 DesktopFrontEnd.SaveScreenshot(wantScreenshot);
                 wantScreenshot = null;
             }
+            // What is still batched belongs to this frame's submission, not to the swap.
+            Rlgl.DrawRenderBatchActive();
+            var tSwap = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var t2 = Stopwatch.GetTimestamp();
             var b2 = GC.GetAllocatedBytesForCurrentThread();
@@ -224,7 +227,7 @@ public static class Program
                     flockAdded = true;
                 }
                 else if (benchWarmUp > 0) benchWarmUp--;
-                else bench.Add(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), desktop.lastUiMilliseconds, desktop.drawCalls, b1 - b0, b2 - b0);
+                else bench.Add(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), Ms(t2 - tSwap), desktop.lastUiMilliseconds, desktop.drawCalls, b1 - b0, b2 - b0);
             }
             if (last) break;
         }

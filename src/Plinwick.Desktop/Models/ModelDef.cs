@@ -31,7 +31,19 @@ internal sealed class ModelDef
     public readonly string name;
     /// <summary>Place in the library's build order; copies of one model are drawn together.</summary>
     public int id;
-    public Mesh mesh;
+    public Mesh mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            translucent = AnySeeThrough(value);
+        }
+    }
+    private Mesh _mesh;
+
+    /// <summary>True when some vertex colour is see-through: only such models are drawn with blending.</summary>
+    public bool translucent { get; private set; }
     /// <summary>A coarser copy with the same joints, drawn when the model is small on screen; none for most models.</summary>
     public ModelDef? distant;
     /// <summary>True when some vertices hang on joints other than the root.</summary>
@@ -41,4 +53,13 @@ internal sealed class ModelDef
     public Vector3 spinAxis = Vector3.UnitZ;
 
     public ModelDef(string name) => this.name = name;
+
+    private static unsafe bool AnySeeThrough(Mesh mesh)
+    {
+        if (mesh.Colors == null) return false;
+        var c = mesh.ColorsAs<Raylib_cs.Color>();
+        for (var i = 0; i < mesh.VertexCount; i++)
+            if (c[i].A < 255) return true;
+        return false;
+    }
 }

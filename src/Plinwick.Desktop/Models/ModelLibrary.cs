@@ -47,9 +47,9 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.Sheep, WithDistant(Sheep));
         Add(ModelNames.SheepWool, WithDistant(Wool));
         Add(ModelNames.GrassTuft, WithDistant(() => Static(ModelNames.GrassTuft, GrassTuft)));
-        Add(ModelNames.TreeRound, Static(ModelNames.TreeRound, TreeRound));
+        Add(ModelNames.TreeRound, Scenery(ModelNames.TreeRound, TreeRound, 0.8f));
         Add(ModelNames.TreePine, Static(ModelNames.TreePine, TreePine));
-        Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
+        Add(ModelNames.TreeFruit, Scenery(ModelNames.TreeFruit, TreeFruit, 0.75f));
         Add(ModelNames.FenceSegment, Static(ModelNames.FenceSegment, FenceSegment));
         Add(ModelNames.FencePost, Static(ModelNames.FencePost, FencePost));
         Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f, 12)));
@@ -67,9 +67,9 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.ZoneMarking, Static(ModelNames.ZoneMarking, ZoneMarking));
         Add(ModelNames.GuideArrow, Static(ModelNames.GuideArrow, GuideArrow));
         Add(ModelNames.ThoughtBubble, Static(ModelNames.ThoughtBubble, ThoughtBubble));
-        Add(ModelNames.Flowers, Static(ModelNames.Flowers, Flowers));
-        Add(ModelNames.Rock, Static(ModelNames.Rock, Rock));
-        Add(ModelNames.Bush, Static(ModelNames.Bush, Bush));
+        Add(ModelNames.Flowers, Scenery(ModelNames.Flowers, Flowers, 0.6f));
+        Add(ModelNames.Rock, Scenery(ModelNames.Rock, Rock, 0.7f));
+        Add(ModelNames.Bush, Scenery(ModelNames.Bush, Bush, 0.7f));
         Add(ModelNames.Barn, Static(ModelNames.Barn, Barn));
         Add(ModelNames.HayBale, Static(ModelNames.HayBale, HayBale));
     }
@@ -123,6 +123,24 @@ internal sealed class ModelLibrary : IDisposable
             defs[i].id = _nextId++;
         }
         _models[name] = defs;
+    }
+
+    /// <summary>
+    /// Small scenery that fills the farm in numbers: fewer segments than a model seen up close. Each triangle
+    /// costs a software rasteriser about as much to set up as a few hundred of its pixels, and these are only
+    /// tens of pixels tall on screen.
+    /// </summary>
+    private ModelDef Scenery(string name, Action draw, float detail)
+    {
+        _b.detail = detail;
+        try
+        {
+            return Static(name, draw);
+        }
+        finally
+        {
+            _b.detail = 1f;
+        }
     }
 
     private ModelDef Static(string name, Action draw)

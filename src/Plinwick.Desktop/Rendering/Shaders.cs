@@ -1,5 +1,8 @@
 namespace Plinwick.Desktop.Rendering;
 
+/// <summary>Which lit program draws a mesh: a rigid model, a model with joints, or merged scenery already in the world.</summary>
+internal enum LitKind { Rigid, Skinned, Merged }
+
 /// <summary>The GLSL 330 programs of the world view.</summary>
 internal static class Shaders
 {
@@ -8,14 +11,14 @@ internal static class Shaders
 
     /// <summary>
     /// Lit models, drawn as instances of one mesh: each copy brings three rows of its model matrix and its tint
-    /// (four vec4s) and its pose (two vec4s of radians). A vertex first turns with its joint (the first texture
-    /// coordinate names it; joint 0 never moves, so static models and merged scenery skip the pose), then goes
-    /// to the world; then a warm directional sun with a soft wrap, a sky/ground hemisphere ambient and a light
-    /// distance fog, all per vertex (the faces are flat, so that is per face); the fragment stage only writes
-    /// the colour, which keeps the software rasteriser fast.
+    /// (four vec4s) and, in the jointed variant, its pose (two vec4s of radians). A jointed vertex first turns
+    /// with its joint (the first texture coordinate names it), then goes to the world; merged scenery is in the
+    /// world already and has its tint baked in. Then a warm directional sun with a soft wrap, a sky/ground
+    /// hemisphere ambient and a light distance fog, all per vertex (the faces are flat, so that is per face); the
+    /// fragment stage only writes the colour. The software rasteriser shades vertices on the drawing thread and
+    /// runs both sides of every branch, so each kind of model gets only the code it needs: <see cref="Lit"/>.
     /// </summary>
-    public const string LitVertex = """
-        #version 330
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -34,6 +37,7 @@ internal static class Shaders
         uniform vec2 fogRange;
         out vec4 fragColor;
 
+        #ifdef SKINNED
         vec3 rotX(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(v.x, c * v.y - s * v.z, s * v.y + c * v.z); }
         vec3 rotY(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(c * v.x + s * v.z, v.y, c * v.z - s * v.x); }
         vec3 rotAxis(vec3 v, vec3 k, float a) { float c = cos(a); float s = sin(a); return v * c + cross(k, v) * s + k * dot(k, v) * (1.0 - c); }
@@ -76,17 +80,25 @@ internal static class Shaders
             p.y += extra.x;
             n = rotX(n, extra.y);
         }
+        #endif
 
         void main()
         {
+        #ifdef MERGED
+            vec3 world = vertexPosition;
+            vec3 n = vertexNormal;
+            vec4 albedo = vertexColor;
+        #else
             int i = gl_InstanceID;
             vec4 r0 = inst[i * 4];
             vec4 r1 = inst[i * 4 + 1];
             vec4 r2 = inst[i * 4 + 2];
-            vec4 tint = inst[i * 4 + 3];
+            vec4 albedo = vertexColor * inst[i * 4 + 3];
             vec3 p = vertexPosition;
             vec3 n0 = vertexNormal;
+        #ifdef SKINNED
             skin(int(vertexTexCoord.x + 0.5), pose[i * 2], pose[i * 2 + 1], p, n0);
+        #endif
             vec4 local = vec4(p, 1.0);
             vec3 world = vec3(dot(r0, local), dot(r1, local), dot(r2, local));
             // Normals go by the inverse transpose of the model's 3x3 part: its cofactors, up to a positive factor.
@@ -95,24 +107,32 @@ internal static class Shaders
             vec3 c2 = cross(r0.xyz, r1.xyz);
             float side = dot(r0.xyz, c0) < 0.0 ? -1.0 : 1.0;
             vec3 n = normalize(vec3(dot(c0, n0), dot(c1, n0), dot(c2, n0)) * side);
+        #endif
             float ndl = dot(n, sunDir);
             float diffuse = clamp(ndl, 0.0, 1.0) * 0.85 + 0.15;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 albedo = vertexColor.rgb * tint.rgb;
             // Walls darken a little towards the ground, as if the grass held a soft contact shadow.
             float ao = mix(0.78, 1.0, clamp(world.y * 1.4, 0.0, 1.0));
             ao = mix(ao, 1.0, clamp((n.y - 0.5) * 4.0, 0.0, 1.0));
-            vec3 lit = albedo * (ambient + sunColor * diffuse) * ao;
+            vec3 lit = albedo.rgb * (ambient + sunColor * diffuse) * ao;
             // A faint sky-coloured rim on edges turned away from the eye softens round shapes.
-            vec3 toEye = normalize(viewPos - world);
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.22;
-            lit += skyAmbient * rim;
-            float d = distance(world, viewPos);
+            vec3 toEye = viewPos - world;
+            float d = length(toEye);
+            float facing = 1.0 - clamp(dot(n, toEye) / max(d, 0.0001), 0.0, 1.0);
+            lit += skyAmbient * (facing * facing * facing * 0.22);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            fragColor = vec4(mix(lit, fogColor.rgb, f), vertexColor.a * tint.a);
+            fragColor = vec4(mix(lit, fogColor.rgb, f), albedo.a);
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
+
+    /// <summary>The lit vertex program for one kind of model.</summary>
+    public static string Lit(LitKind kind) => kind switch
+    {
+        LitKind.Skinned => "#version 330\n#define SKINNED\n" + LitVertexBody,
+        LitKind.Merged => "#version 330\n#define MERGED\n" + LitVertexBody,
+        _ => "#version 330\n" + LitVertexBody,
+    };
 
     public const string LitFragment = """
         #version 330

@@ -42,8 +42,8 @@ internal sealed class StaticScenery : IDisposable
     /// <summary>How many times the merge has been built.</summary>
     public int builds { get; private set; }
 
-    /// <summary>Static models that can go into the merge: not jointed and not see-through.</summary>
-    public static bool CanMerge(MeshRenderer r, ModelDef def) => r.isStatic && !def.jointed && r.material.color.a >= 0.999f;
+    /// <summary>Static models that can go into the merge: not jointed and not see-through (the merge is drawn without blending).</summary>
+    public static bool CanMerge(MeshRenderer r, ModelDef def) => r.isStatic && !def.jointed && !def.translucent && r.material.color.a >= 0.999f;
 
     public void BeginFrame() => _pendingCount = 0;
 

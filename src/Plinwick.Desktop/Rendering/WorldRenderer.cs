@@ -28,16 +28,15 @@ public sealed class WorldRenderer : IDisposable
     private readonly IconAtlas _atlas;
     private readonly LabelDrawer _labels;
     private readonly ParticleDrawer _particles;
-    private readonly Shader _lit;
+    // Rigid models, jointed models and merged scenery: indexed by LitKind.
+    private readonly LitProgram[] _lit = new LitProgram[3];
     private readonly Shader _sprite;
 
-    private readonly int _locViewProj, _locInst, _locPose, _locPivots, _locSpinAxis;
     // Per-copy data of one instanced call: three model rows and the tint, then two vec4s of pose.
     private readonly Vector4[] _inst = new Vector4[Shaders.MaxInstances * 4];
     private readonly Vector4[] _pose = new Vector4[Shaders.MaxInstances * 2];
     private readonly Vector4[] _pivots = new Vector4[ModelDef.JointCount];
     private readonly StaticScenery _static = new();
-    private readonly int _locSunDir, _locSunColor, _locSky, _locGround, _locViewPos, _locFogColor, _locFogRange;
 
     private readonly List<MeshRenderer> _meshes = new(512);
     private readonly List<SpriteRenderer> _sprites = new(256);
@@ -80,20 +79,32 @@ public sealed class WorldRenderer : IDisposable
         _particles = new ParticleDrawer(_atlas);
         _models.Build();
 
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (var k = 0; k < _lit.Length; k++) _lit[k] = new LitProgram((LitKind)k);
         _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locViewProj = Raylib.GetShaderLocation(_lit, "viewProj");
-        _locInst = Raylib.GetShaderLocation(_lit, "inst");
-        _locPose = Raylib.GetShaderLocation(_lit, "pose");
-        _locPivots = Raylib.GetShaderLocation(_lit, "pivots");
-        _locSpinAxis = Raylib.GetShaderLocation(_lit, "spinAxis");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locSky = Raylib.GetShaderLocation(_lit, "skyAmbient");
-        _locGround = Raylib.GetShaderLocation(_lit, "groundAmbient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+    }
+
+    /// <summary>One variant of the lit program and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader shader;
+        public readonly int viewProj, inst, pose, pivots, spinAxis, sunDir, sunColor, sky, ground, viewPos, fogColor, fogRange;
+
+        public LitProgram(LitKind kind)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.Lit(kind), Shaders.LitFragment);
+            viewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            inst = Raylib.GetShaderLocation(shader, "inst");
+            pose = Raylib.GetShaderLocation(shader, "pose");
+            pivots = Raylib.GetShaderLocation(shader, "pivots");
+            spinAxis = Raylib.GetShaderLocation(shader, "spinAxis");
+            sunDir = Raylib.GetShaderLocation(shader, "sunDir");
+            sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            sky = Raylib.GetShaderLocation(shader, "skyAmbient");
+            ground = Raylib.GetShaderLocation(shader, "groundAmbient");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        }
     }
 
     private struct SpriteSort : IComparable<SpriteSort>
@@ -118,11 +129,16 @@ public sealed class WorldRenderer : IDisposable
         engine.screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var rs = engine.renderSettings;
         var cam = engine.mainCamera;
-        Raylib.ClearBackground(Quads.ToRaylib(cam != null && cam.useBackgroundColor ? cam.backgroundColor : rs.skyColor));
         drawCalls = 0;
         drawnRenderers = 0;
         drawnVertices = 0;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            Clear(rs.skyColor);
+            return;
+        }
+        // The clear already paints the horizon's colour, so the sky adds only the band above the horizon.
+        Clear(cam.useBackgroundColor ? cam.backgroundColor : rs.fog ? rs.fogColor : rs.skyColor);
         DrawSky(cam, rs);
 
         Collect(engine);
@@ -155,6 +171,18 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Clears colour, depth and stencil at once. The library's own clear leaves the stencil out, and depth and
+    /// stencil share their pixels: a software rasteriser then has to keep the stencil bits of every pixel by
+    /// reading each one back, which cost more than half of an empty frame.
+    /// </summary>
+    internal static void Clear(Plinwick.Engine.Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Native.glClearColor(color.r, color.g, color.b, color.a);
+        Native.glClear(Native.GL_COLOR_BUFFER_BIT | Native.GL_DEPTH_BUFFER_BIT | Native.GL_STENCIL_BUFFER_BIT);
+    }
+
     // The sky fades into the fog colour at the horizon, so distant ground and sky meet softly.
     private static void DrawSky(Camera cam, RenderSettings rs)
     {
@@ -163,7 +191,6 @@ public sealed class WorldRenderer : IDisposable
         var flat = t.forward;
         flat.Y = 0;
         var h = Raylib.GetScreenHeight();
-        var w = Raylib.GetScreenWidth();
         float horizon;
         if (flat.LengthSquared() < 1e-6f)
         {
@@ -176,12 +203,10 @@ public sealed class WorldRenderer : IDisposable
             var p = cam.WorldToScreenPoint(far);
             horizon = h - p.Y; // window rows from the top
         }
-        var top = Quads.ToRaylib(rs.skyColor);
-        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
         if (horizon <= 0) return;
         var y = (int)MathF.Min(horizon, h);
-        Raylib.DrawRectangleGradientV(0, 0, w, Math.Max(1, y), top, low);
-        if (y < h) Raylib.DrawRectangle(0, y, w, h - y, low);
+        var low = Quads.ToRaylib(rs.fog ? rs.fogColor : rs.skyColor);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Math.Max(1, y), Quads.ToRaylib(rs.skyColor), low);
     }
 
     private void Collect(Engine engine)
@@ -234,14 +259,18 @@ public sealed class WorldRenderer : IDisposable
     private void SetLight(RenderSettings rs, Vector3 camPos)
     {
         var toSun = rs.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(-rs.sunDirection) : Vector3.UnitY;
-        Raylib.SetShaderValue(_lit, _locSunDir, FrontEndSpace.ToRightHanded(toSun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSky, new Vector3(rs.ambientSkyColor.r, rs.ambientSkyColor.g, rs.ambientSkyColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locGround, new Vector3(rs.ambientGroundColor.r, rs.ambientGroundColor.g, rs.ambientGroundColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, FrontEndSpace.ToRightHanded(camPos), ShaderUniformDataType.Vec3);
         var fogAmount = rs.fog ? Math.Clamp(rs.fogMaxAmount, 0f, 1f) : 0f;
-        Raylib.SetShaderValue(_lit, _locFogColor, new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, fogAmount), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
+        foreach (var p in _lit)
+        {
+            Raylib.SetShaderValue(p.shader, p.sunDir, FrontEndSpace.ToRightHanded(toSun), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.sunColor, new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.sky, new Vector3(rs.ambientSkyColor.r, rs.ambientSkyColor.g, rs.ambientSkyColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.ground, new Vector3(rs.ambientGroundColor.r, rs.ambientGroundColor.g, rs.ambientGroundColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.viewPos, FrontEndSpace.ToRightHanded(camPos), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.fogColor, new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, fogAmount), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.shader, p.fogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
+        }
+        Rlgl.DisableShader();
     }
 
     /// <summary>Merge static models into a few meshes (on by default); off draws each one by itself, for comparing.</summary>
@@ -255,10 +284,14 @@ public sealed class WorldRenderer : IDisposable
         // One program for every model: bind it once and send only what changes per call. (The library's own
         // mesh call rebinds the program and textures per mesh, which the software rasteriser pays for dearly.)
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_lit.Id);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        Rlgl.SetUniformMatrix(_locViewProj, Raymath.MatrixMultiply(view, proj));
+        var viewProj = Raymath.MatrixMultiply(view, proj);
+        foreach (var p in _lit)
+        {
+            Rlgl.EnableShader(p.shader.Id);
+            Rlgl.SetUniformMatrix(p.viewProj, viewProj);
+        }
         var camPos = cam.transform.position;
         var pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         if (_meshSort.Length < _meshes.Count) _meshSort = new MeshSort[Math.Max(_meshes.Count, _meshSort.Length * 2)];
@@ -288,56 +321,105 @@ public sealed class WorldRenderer : IDisposable
                 var size = b.extents.Length() * 2f;
                 if (size * size * pixelsPerUnitAtOne * pixelsPerUnitAtOne < DistantPixels * DistantPixels * depth) def = def.distant;
             }
-            _meshSort[n++] = new MeshSort { model = def.id, depth = depth, index = i, def = def, world = world };
+            _meshSort[n++] = new MeshSort { model = def.jointed ? def.id + SkinnedOrder : def.id, depth = depth, index = i, def = def, world = world };
         }
         _static.EndFrame();
 
         // Copies of one model go together, nearest first, so the ground behind them is mostly rejected by depth.
         var order = _meshSort.AsSpan(0, n);
         order.Sort();
+        // Blending reads back every covered pixel; the software rasteriser pays for that even where the model is opaque.
+        Rlgl.DisableColorBlend();
+        var blending = false;
         var k = 0;
+        LitProgram? bound = null;
         while (k < n)
         {
             var def = order[k].def;
             var end = k;
             while (end < n && end - k < Shaders.MaxInstances && ReferenceEquals(order[end].def, def)) end++;
-            if (def.jointed) SetPivots(def);
+            var program = _lit[(int)(def.jointed ? LitKind.Skinned : LitKind.Rigid)];
+            if (!ReferenceEquals(program, bound))
+            {
+                Rlgl.EnableShader(program.shader.Id);
+                bound = program;
+            }
+            if (def.jointed) SetPivots(program, def);
+            var seeThrough = def.translucent;
             for (var c = k; c < end; c++)
             {
                 var r = _meshes[order[c].index];
-                PutInstance(c - k, order[c].world, r.material.color, def.jointed ? r.pose : default);
+                var tint = r.material.color;
+                if (tint.a < 0.999f) seeThrough = true;
+                PutInstance(c - k, order[c].world, tint, def.jointed ? r.pose : default);
             }
-            DrawInstances(def.mesh, end - k);
+            if (seeThrough != blending)
+            {
+                if (seeThrough) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+                blending = seeThrough;
+            }
+            DrawInstances(program, def.mesh, end - k);
             drawnRenderers += end - k;
             k = end;
         }
 
-        // The merged scenery after the moving things, which then hide part of it cheaply.
+        // The merged scenery after the moving things, nearest patch first and the wide ground last, so that what
+        // is already drawn hides the rest: a hidden pixel is only tested, never written.
         var chunks = _static.chunks;
-        var first = true;
+        if (_chunkOrder.Length < chunks.Count) _chunkOrder = new ChunkSort[chunks.Count * 2];
+        var visible = 0;
         for (var c = 0; c < chunks.Count; c++)
         {
-            if (!cam.IsVisible(chunks[c].bounds)) continue;
-            if (first)
-            {
-                PutInstance(0, Matrix4x4.Identity, Plinwick.Engine.Color.white, default, mirrored: false);
-                first = false;
-            }
-            DrawInstances(chunks[c].mesh, 1);
+            var b = chunks[c].bounds;
+            if (!cam.IsVisible(b)) continue;
+            // A piece wider than the view sorts by its size; the patches by their distance.
+            var key = b.extents.X + b.extents.Z > 2f * ChunkFar ? float.MaxValue - (visible + 1) : Vector3.DistanceSquared(b.center, camPos);
+            _chunkOrder[visible++] = new ChunkSort { key = key, index = c };
         }
+        var chunkSpan = _chunkOrder.AsSpan(0, visible);
+        chunkSpan.Sort();
+        var merged = _lit[(int)LitKind.Merged];
+        Rlgl.EnableShader(merged.shader.Id);
+        if (blending) Rlgl.DisableColorBlend();
+        for (var c = 0; c < visible; c++) DrawInstances(merged, chunks[chunkSpan[c].index].mesh, 1, perCopy: false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
         // Drop the model references so the array holds nothing alive between frames.
         order.Clear();
     }
 
+    private struct ChunkSort : IComparable<ChunkSort>
+    {
+        public float key;
+        public int index;
+
+        public readonly int CompareTo(ChunkSort other)
+        {
+            var c = key.CompareTo(other.key);
+            return c != 0 ? c : index.CompareTo(other.index);
+        }
+    }
+
+    private ChunkSort[] _chunkOrder = new ChunkSort[32];
+
+    /// <summary>Half the side of a piece of scenery past which it is drawn after the patches, whatever its distance.</summary>
+    private const float ChunkFar = 20f;
+
     /// <summary>Below this projected height a model that has a distant version is drawn with it.</summary>
     private const float DistantPixels = 110f;
 
-    private unsafe void DrawInstances(Mesh mesh, int count)
+    /// <summary>Jointed models sort after all rigid ones, so each program is bound once a frame.</summary>
+    private const int SkinnedOrder = 1 << 20;
+
+    private unsafe void DrawInstances(LitProgram program, Mesh mesh, int count, bool perCopy = true)
     {
-        fixed (Vector4* p = _inst) Rlgl.SetUniform(_locInst, p, (int)ShaderUniformDataType.Vec4, count * 4);
-        fixed (Vector4* p = _pose) Rlgl.SetUniform(_locPose, p, (int)ShaderUniformDataType.Vec4, count * 2);
+        if (perCopy)
+        {
+            fixed (Vector4* p = _inst) Rlgl.SetUniform(program.inst, p, (int)ShaderUniformDataType.Vec4, count * 4);
+            if (program.pose >= 0) fixed (Vector4* p = _pose) Rlgl.SetUniform(program.pose, p, (int)ShaderUniformDataType.Vec4, count * 2);
+        }
         Rlgl.EnableVertexArray(mesh.VaoId);
         Native.rlDrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         drawCalls++;
@@ -345,9 +427,9 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space, tint, pose in radians.</summary>
-    private void PutInstance(int slot, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose, bool mirrored = true)
+    private void PutInstance(int slot, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose)
     {
-        var m = mirrored ? FrontEndSpace.ToRightHandedModel(world) : world;
+        var m = FrontEndSpace.ToRightHandedModel(world);
         var o = slot * 4;
         _inst[o] = new Vector4(m.M11, m.M21, m.M31, m.M41);
         _inst[o + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -358,12 +440,12 @@ public sealed class WorldRenderer : IDisposable
         _pose[slot * 2 + 1] = new Vector4(pose.bob, pose.lean * r, pose.headYaw * r, pose.spin * r);
     }
 
-    private unsafe void SetPivots(ModelDef def)
+    private unsafe void SetPivots(LitProgram program, ModelDef def)
     {
         for (var j = 0; j < _pivots.Length; j++) _pivots[j] = new Vector4(def.pivots[j], 0);
-        fixed (Vector4* p = _pivots) Rlgl.SetUniform(_locPivots, p, (int)ShaderUniformDataType.Vec4, _pivots.Length);
+        fixed (Vector4* p = _pivots) Rlgl.SetUniform(program.pivots, p, (int)ShaderUniformDataType.Vec4, _pivots.Length);
         var axis = def.spinAxis;
-        Rlgl.SetUniform(_locSpinAxis, &axis, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(program.spinAxis, &axis, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     private struct MeshSort : IComparable<MeshSort>
@@ -583,7 +665,7 @@ public sealed class WorldRenderer : IDisposable
         _models.Dispose();
         _atlas.Dispose();
         _labels.Dispose();
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _lit) Raylib.UnloadShader(p.shader);
         Raylib.UnloadShader(_sprite);
     }
 }
@@ -591,6 +673,14 @@ public sealed class WorldRenderer : IDisposable
 /// <summary>Entry points of the drawing library that its C# binding leaves out.</summary>
 internal static unsafe partial class Native
 {
+    internal const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    internal static partial void glClearColor(float r, float g, float b, float a);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    internal static partial void glClear(uint mask);
+
     [System.Runtime.InteropServices.LibraryImport("raylib")]
     internal static partial void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
 }
