@@ -24,7 +24,7 @@ public sealed class DesktopFrontEnd : IDisposable
         _audio = new DesktopAudio();
         engine.audio.output = _audio;
         _world = new Rendering.WorldRenderer(null, models);
-        _ui = new UiRenderer(_world.font, ownsFont: false, Path.Combine(AppContext.BaseDirectory, "Fonts", "Comfortaa-Bold.ttf"), _world.atlas);
+        _ui = new UiRenderer(_world.labels, _world.atlas);
     }
 
     /// <summary>Draw calls of the world in the last frame.</summary>
@@ -115,7 +115,6 @@ public sealed class DesktopFrontEnd : IDisposable
     public void Dispose()
     {
         _engine.audio.output = null;
-        _ui.Dispose();
         _world.Dispose();
         _audio.Dispose();
     }

@@ -6,22 +6,29 @@ using RColor = Raylib_cs.Color;
 namespace Plinwick.Desktop.Rendering;
 
 /// <summary>
-/// World-space text from the game's font: glyph quads straight into the immediate batch, so a
-/// label costs no native string and nothing is allocated while its text stays the same.
+/// World-space text: one quad per glyph from the distance atlas, its outline and drop drawn by the same
+/// quad (<see cref="TextShader"/>), straight into the immediate batch, so a label costs no native string
+/// and nothing is allocated while its text stays the same. Also owns the font's atlas and shader for the HUD.
 /// </summary>
 internal sealed class LabelDrawer : IDisposable
 {
-    private const int FirstChar = 32;
-    private const int LastChar = 126;
+    // World labels use the first slots of the shader's table, the HUD the rest.
+    public const int WorldSlots = 8;
 
     private readonly Font _font;
     private readonly bool _ownsFont;
-    private readonly Rectangle[] _uv = new Rectangle[LastChar - FirstChar + 1];
-    private readonly Vector4[] _quad = new Vector4[LastChar - FirstChar + 1]; // x, y (from the line top), w, h in font pixels
-    private readonly float[] _advance = new float[LastChar - FirstChar + 1];
-    private readonly int _unknown = '?' - FirstChar;
+    private readonly SdfFont _sdf;
+    private readonly TextShader _shader;
+    private readonly QuadPass _pass;
 
+    /// <summary>The game's font as a bitmap (96 px, ASCII), for pictures drawn once (icons).</summary>
     public Font font => _font;
+
+    /// <summary>The font's distance atlas, shared with the HUD.</summary>
+    public SdfFont sdf => _sdf;
+
+    /// <summary>The text and panel shader, shared with the HUD.</summary>
+    public TextShader shader => _shader;
 
     public LabelDrawer(string? fontPath, int baseSize = 96)
     {
@@ -29,60 +36,33 @@ internal sealed class LabelDrawer : IDisposable
         {
             _font = Raylib.LoadFontEx(fontPath, baseSize, null, 0);
             _ownsFont = true;
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
         else
         {
             Plinwick.Engine.Log.Warning($"Font file \"{fontPath}\" was not found; labels use the built-in font.");
             _font = Raylib.GetFontDefault();
         }
-        var tex = WithMipmaps(_font.Texture);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _font.Texture = tex;
-        Index();
+        _sdf = new SdfFont(fontPath);
+        _shader = new TextShader(_sdf);
+        _pass = new QuadPass(_shader, 0, WorldSlots);
     }
 
-    // Labels shrink with distance, so the glyphs need their smaller levels.
-    private static Texture2D WithMipmaps(Texture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
-        var chained = Mipmaps.Load(image);
-        Raylib.UnloadImage(image);
-        Raylib.UnloadTexture(texture);
-        return chained;
-    }
-
-    private unsafe void Index()
-    {
-        var texW = (float)_font.Texture.Width;
-        var texH = (float)_font.Texture.Height;
-        var pad = _font.GlyphPadding;
-        for (var c = FirstChar; c <= LastChar; c++)
-        {
-            var gi = Raylib.GetGlyphIndex(_font, c);
-            var rec = _font.Recs[gi];
-            var info = _font.Glyphs[gi];
-            var i = c - FirstChar;
-            _uv[i] = new Rectangle((rec.X - pad) / texW, (rec.Y - pad) / texH, (rec.Width + 2 * pad) / texW, (rec.Height + 2 * pad) / texH);
-            _quad[i] = new Vector4(info.OffsetX - pad, info.OffsetY - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            _advance[i] = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-        }
-    }
-
-    private int Slot(char ch)
-    {
-        var i = ch - FirstChar;
-        return i >= 0 && i < _advance.Length ? i : _unknown;
-    }
-
-    /// <summary>Width of a text in font pixels.</summary>
+    /// <summary>Width of a text in texels of the atlas (a line is <see cref="SdfFont.baseSize"/> high).</summary>
     public float Measure(string text)
     {
         var w = 0f;
-        for (var i = 0; i < text.Length; i++) w += _advance[Slot(text[i])];
+        for (var i = 0; i < text.Length; i++) w += _sdf.Advance(text[i]);
         return w;
     }
 
-    /// <summary>Queues the glyphs of one label into the batch (the caller has set the font texture).</summary>
+    /// <summary>Starts a run of labels (the batch is flushed first).</summary>
+    public void Begin() => _pass.Begin(_sdf.texture.Id);
+
+    /// <summary>Draws the labels queued since <see cref="Begin"/>.</summary>
+    public void End() => _pass.End();
+
+    /// <summary>Queues the glyphs of one label (between <see cref="Begin"/> and <see cref="End"/>).</summary>
     public void Queue(TextLabel3D label, Vector3 camRight, Vector3 camUp, Vector3 towardCamera)
     {
         var t = label.transform;
@@ -99,8 +79,8 @@ internal sealed class LabelDrawer : IDisposable
             right = new Vector3(m.M11, m.M12, m.M13);
             up = new Vector3(m.M21, m.M22, m.M23);
         }
-        var scale = label.fontSize / _font.BaseSize;
-        var origin = t.position;
+        var b = _sdf.baseSize;
+        var scale = label.fontSize / b;
         var text = label.text;
         var width = Measure(text);
         var start = label.alignment switch
@@ -109,43 +89,55 @@ internal sealed class LabelDrawer : IDisposable
             TextAlignment.Right => -width,
             _ => -width * 0.5f,
         };
-        var color = Quads.ToRaylib(label.color);
+
+        var style = new QuadStyle { shape = new Vector4(QuadStyle.Text, 0, 0, 0) };
+        var reach = 0f;
         if (label.outlineWidth > 0 && label.outlineColor.a > 0)
         {
-            var oc = Quads.ToRaylib(label.outlineColor);
-            var o = label.outlineWidth * _font.BaseSize;
-            // A soft drop below, then a ring of copies: a thick, round outline.
-            Glyphs(text, origin - towardCamera * 0.004f, right, up, scale, start + o * 0.15f, -o * 0.9f, new RColor(oc.R, oc.G, oc.B, (byte)(oc.A * 0.6f)));
-            for (var k = 0; k < 8; k++)
-            {
-                var a = k * MathF.Tau / 8f;
-                Glyphs(text, origin - towardCamera * 0.002f, right, up, scale, start + MathF.Cos(a) * o, MathF.Sin(a) * o, oc);
-            }
+            var oc = QuadStyle.Rgba(Quads.ToRaylib(label.outlineColor));
+            var o = MathF.Min(label.outlineWidth * b, _sdf.spread * 0.5f);
+            // A round rim, and below it a soft drop of the rimmed glyph a little to the right.
+            var drop = new Vector2(0.15f, 0.9f) * o;
+            var size = _sdf.atlasSize;
+            style.outline = oc;
+            style.shadow = oc with { W = oc.W * 0.6f };
+            style.shape = new Vector4(QuadStyle.Text, o, o * 0.3f, o * 0.4f);
+            style.offset = new Vector4(drop.X / size.X, drop.Y / size.Y, 0, 0);
+            reach = MathF.Max(o, drop.Y + o * 0.7f);
         }
-        Glyphs(text, origin, right, up, scale, start, 0, color);
-    }
-
-    private void Glyphs(string text, Vector3 origin, Vector3 right, Vector3 up, float scale, float penX, float offY, RColor col)
-    {
-        var half = _font.BaseSize * 0.5f;
+        // Two texels more for the edge's own smoothing at a distance.
+        var e = MathF.Min(_sdf.spread, reach + 2f);
+        var info = new Vector3(0, 0, _pass.Slot(style));
+        var color = Quads.ToRaylib(label.color);
+        var origin = t.position;
+        var half = b * 0.5f;
+        var atlas = _sdf.atlasSize;
+        var pen = start;
         for (var i = 0; i < text.Length; i++)
         {
-            var slot = Slot(text[i]);
-            var q = _quad[slot];
-            if (text[i] != ' ')
+            if (_sdf.Glyph(text[i], out var box, out var off, out var advance))
             {
                 // Label plane: x to the right, y up, the line's middle on the origin.
-                var cx = (penX + q.X + q.Z * 0.5f) * scale;
-                var cy = (half - q.Y - q.W * 0.5f + offY) * scale;
+                var cx = (pen + off.X + box.Width * 0.5f) * scale;
+                var cy = (half - off.Y - box.Height * 0.5f) * scale;
                 var center = origin + right * cx + up * cy;
-                Quads.Add(center, right * (q.Z * 0.5f * scale), up * (q.W * 0.5f * scale), _uv[slot], col);
+                var uv = new Rectangle((box.X - e) / atlas.X, (box.Y - e) / atlas.Y, (box.Width + 2 * e) / atlas.X, (box.Height + 2 * e) / atlas.Y);
+                Glyph(center, right * ((box.Width * 0.5f + e) * scale), up * ((box.Height * 0.5f + e) * scale), uv, color, info);
             }
-            penX += _advance[slot];
+            pen += advance;
         }
+    }
+
+    private static void Glyph(Vector3 center, Vector3 right, Vector3 up, in Rectangle uv, RColor col, Vector3 info)
+    {
+        TextShader.Info((int)info.Z, info.X, info.Y);
+        Quads.Add(center, right, up, uv, col);
     }
 
     public void Dispose()
     {
+        _shader.Dispose();
+        _sdf.Dispose();
         if (_ownsFont) Raylib.UnloadFont(_font);
     }
 }

@@ -59,7 +59,10 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The item icons, for the HUD to share; owned by this renderer.</summary>
     internal IconAtlas atlas => _atlas;
 
-    /// <summary>The game's font as loaded for the labels (96 px, ASCII, mipmapped), for the HUD to share; owned by this renderer.</summary>
+    /// <summary>The label drawer, whose font atlas and shader the HUD shares; owned by this renderer.</summary>
+    internal LabelDrawer labels => _labels;
+
+    /// <summary>The game's font as a bitmap (96 px, ASCII), for pictures drawn once; owned by this renderer.</summary>
     public Font font => _labels.font;
 
     /// <summary>Models the renderer knows by name.</summary>
@@ -588,8 +591,7 @@ public sealed class WorldRenderer : IDisposable
         for (var pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.DisableDepthTest();
-            Rlgl.SetTexture(_labels.font.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            _labels.Begin();
             for (var i = 0; i < _texts.Count; i++)
             {
                 var label = _texts[i];
@@ -601,8 +603,7 @@ public sealed class WorldRenderer : IDisposable
                 _labels.Queue(label, camRight, camUp, toward);
                 drawnRenderers++;
             }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            _labels.End();
         }
         Rlgl.EnableDepthTest();
         Rlgl.SetTexture(0);

@@ -12,53 +12,33 @@ using Engine = Plinwick.Engine.Engine;
 /// <summary>
 /// Draws the engine's screen-space UI back to front: rounded panels, pictures from the icon atlas with their
 /// tints, sliders, and texts in the game's font at their own sizes, each with its soft shadow. Scales are taken
-/// about each element's pivot and carry down to its children. Text bytes are kept per label and rebuilt only
-/// when the text changes, so a frame where no number changes allocates nothing.
+/// about each element's pivot and carry down to its children. Everything goes through one shader, one quad per
+/// glyph, panel or picture (outlines and shadows are worked out in the quad, not drawn as extra copies), so a
+/// frame where no number changes allocates nothing and touches each pixel of a text or panel once.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+public sealed class UiRenderer
 {
-    // The eight unit directions of a text's outline, at 45 degree steps.
-    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
-
-    private static Vector2[] BuildOutlineDirections()
-    {
-        var d = new Vector2[8];
-        for (var k = 0; k < 8; k++) d[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f));
-        return d;
-    }
-
-    private readonly Font _font;
-    private readonly bool _ownsFont;
-    private readonly UiFonts _fonts;
+    private readonly Rendering.SdfFont _sdf;
     private readonly Rendering.IconAtlas? _atlas;
+    private readonly Rendering.QuadPass _pass;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<UiText, Label> _texts = new(ReferenceEqualityComparer.Instance);
-    private readonly NativeText _measure = new();
     private readonly Func<string, float, Vector2> _measurePixels;
     private Vector2 _screen;
     private int _frames;
 
-    /// <param name="font">The fallback font (and the one measuring texts for layout).</param>
-    /// <param name="fontPath">The TTF drawn at each text's own pixel size; none: <paramref name="font"/> for all.</param>
-    internal UiRenderer(Font font, bool ownsFont, string? fontPath = null, Rendering.IconAtlas? atlas = null)
+    /// <param name="labels">The world's label drawer, whose font atlas and shader the HUD shares.</param>
+    internal UiRenderer(Rendering.LabelDrawer labels, Rendering.IconAtlas? atlas = null)
     {
-        _font = font;
-        _ownsFont = ownsFont;
-        _fonts = new UiFonts(fontPath, font);
+        _sdf = labels.sdf;
         _atlas = atlas;
+        _pass = new Rendering.QuadPass(labels.shader, Rendering.LabelDrawer.WorldSlots, Rendering.TextShader.Slots - Rendering.LabelDrawer.WorldSlots);
         _measurePixels = MeasurePixels;
-        UiModel.textMeasurer = Measure;
+        UiModel.textMeasurer = MeasurePixels;
     }
 
-    public UiRenderer(Font font, bool ownsFont) : this(font, ownsFont, null, null) { }
-
-    public Font font => _font;
-
-    private Vector2 Measure(string text, float size)
-    {
-        var bytes = _measure.Get(text);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size * 0.02f);
-    }
+    /// <summary>Width of a text at a pixel size (with the spacing texts are drawn with), and the size as its height.</summary>
+    private Vector2 MeasurePixels(string text, float size) => new(_sdf.Measure(text, size, size * 0.02f), size);
 
     public static RlColor ToRl(EngineColor c, float alpha = 1f) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
@@ -73,11 +53,13 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _screen = screen;
         UiModel.CollectCanvases(engine, _canvases);
+        _pass.Begin(_sdf.texture.Id);
         foreach (var canvas in _canvases)
         {
             if (!canvas.gameObject.activeInHierarchy) continue;
             DrawNode(canvas.transform, UiSpace.ForCanvas(canvas, screen), 1f);
         }
+        _pass.End();
         // Labels of destroyed popups are let go now and then.
         if (++_frames % 600 == 0) Prune();
     }
@@ -122,60 +104,95 @@ public sealed unsafe class UiRenderer : IDisposable
         if (image.sprite != null && _atlas != null)
         {
             var uv = _atlas.Get(image.sprite.name);
-            var tex = _atlas.texture;
             var dest = wr;
             if (image.preserveAspect)
             {
                 var side = MathF.Min(wr.Width, wr.Height);
                 dest = new Rectangle(wr.X + (wr.Width - side) / 2f, wr.Y + (wr.Height - side) / 2f, side, side);
             }
-            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, c);
+            var slot = _pass.Slot(default);
+            _pass.Texture(_atlas.texture.Id);
+            Quad(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height, c, new Vector3(0, 0, slot));
+            _pass.Texture(_sdf.texture.Id);
             return;
         }
         var radius = image.cornerRadius * MathF.Min(MathF.Abs(space.scale.X), MathF.Abs(space.scale.Y));
+        var shadow = Vector2.Zero;
+        var shadowColor = default(Vector4);
         if (image.shadowColor.a > 0f)
         {
             var off = image.shadowOffset * space.scale;
-            var shadow = new Rectangle(wr.X + off.X, wr.Y - off.Y, wr.Width, wr.Height);
-            // Two layers, the wider one fainter: a soft edge without a blur pass.
+            shadow = new Vector2(off.X, -off.Y);
+            // As dark as the two stacked layers it stands for: the rect's own and one grown by 2 px.
             var sc = image.shadowColor;
-            Rounded(Grow(shadow, 2f), radius + 2f, ToRl(sc with { a = sc.a * 0.45f }, alpha));
-            Rounded(shadow, radius, ToRl(sc with { a = sc.a * 0.7f }, alpha));
+            var a = sc.a * alpha;
+            shadowColor = new Vector4(sc.r, sc.g, sc.b, 1f - (1f - a * 0.45f) * (1f - a * 0.7f));
         }
-        Rounded(wr, radius, c);
+        Box(wr, radius, c, shadow, shadowColor, 1f, 2f);
     }
 
-    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + by * 2f, r.Height + by * 2f);
-
-    private static void Rounded(Rectangle r, float radius, RlColor c)
+    /// <summary>A rounded box and its soft shadow as one quad; <paramref name="grow"/> widens the shadow, <paramref name="soft"/> blurs its edge (pixels).</summary>
+    private void Box(Rectangle r, float radius, RlColor c, Vector2 shadowOffset, Vector4 shadowColor, float grow, float soft)
     {
-        if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
-        if (radius <= 0.5f)
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        if (c.A == 0 && shadowColor.W <= 0f) return;
+        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        radius = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
+        var hasShadow = shadowColor.W > 0f;
+        var style = new Rendering.QuadStyle
         {
-            Raylib.DrawRectangleRec(r, c);
-            return;
+            shadow = hasShadow ? shadowColor : default,
+            shape = new Vector4(Rendering.QuadStyle.Box, radius, hasShadow ? soft : 0f, hasShadow ? grow : 0f),
+            offset = hasShadow ? new Vector4(shadowOffset, 0, 0) : default,
+        };
+        var slot = _pass.Slot(style);
+        // The quad holds the box, its shadow and a pixel of edge.
+        var reach = hasShadow ? grow + soft : 0f;
+        var x0 = r.X - 1.5f;
+        var y0 = r.Y - 1.5f;
+        var x1 = r.X + r.Width + 1.5f;
+        var y1 = r.Y + r.Height + 1.5f;
+        if (hasShadow)
+        {
+            x0 = MathF.Min(x0, r.X + shadowOffset.X - reach - 1.5f);
+            y0 = MathF.Min(y0, r.Y + shadowOffset.Y - reach - 1.5f);
+            x1 = MathF.Max(x1, r.X + r.Width + shadowOffset.X + reach + 1.5f);
+            y1 = MathF.Max(y1, r.Y + r.Height + shadowOffset.Y + reach + 1.5f);
         }
-        var shortest = MathF.Max(1f, MathF.Min(r.Width, r.Height));
-        var roundness = MathF.Min(1f, radius * 2f / shortest);
-        Raylib.DrawRectangleRounded(r, roundness, 10, c);
+        var cx = r.X + half.X;
+        var cy = r.Y + half.Y;
+        // One quad: its corners carry their place from the box's centre, the shader works out the rest.
+        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, new Vector3(half, slot));
     }
+
+    /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>
+    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, Vector3 info)
+    {
+        Rendering.TextShader.Info((int)info.Z, info.X, info.Y);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+    }
+
+    private static readonly Vector4 KnobShadow = new(0.16f, 0.09f, 0.04f, 0.25f);
 
     private void DrawSlider(UiSlider slider, ScreenRect rect, float alpha)
     {
         var wr = ToWindow(rect, _screen.Y);
         var h = wr.Height;
-        Rounded(wr, h / 2f, ToRl(slider.backgroundColor, alpha));
+        Box(wr, h / 2f, ToRl(slider.backgroundColor, alpha), default, default, 0f, 0f);
         var v = MathUtil.Clamp01(slider.normalizedValue);
         var fill = wr with { Width = h + (wr.Width - h) * v };
-        Rounded(fill, h / 2f, ToRl(slider.fillColor, alpha));
+        Box(fill, h / 2f, ToRl(slider.fillColor, alpha), default, default, 0f, 0f);
         if (slider.handleColor.a > 0f)
         {
             var centre = new Vector2(wr.X + h / 2f + (wr.Width - h) * v, wr.Y + h / 2f);
             // A thin track gets a knob wider than itself; a switch's thick track holds its knob inside.
             var r = h > wr.Width * 0.3f ? h * 0.42f : h * 0.62f;
-            Raylib.DrawCircleV(centre + new Vector2(0, r * 0.12f), r, ToRl(new EngineColor(0.16f, 0.09f, 0.04f, 0.25f), alpha));
-            Raylib.DrawCircleV(centre, r, ToRl(slider.handleColor, alpha));
+            var knob = new Rectangle(centre.X - r, centre.Y - r, 2f * r, 2f * r);
+            Box(knob, r, ToRl(slider.handleColor, alpha), new Vector2(0, r * 0.12f), KnobShadow with { W = KnobShadow.W * alpha }, 0f, 0f);
         }
     }
 
@@ -191,69 +208,99 @@ public sealed unsafe class UiRenderer : IDisposable
         if (size < 1f) return;
         var fit = label.Fit(text, size, rect.width, _measurePixels);
         size = fit.size;
-        var font = _fonts.For(size);
-        var spacing = size * 0.02f;
+        var fill = ToRl(text.color, alpha);
+        if (fill.A == 0 && text.shadowColor.a <= 0f && text.outlineColor.a <= 0f) return;
+        var slot = _pass.Slot(TextStyle(text, size, space, out var reach));
         var wr = ToWindow(rect, _screen.Y);
         var col = (int)text.alignment % 3;
         var row = (int)text.alignment / 3;
         if (!fit.twoLines)
         {
-            DrawLine(text, label.first, font, size, spacing, wr, col, row, 0f, space, alpha);
+            DrawLine(label.first, size, wr, col, row, 0f, fill, slot, reach);
             return;
         }
         // Two lines share the rectangle, centred as one block.
         var lineHeight = size * 1.08f;
-        DrawLine(text, label.first, font, size, spacing, wr, col, row, -lineHeight / 2f, space, alpha);
-        DrawLine(text, label.second, font, size, spacing, wr, col, row, lineHeight / 2f, space, alpha);
+        DrawLine(label.first, size, wr, col, row, -lineHeight / 2f, fill, slot, reach);
+        DrawLine(label.second, size, wr, col, row, lineHeight / 2f, fill, slot, reach);
     }
 
-    private void DrawLine(UiText text, byte[] bytes, Font font, float size, float spacing, Rectangle wr, int col, int row, float dy, UiSpace space, float alpha)
+    /// <summary>
+    /// A text's rim and shadow for the shader, in texels of the atlas. <paramref name="reach"/>: how far they
+    /// stand out of a glyph's box, so its quad holds them.
+    /// </summary>
+    private Rendering.QuadStyle TextStyle(UiText text, float size, UiSpace space, out float reach)
     {
-        fixed (byte* p = bytes)
+        var texel = size / _sdf.baseSize; // pixels per texel
+        var spread = _sdf.spread;
+        var style = new Rendering.QuadStyle { shape = new Vector4(Rendering.QuadStyle.Text, 0, 0, 0), offset = new Vector4(0, 0, 1, 0) };
+        reach = 0f;
+        var rim = 0f;
+        if (text.outlineColor.a > 0f)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-            var x = col switch { 0 => wr.X, 1 => wr.X + (wr.Width - measured.X) / 2f, _ => wr.X + wr.Width - measured.X };
-            var y = row switch { 0 => wr.Y, 1 => wr.Y + (wr.Height - measured.Y) / 2f, _ => wr.Y + wr.Height - measured.Y };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y + dy));
-            // The rim and the shadow fade with the text itself, or a faded label would leave them behind.
-            var under = alpha * Math.Clamp(text.color.a, 0f, 1f);
-            if (text.shadowColor.a > 0f && under > 0.002f)
+            // A closed rim that keeps light text readable on any ground.
+            rim = MathF.Min(MathF.Max(1f, size * 0.06f) / texel, spread * 0.5f);
+            style.outline = Rgba(text.outlineColor);
+            style.shape.Y = rim;
+            reach = rim;
+        }
+        if (text.shadowColor.a > 0f)
+        {
+            var off = text.shadowOffset * space.scale;
+            var shift = new Vector2(off.X, -off.Y) / texel;
+            var soft = MathF.Max(1f, size * 0.03f) / texel;
+            // The shadow of a rimmed text is that of its rim.
+            var grow = rim + soft * 0.5f;
+            var room = MathF.Max(0f, spread - 1f - grow - soft);
+            if (shift.Length() > room) shift *= room / shift.Length();
+            var sc = text.shadowColor;
+            // As dark as the three soft copies it stands for (one whole, two half as strong beside it).
+            var a = Math.Clamp(sc.a, 0f, 1f);
+            style.shadow = new Vector4(sc.r, sc.g, sc.b, 1f - (1f - a) * (1f - a * 0.5f) * (1f - a * 0.5f));
+            style.shape.Z = soft;
+            style.shape.W = grow;
+            var atlas = _sdf.atlasSize;
+            style.offset.X = shift.X / atlas.X;
+            style.offset.Y = shift.Y / atlas.Y;
+            reach = MathF.Max(reach, MathF.Max(MathF.Abs(shift.X), MathF.Abs(shift.Y)) + grow + soft);
+        }
+        // A pixel and a half more for the edge's own smoothing.
+        reach = MathF.Min(spread, reach + 1.5f / texel);
+        return style;
+    }
+
+    private static Vector4 Rgba(EngineColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+
+    private void DrawLine(string line, float size, Rectangle wr, int col, int row, float dy, RlColor fill, int slot, float reach)
+    {
+        var spacing = size * 0.02f;
+        var width = _sdf.Measure(line, size, spacing);
+        var x = col switch { 0 => wr.X, 1 => wr.X + (wr.Width - width) / 2f, _ => wr.X + wr.Width - width };
+        var y = row switch { 0 => wr.Y, 1 => wr.Y + (wr.Height - size) / 2f, _ => wr.Y + wr.Height - size };
+        var pen = MathF.Round(x);
+        var top = MathF.Round(y + dy);
+        var texel = size / _sdf.baseSize;
+        var atlas = _sdf.atlasSize;
+        var info = new Vector3(0, 0, slot);
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (_sdf.Glyph(line[i], out var box, out var off, out var advance))
             {
-                var off = text.shadowOffset * space.scale;
-                var at = pos + new Vector2(off.X, -off.Y);
-                var sc = text.shadowColor;
-                var soft = MathF.Max(1f, size * 0.03f);
-                var faint = ToRl(sc with { a = sc.a * 0.5f }, under);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(-soft, 0), size, spacing, faint);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(soft, 0), size, spacing, faint);
-                Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, ToRl(sc, under));
+                var x0 = pen + (off.X - reach) * texel;
+                var y0 = top + (off.Y - reach) * texel;
+                var x1 = x0 + (box.Width + 2f * reach) * texel;
+                var y1 = y0 + (box.Height + 2f * reach) * texel;
+                Quad(x0, y0, x1, y1, (box.X - reach) / atlas.X, (box.Y - reach) / atlas.Y, (box.X + box.Width + reach) / atlas.X, (box.Y + box.Height + reach) / atlas.Y, fill, info);
             }
-            if (text.outlineColor.a > 0f && under > 0.002f)
-            {
-                var oc = ToRl(text.outlineColor, under);
-                var o = MathF.Max(1f, size * 0.06f);
-                // Eight directions and a drop below: a closed rim that keeps light text readable on any ground.
-                foreach (var d in OutlineDirections) Raylib.DrawTextEx(font, (sbyte*)p, pos + d * o, size, spacing, oc);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, o * 1.8f), size, spacing, oc);
-            }
-            Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRl(text.color, alpha));
+            pen += advance * texel + spacing;
         }
     }
 
-    /// <summary>A text's width in pixels at a pixel size, in the font drawn at that size.</summary>
-    private Vector2 MeasurePixels(string value, float pixelSize)
-    {
-        var bytes = _measure.Get(value);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(_fonts.For(pixelSize), (sbyte*)p, pixelSize, pixelSize * 0.02f);
-    }
-
-    /// <summary>One label's bytes and fit, redone only when its text, size or width changes.</summary>
+    /// <summary>One label's lines and fit, redone only when its text, size or width changes.</summary>
     private sealed class Label
     {
-        public byte[] first = { 0 };
-        public byte[] second = { 0 };
-        private readonly NativeText _first = new();
-        private readonly NativeText _second = new();
+        public string first = string.Empty;
+        public string second = string.Empty;
         private string? _text;
         private float _size = -1f;
         private float _width = -1f;
@@ -273,9 +320,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _fit = text.shrinkToFit || text.maxLines > 1
                 ? UiTextFit.Fit(value, size, width, text.maxLines, text.shrinkToFit ? text.minShrink : 1f, measure)
                 : new TextFit(size, TextFit.NoBreak);
-            var (a, b) = UiTextFit.Lines(value, _fit);
-            first = _first.Get(a);
-            second = _second.Get(b);
+            (first, second) = UiTextFit.Lines(value, _fit);
             return _fit;
         }
     }
@@ -289,11 +334,5 @@ public sealed unsafe class UiRenderer : IDisposable
             if (!key.isAttached || key.gameObject.isDestroyed) (dead ??= new()).Add(key);
         }
         if (dead != null) foreach (var k in dead) _texts.Remove(k);
-    }
-
-    public void Dispose()
-    {
-        _fonts.Dispose();
-        if (_ownsFont) Raylib.UnloadFont(_font);
     }
 }

@@ -8,6 +8,7 @@ using Raylib_cs;
 namespace Plinwick.Desktop.Tests.Rendering;
 
 /// <summary>The static scenery merged into a few meshes must look as the same models drawn one by one.</summary>
+[Collection(nameof(InProcessWindow))]
 public sealed partial class MergedSceneryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-merge-" + Guid.NewGuid().ToString("N"));
