@@ -9,43 +9,15 @@ namespace Plinwick.Desktop.Tests.Rendering;
 
 /// <summary>The static scenery merged into a few meshes must look as the same models drawn one by one.</summary>
 [Collection(nameof(InProcessWindow))]
-public sealed partial class MergedSceneryTests : IDisposable
+public sealed class MergedSceneryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-merge-" + Guid.NewGuid().ToString("N"));
-    private Process? _xvfb;
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
+    private readonly TestDisplay _display = new();
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(2000);
-        }
-        _xvfb?.Dispose();
+        _display.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A display for the window: the one we run on, or a virtual X server of our own.</summary>
-    private void EnsureDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var info = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true };
-        try
-        {
-            _xvfb = Process.Start(info);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail("This test draws in a window: it needs an X display or Xvfb on the PATH (" + e.Message + ").");
-        }
-        var number = _xvfb!.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number.");
-        // The window library reads the process's own environment, not .NET's copy of it.
-        SetEnv("DISPLAY", ":" + number!.Trim(), 1);
-        Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
     }
 
     private static unsafe byte[] Capture(WorldRenderer renderer, Plinwick.Engine.Engine engine)
@@ -70,7 +42,7 @@ public sealed partial class MergedSceneryTests : IDisposable
     [Fact]
     public void The_merged_scenery_draws_the_picture_of_the_separate_models()
     {
-        EnsureDisplay();
+        _display.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Plinwick merge test");
         Assert.True(Raylib.IsWindowReady());

@@ -10,90 +10,29 @@ using Transform = Plinwick.Engine.Transform;
 
 namespace Plinwick.Desktop.Tests.Rendering;
 
-/// <summary>Tests that open the window in this process: one at a time, the library's state is global.</summary>
-[CollectionDefinition(nameof(InProcessWindow), DisableParallelization = true)]
-public sealed class InProcessWindow;
-
 /// <summary>
 /// The farm's labels and HUD texts drawn through the distance-field shader: the fill, the rim and the
 /// panels' rounded corners must reach the screen, and a HUD frame with nothing changing allocates nothing.
 /// </summary>
 [Collection(nameof(InProcessWindow))]
-public sealed partial class TextDrawingTests : IDisposable
+public sealed class TextDrawingTests : IDisposable
 {
     private const int Width = 540;
     private const int Height = 960;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-text-" + Guid.NewGuid().ToString("N"));
-    private readonly string? _display = Environment.GetEnvironmentVariable("DISPLAY");
-    private Process? _xvfb;
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
+    private readonly TestDisplay _display = new();
 
     public void Dispose()
     {
-        if (_xvfb != null)
-        {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(2000);
-            }
-            _xvfb.Dispose();
-            // Leave no name of a server that is gone for the next window test.
-            if (_display == null) UnsetEnv("DISPLAY");
-            else SetEnv("DISPLAY", _display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", _display);
-        }
+        _display.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A live display: the one named (if its server is there) or a virtual X server of our own.</summary>
-    private void EnsureDisplay()
-    {
-        if (Alive(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var info = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true };
-        try
-        {
-            _xvfb = Process.Start(info);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail("This test draws in a window: it needs an X display or Xvfb on the PATH (" + e.Message + ").");
-        }
-        var number = _xvfb!.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number.");
-        // The window library reads the process's own environment, not .NET's copy of it.
-        SetEnv("DISPLAY", ":" + number!.Trim(), 1);
-        Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
-    }
-
-    /// <summary>Whether a local display's server answers (another test may have named one and stopped it).</summary>
-    private static bool Alive(string? display)
-    {
-        if (string.IsNullOrEmpty(display)) return false;
-        if (!display.StartsWith(':')) return true;
-        var path = "/tmp/.X11-unix/X" + display.TrimStart(':').Split('.')[0];
-        try
-        {
-            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-            return true;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Boots the real farm in a window and hands it over, closing the window afterwards.</summary>
     private void WithFarm(Action<GameApplication> body)
     {
-        EnsureDisplay();
+        _display.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Plinwick text test");
         Assert.True(Raylib.IsWindowReady());
@@ -289,7 +228,7 @@ public sealed partial class TextDrawingTests : IDisposable
     [InlineData(false)]
     public unsafe void The_distance_atlas_holds_every_glyph_inside_out(bool shippedFont)
     {
-        EnsureDisplay();
+        _display.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "Plinwick atlas test");
         Assert.True(Raylib.IsWindowReady());

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Plinwick.Desktop.Tests.Rendering;
+
+/// <summary>Tests that open the window in this process: one at a time, the library's state is global.</summary>
+[CollectionDefinition(nameof(InProcessWindow), DisableParallelization = true)]
+public sealed class InProcessWindow;
+
+/// <summary>
+/// A live X display for a window opened in the test process: the one named, if its server answers, or a
+/// virtual X server of our own, stopped on dispose (and the name put back, so no later test finds a dead one).
+/// </summary>
+internal sealed partial class TestDisplay : IDisposable
+{
+    private readonly string? _before = Environment.GetEnvironmentVariable("DISPLAY");
+    private Process? _xvfb;
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
+    public void Ensure()
+    {
+        if (Alive(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var info = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true };
+        try
+        {
+            _xvfb = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail("This test draws in a window: it needs an X display or Xvfb on the PATH (" + e.Message + ").");
+        }
+        var number = _xvfb!.StandardOutput.ReadLine();
+        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number.");
+        // The window library reads the process's own environment, not .NET's copy of it.
+        SetEnv("DISPLAY", ":" + number!.Trim(), 1);
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
+    }
+
+    /// <summary>Whether a local display's server answers (another test may have named one and stopped it).</summary>
+    private static bool Alive(string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return false;
+        if (!display.StartsWith(':')) return true;
+        var path = "/tmp/.X11-unix/X" + display.TrimStart(':').Split('.')[0];
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(2000);
+        }
+        _xvfb.Dispose();
+        if (_before == null) UnsetEnv("DISPLAY");
+        else SetEnv("DISPLAY", _before, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", _before);
+    }
+}
