@@ -42,24 +42,8 @@ public sealed class MergedSceneryTests : IDisposable
     [Fact]
     public void The_merged_scenery_draws_the_picture_of_the_separate_models()
     {
-        _display.Ensure();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Plinwick merge test");
-        Assert.True(Raylib.IsWindowReady());
-        try
+        _display.WithFarm(_dir, 540, 960, "Plinwick merge test", app =>
         {
-            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(2) });
-            app.Start();
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!app.entry!.isInitialized && DateTime.UtcNow < deadline)
-            {
-                app.engine.Step(1f / 60f);
-                Thread.Sleep(1);
-            }
-            Assert.True(app.entry.isInitialized);
-            // Past the loading overlay's fade: the farm itself is on screen.
-            app.engine.RunFor(2f);
-
             using var renderer = new WorldRenderer();
             // The engine does not step between the two pictures, so only the way of drawing differs.
             renderer.mergeStatic = true;
@@ -85,10 +69,6 @@ public sealed class MergedSceneryTests : IDisposable
             }
             var pixels = merged.Length / 4;
             Assert.True(differing <= pixels / 1000, $"{differing} of {pixels} pixels differ by more than 3 (largest difference {maxDelta})");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 }

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Korvane.Core;
+using Plinwick.Engine;
+using Raylib_cs;
 
 namespace Plinwick.Desktop.Tests.Rendering;
 
@@ -39,6 +42,33 @@ internal sealed partial class TestDisplay : IDisposable
         // The window library reads the process's own environment, not .NET's copy of it.
         SetEnv("DISPLAY", ":" + number!.Trim(), 1);
         Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
+    }
+
+    /// <summary>Boots the real farm on a new data folder in a window of its own, past the loading overlay's fade, and hands it over; the window closes afterwards.</summary>
+    public void WithFarm(string dataDir, int width, int height, string title, Action<GameApplication> body)
+    {
+        Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib.IsWindowReady());
+        try
+        {
+            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = dataDir, logToConsole = false, random = new SeededRandom(2) });
+            app.Start();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!app.entry!.isInitialized && DateTime.UtcNow < deadline)
+            {
+                app.engine.Step(1f / 60f);
+                Thread.Sleep(1);
+            }
+            Assert.True(app.entry.isInitialized);
+            app.engine.RunFor(2f);
+            body(app);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 
     /// <summary>Whether a local display's server answers (another test may have named one and stopped it).</summary>

@@ -30,32 +30,7 @@ public sealed class TextDrawingTests : IDisposable
     }
 
     /// <summary>Boots the real farm in a window and hands it over, closing the window afterwards.</summary>
-    private void WithFarm(Action<GameApplication> body)
-    {
-        _display.Ensure();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Plinwick text test");
-        Assert.True(Raylib.IsWindowReady());
-        try
-        {
-            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(2) });
-            app.Start();
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!app.entry!.isInitialized && DateTime.UtcNow < deadline)
-            {
-                app.engine.Step(1f / 60f);
-                Thread.Sleep(1);
-            }
-            Assert.True(app.entry.isInitialized);
-            // Past the loading overlay's fade: the farm and its HUD are on screen.
-            app.engine.RunFor(2f);
-            body(app);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    private void WithFarm(Action<GameApplication> body) => _display.WithFarm(_dir, Width, Height, "Plinwick text test", body);
 
     private static unsafe byte[] Capture(Action draw)
     {
