@@ -76,7 +76,7 @@ public sealed class FarmAnalyticsTests : IDisposable
             app.engine.SetApplicationFocus(true);
             Log.Error($"Could not write {app.dataPath}/x.dat");
             app.engine.RunFor(6f);
-            app.Shutdown();
+            app.Shutdown(timeoutSeconds: Korvane.Tests.Core.TestTimeouts.QuitSave);
         }
 
         var events = ReadEvents();

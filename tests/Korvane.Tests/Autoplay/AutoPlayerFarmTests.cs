@@ -50,7 +50,7 @@ public sealed class AutoPlayerFarmTests : IDisposable
 
         public void Dispose()
         {
-            app.Shutdown();
+            app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
             app.Dispose();
         }
     }

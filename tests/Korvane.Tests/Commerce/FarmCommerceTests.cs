@@ -143,7 +143,7 @@ public sealed class MachineRestartTests : IDisposable
             }
             Korvane.Tests.Core.GameRun.StepUntil(first.engine, () => change.returnItemSortTransform!.childCount == 1);
             LetTheSaverWrite(first);
-            first.Shutdown();
+            first.Shutdown(timeoutSeconds: Korvane.Tests.Core.TestTimeouts.QuitSave);
         }
 
         using var second = Boot();
@@ -165,7 +165,7 @@ public sealed class MachineRestartTests : IDisposable
             // Received but not yet shown, as a save taken between two frames would hold them.
             machine.GetComponent<AbsorbComponent>()!.absorbItemList.AddRange(new[] { ItemType.Wool, ItemType.Wool, ItemType.Wool });
             LetTheSaverWrite(first);
-            first.Shutdown();
+            first.Shutdown(timeoutSeconds: Korvane.Tests.Core.TestTimeouts.QuitSave);
         }
 
         using var second = Boot();

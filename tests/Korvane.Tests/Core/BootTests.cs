@@ -106,7 +106,7 @@ public sealed class BootTests : IDisposable
             // The record follows the money: a new game's starting money is in it at once.
             Assert.Equal(FarmScene.last!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
             app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount = 42;
-            app.Shutdown();
+            app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         }
         Assert.Contains("\"goldAmount\":42", File.ReadAllText(Path.Combine(_dir, "savedata_0_PlinwickSaveData.dat")));
 

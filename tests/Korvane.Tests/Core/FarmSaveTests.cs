@@ -211,7 +211,7 @@ public sealed class FarmQuitTests
             var atQuit = stat.Money.CurrentValue;
             Assert.True(atQuit > 0, "paid off before the quit");
 
-            f.app.Shutdown();
+            f.app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
 
             var text = File.ReadAllText(Directory.GetFiles(dir, "savedata_*_PlinwickSaveData.dat").OrderBy(File.GetLastWriteTimeUtc).Last());
             Assert.Contains($"\"goldAmount\":{atQuit},", text, StringComparison.Ordinal);

@@ -83,7 +83,7 @@ internal sealed class RealFarm : IDisposable
     /// <summary>A clean quit (the final save included), then the game started again on the same folder.</summary>
     public RealFarm Restart(int? seed = null)
     {
-        app.Shutdown();
+        app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         _keepDir = true;
         Dispose();
         return new RealFarm(seed ?? _seed, _dir);
