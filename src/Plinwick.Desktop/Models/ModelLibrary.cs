@@ -56,9 +56,9 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.Sheep, WithDistant(Sheep));
         Add(ModelNames.SheepWool, WithDistant(Wool));
         Add(ModelNames.GrassTuft, WithDistant(() => Static(ModelNames.GrassTuft, GrassTuft)));
-        Add(ModelNames.TreeRound, Scenery(ModelNames.TreeRound, TreeRound, 0.8f));
+        Add(ModelNames.TreeRound, Static(ModelNames.TreeRound, TreeRound));
         Add(ModelNames.TreePine, Static(ModelNames.TreePine, TreePine));
-        Add(ModelNames.TreeFruit, Scenery(ModelNames.TreeFruit, TreeFruit, 0.75f));
+        Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
         Add(ModelNames.FenceSegment, Static(ModelNames.FenceSegment, FenceSegment));
         Add(ModelNames.FencePost, Static(ModelNames.FencePost, FencePost));
         Add(ModelNames.GroundGrass, Static(ModelNames.GroundGrass, () => Ground(GrassTop, Soil, 0.035f, 0f, 12)));
@@ -155,7 +155,7 @@ internal sealed class ModelLibrary : IDisposable
     }
 
     /// <summary>
-    /// Small scenery that fills the farm in numbers: fewer segments than a model seen up close. Each triangle
+    /// Small scenery that fills the farm in numbers (flowers, bushes, rocks): fewer segments than a model seen up close. Each triangle
     /// costs a software rasteriser about as much to set up as a few hundred of its pixels, and these are only
     /// tens of pixels tall on screen.
     /// </summary>
