@@ -129,6 +129,9 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         var index = models.Count == 1 ? 0 : level.level;
         if (index < 0 || index >= models.Count || (models.Count > 1 && index == 0)) return;
         var t = models[index].transform;
+        // A machine the tutorial builds grows in as a whole, its entity scaled up from nothing: its model must not
+        // grow a second time inside it.
+        if (level.owner?.transform is { } whole && whole.lossyScale.X < 0.01f) return;
         var full = t.localScale;
         var curve = Singleton.instance?.resourceData?.UsualSummonScaleCurve;
         for (var time = 0f; time < GrowTime; time += Time.deltaTime)

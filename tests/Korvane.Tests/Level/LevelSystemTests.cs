@@ -124,6 +124,19 @@ public sealed class LevelSystemTests : PastureWorld
         Assert.Equal(new Vector3(2f, 1.5f, 2f), model.localScale);
     }
 
+    [Fact]
+    public void A_model_whose_whole_entity_grows_in_from_nothing_does_not_grow_a_second_time()
+    {
+        var level = Upgradable(1, 3, 3);
+        var model = level.renderObjects[2].transform;
+        level.owner.transform.localScale = Vector3.Zero;
+
+        events.OnLevelUpPaid!(level);
+        Step();
+
+        Assert.Equal(Vector3.One, model.localScale);
+    }
+
     [Theory]
     // money, level, top level, bought
     [InlineData(99, 1, 3, false)]
