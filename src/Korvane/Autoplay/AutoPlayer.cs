@@ -148,14 +148,10 @@ public sealed partial class AutoPlayer
     private double _waited;
     private double _taskStart;
 
-    /// <summary>Seconds the player stood waiting (for a sheep, a machine, the grass) per completed task, in order.</summary>
-    public readonly List<double> waitedPerTask = new();
-
     private void OnTaskCompleted(int id)
     {
         var s = playSeconds;
         completions.Add((id, s));
-        waitedPerTask.Add(_waited);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "task {0} completed after {1:F0} s", id, s));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "autoplay: task {0} took {1:F0} s, {2:F0} s of it waiting", id, s - _taskStart, _waited));
         _taskStart = s;

@@ -387,23 +387,20 @@ public sealed class EntitySaveSystem : AGameSystem
 
         public void Put(List<ItemSaveData> list, int i, ItemComponent item)
         {
-            var price = item.owner?.GetComponent<SellableItemComponent>()?.price ?? 0;
-            if (i < list.Count)
-            {
-                list[i].itemType = item.itemType;
-                list[i].price = price;
-                return;
-            }
             ItemSaveData saved;
-            if (_spare.Count > 0)
+            if (i < list.Count) saved = list[i];
+            else
             {
-                saved = _spare[^1];
-                _spare.RemoveAt(_spare.Count - 1);
-                saved.itemType = item.itemType;
-                saved.price = price;
+                if (_spare.Count > 0)
+                {
+                    saved = _spare[^1];
+                    _spare.RemoveAt(_spare.Count - 1);
+                }
+                else saved = new ItemSaveData();
+                list.Add(saved);
             }
-            else saved = new ItemSaveData(item.itemType, price);
-            list.Add(saved);
+            saved.itemType = item.itemType;
+            saved.price = item.owner?.GetComponent<SellableItemComponent>()?.price ?? 0;
         }
 
         public void Trim(List<ItemSaveData> list, int count)

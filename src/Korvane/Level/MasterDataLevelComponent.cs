@@ -61,11 +61,14 @@ public sealed class MasterDataLevelComponent : IComponent
         lvText = label;
     }
 
-    /// <summary>Shows "Lv.Max" at the top level, else "Lv.{level}".</summary>
+    /// <summary>"Lv.Max" at the top level, else "Lv.{level}".</summary>
+    public string levelLabel => level == MaxLevel ? "Lv.Max" : CounterTexts.Level.Of(level);
+
+    /// <summary>Shows <see cref="levelLabel"/>.</summary>
     public void SetLevelText()
     {
         if (lvText == null) return;
-        lvText.SetText(level == MaxLevel ? "Lv.Max" : CounterTexts.Level.Of(level));
+        lvText.SetText(levelLabel);
     }
 
     // What the label was last written for, so that an unchanged level formats no new text.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -71,10 +70,6 @@ public abstract class BubbleContentBase : GameBehaviour
         // A set of several kinds has no single picture.
         return System.Numerics.BitOperations.PopCount((uint)type) == 1 ? resources.GetItemSpriteByType(type, index) : null;
     }
-
-    protected static string Format(string format, int a) => string.Format(CultureInfo.InvariantCulture, format, a);
-
-    protected static string Format(string format, int a, int b) => string.Format(CultureInfo.InvariantCulture, format, a, b);
 
     protected static void SetImage(SpriteRenderer? image, Sprite? sprite, Color color)
     {

@@ -37,7 +37,7 @@ public sealed class ItemChangeBubbleContent : BubbleContentBase
         _insertCount = -1;
         _returnCount = -1;
         _changing = false;
-        if (levelText != null && _level != null) levelText.SetText(_level.level == _level.MaxLevel ? "Lv.Max" : CounterTexts.Level.Of(_level.level));
+        if (levelText != null && _level != null) levelText.SetText(_level.levelLabel);
     }
 
     public override void Watch(float deltaTime)

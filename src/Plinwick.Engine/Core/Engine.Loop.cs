@@ -354,8 +354,8 @@ public sealed partial class Engine
     internal LoopTask WaitFor(Func<bool> condition, bool wanted, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        if (ct.IsCancellationRequested) return new LoopTask(Task.FromCanceled(ct));
-        return Enqueue(_updateQueue, ConditionPromise.Make(this, condition, wanted), ct);
+        // The condition is its own state.
+        return WaitFor(condition, static c => c(), wanted, ct);
     }
 
     internal LoopTask WaitFor<TState>(TState state, Func<TState, bool> condition, bool wanted, CancellationToken ct)

@@ -311,31 +311,10 @@ internal sealed class DelayPromise : LoopPromise
     protected override void Recycle() => PromisePool<DelayPromise>.Return(this);
 }
 
-/// <summary>Resumes when a condition has the wanted value; a throwing condition faults the task.</summary>
-internal sealed class ConditionPromise : LoopPromise
-{
-    private Func<bool>? _condition;
-    private bool _wanted;
-
-    public static ConditionPromise Make(Engine owner, Func<bool> condition, bool wanted)
-    {
-        var p = PromisePool<ConditionPromise>.Rent();
-        p.Begin(owner);
-        p._condition = condition;
-        p._wanted = wanted;
-        return p;
-    }
-
-    protected override bool IsDue() => _condition!() == _wanted;
-
-    protected override void Recycle()
-    {
-        _condition = null;
-        PromisePool<ConditionPromise>.Return(this);
-    }
-}
-
-/// <summary>A condition on a state object, so that waiting on it needs no new closure (pass a static lambda).</summary>
+/// <summary>
+/// Resumes when a condition on a state object has the wanted value (a static lambda needs no new closure);
+/// a throwing condition faults the task.
+/// </summary>
 internal sealed class ConditionPromise<TState> : LoopPromise
 {
     private Func<TState, bool>? _condition;
