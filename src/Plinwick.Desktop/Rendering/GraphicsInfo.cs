@@ -35,6 +35,46 @@ internal static partial class GraphicsInfo
             || name.Contains("software", StringComparison.OrdinalIgnoreCase);
     }
 
+    private const uint ColorDepthStencil = 0x4000 | 0x100 | 0x400;
+
+    /// <summary>Clears colour, depth and stencil of the bound framebuffer to one colour, through the system's GL library.</summary>
+    public static void ClearAll(float r, float g, float b, float a)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            ClearColorWindows(r, g, b, a);
+            ClearWindows(ColorDepthStencil);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            ClearColorMac(r, g, b, a);
+            ClearMac(ColorDepthStencil);
+        }
+        else
+        {
+            ClearColorLinux(r, g, b, a);
+            ClearLinux(ColorDepthStencil);
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClearColor")]
+    private static partial void ClearColorLinux(float r, float g, float b, float a);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void ClearLinux(uint mask);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glClearColor")]
+    private static partial void ClearColorWindows(float r, float g, float b, float a);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glClear")]
+    private static partial void ClearWindows(uint mask);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClearColor")]
+    private static partial void ClearColorMac(float r, float g, float b, float a);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")]
+    private static partial void ClearMac(uint mask);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringLinux(int name);
 

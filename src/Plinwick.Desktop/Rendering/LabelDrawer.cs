@@ -63,7 +63,7 @@ internal sealed class LabelDrawer : IDisposable
     public void End() => _pass.End();
 
     /// <summary>Queues the glyphs of one label (between <see cref="Begin"/> and <see cref="End"/>).</summary>
-    public void Queue(TextLabel3D label, Vector3 camRight, Vector3 camUp, Vector3 towardCamera)
+    public void Queue(TextLabel3D label, Vector3 camRight, Vector3 camUp)
     {
         var t = label.transform;
         Vector3 right, up;

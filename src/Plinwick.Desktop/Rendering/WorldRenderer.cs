@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Plinwick.Desktop.Models;
@@ -8,13 +7,6 @@ using RColor = Raylib_cs.Color;
 namespace Plinwick.Desktop.Rendering;
 
 using Engine = Plinwick.Engine.Engine;
-
-/// <summary>Median and 95th percentile of measured frames, in milliseconds.</summary>
-public readonly record struct FrameTimes(int frames, double drawMedianMs, double drawP95Ms, double frameMedianMs, double frameP95Ms, double bytesPerFrame)
-{
-    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{frames} frames: draw median {drawMedianMs:F2} ms, p95 {drawP95Ms:F2} ms; whole frame median {frameMedianMs:F2} ms, p95 {frameP95Ms:F2} ms; {bytesPerFrame:F0} bytes allocated per frame");
-}
 
 /// <summary>
 /// Draws every active renderer of the loaded scenes through the engine's main camera: lit low-poly
@@ -62,11 +54,6 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The label drawer, whose font atlas and shader the HUD shares; owned by this renderer.</summary>
     internal LabelDrawer labels => _labels;
 
-    /// <summary>The game's font as a bitmap (96 px, ASCII), for pictures drawn once; owned by this renderer.</summary>
-    public Font font => _labels.font;
-
-    /// <summary>Models the renderer knows by name.</summary>
-    public int modelCount => _models.count;
 
     /// <param name="fontPath">The label font; by default the shipped Fonts/Comfortaa-Bold.ttf beside the program.</param>
     public WorldRenderer(string? fontPath = null) : this(fontPath, null) { }
@@ -165,12 +152,11 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(c3);
 
-        SetLight(rs, camPos);
-        DrawMeshes(cam);
+        DrawMeshes(cam, rs);
         DrawShadows(cam, rs);
         DrawSprites(cam, camPos, camFwd, camRight, camUp);
         DrawEffects(camRight, camUp);
-        DrawLabels(cam, camPos, camRight, camUp);
+        DrawLabels(cam, camRight, camUp);
 
         Raylib.EndMode3D();
     }
@@ -183,8 +169,7 @@ public sealed class WorldRenderer : IDisposable
     internal static void Clear(Plinwick.Engine.Color color)
     {
         Rlgl.DrawRenderBatchActive();
-        Native.glClearColor(color.r, color.g, color.b, color.a);
-        Native.glClear(Native.GL_COLOR_BUFFER_BIT | Native.GL_DEPTH_BUFFER_BIT | Native.GL_STENCIL_BUFFER_BIT);
+        GraphicsInfo.ClearAll(color.r, color.g, color.b, color.a);
     }
 
     // The sky fades into the fog colour at the horizon, so distant ground and sky meet softly.
@@ -260,21 +245,30 @@ public sealed class WorldRenderer : IDisposable
         for (var c = 0; c < t.childCount; c++) CollectObject(t.GetChild(c).gameObject);
     }
 
-    private void SetLight(RenderSettings rs, Vector3 camPos)
+    /// <summary>Camera and light of this frame into every lit program: the values once, each program bound once.</summary>
+    private unsafe void SetFrameUniforms(RenderSettings rs, Vector3 camPos, Matrix4x4 viewProj)
     {
         var toSun = rs.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(-rs.sunDirection) : Vector3.UnitY;
-        var fogAmount = rs.fog ? Math.Clamp(rs.fogMaxAmount, 0f, 1f) : 0f;
+        var sunDir = FrontEndSpace.ToRightHanded(toSun);
+        var sunColor = new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity;
+        var sky = new Vector3(rs.ambientSkyColor.r, rs.ambientSkyColor.g, rs.ambientSkyColor.b);
+        var ground = new Vector3(rs.ambientGroundColor.r, rs.ambientGroundColor.g, rs.ambientGroundColor.b);
+        var viewPos = FrontEndSpace.ToRightHanded(camPos);
+        var fogColor = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? Math.Clamp(rs.fogMaxAmount, 0f, 1f) : 0f);
+        var fogRange = new Vector2(rs.fogStart, rs.fogEnd);
+        const int vec2 = (int)ShaderUniformDataType.Vec2, vec3 = (int)ShaderUniformDataType.Vec3, vec4 = (int)ShaderUniformDataType.Vec4;
         foreach (var p in _lit)
         {
-            Raylib.SetShaderValue(p.shader, p.sunDir, FrontEndSpace.ToRightHanded(toSun), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.sunColor, new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.sky, new Vector3(rs.ambientSkyColor.r, rs.ambientSkyColor.g, rs.ambientSkyColor.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.ground, new Vector3(rs.ambientGroundColor.r, rs.ambientGroundColor.g, rs.ambientGroundColor.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.viewPos, FrontEndSpace.ToRightHanded(camPos), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.shader, p.fogColor, new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, fogAmount), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.shader, p.fogRange, new Vector2(rs.fogStart, rs.fogEnd), ShaderUniformDataType.Vec2);
+            Rlgl.EnableShader(p.shader.Id);
+            Rlgl.SetUniformMatrix(p.viewProj, viewProj);
+            Rlgl.SetUniform(p.sunDir, &sunDir, vec3, 1);
+            Rlgl.SetUniform(p.sunColor, &sunColor, vec3, 1);
+            Rlgl.SetUniform(p.sky, &sky, vec3, 1);
+            Rlgl.SetUniform(p.ground, &ground, vec3, 1);
+            Rlgl.SetUniform(p.viewPos, &viewPos, vec3, 1);
+            Rlgl.SetUniform(p.fogColor, &fogColor, vec4, 1);
+            Rlgl.SetUniform(p.fogRange, &fogRange, vec2, 1);
         }
-        Rlgl.DisableShader();
     }
 
     /// <summary>Merge static models into a few meshes (on by default); off draws each one by itself, for comparing.</summary>
@@ -283,7 +277,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>How many times the static scenery has been merged.</summary>
     public int staticBuilds => _static.builds;
 
-    private unsafe void DrawMeshes(Camera cam)
+    private unsafe void DrawMeshes(Camera cam, RenderSettings rs)
     {
         // One program for every model: bind it once and send only what changes per call. (The library's own
         // mesh call rebinds the program and textures per mesh, which the software rasteriser pays for dearly.)
@@ -291,12 +285,8 @@ public sealed class WorldRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         var viewProj = Raymath.MatrixMultiply(view, proj);
-        foreach (var p in _lit)
-        {
-            Rlgl.EnableShader(p.shader.Id);
-            Rlgl.SetUniformMatrix(p.viewProj, viewProj);
-        }
         var camPos = cam.transform.position;
+        SetFrameUniforms(rs, camPos, viewProj);
         var pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
         if (_meshSort.Length < _meshes.Count) _meshSort = new MeshSort[Math.Max(_meshes.Count, _meshSort.Length * 2)];
         var n = 0;
@@ -582,7 +572,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawLabels(Camera cam, Vector3 camPos, Vector3 camRight, Vector3 camUp)
+    private void DrawLabels(Camera cam, Vector3 camRight, Vector3 camUp)
     {
         if (_texts.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -598,69 +588,14 @@ public sealed class WorldRenderer : IDisposable
                 if (label.drawOnTop != (pass == 1)) continue;
                 var p = label.transform.position;
                 if (!cam.IsVisible(new Bounds(p, new Vector3(label.fontSize * Math.Max(2, label.text.Length))))) continue;
-                var toward = camPos - p;
-                toward = toward.LengthSquared() > 1e-8f ? Vector3.Normalize(toward) : Vector3.Zero;
-                _labels.Queue(label, camRight, camUp, toward);
+                _labels.Queue(label, camRight, camUp);
                 drawnRenderers++;
             }
             _labels.End();
         }
         Rlgl.EnableDepthTest();
-        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>
-    /// Renders <paramref name="frames"/> frames as fast as possible and measures the time of the draw
-    /// calls alone and of the whole frame including the buffer swap. <paramref name="beforeFrame"/> may
-    /// step the engine; it is not timed. The frame cap is lifted meanwhile and set to
-    /// <paramref name="targetFpsAfter"/> afterwards.
-    /// </summary>
-    public FrameTimes Benchmark(Engine engine, int frames, Action<int>? beforeFrame = null, int targetFpsAfter = 60)
-    {
-        frames = Math.Max(1, frames);
-        var draw = new double[frames];
-        var whole = new double[frames];
-        Raylib.SetTargetFPS(0);
-        // Warm-up so that lists and caches have their size before anything is measured.
-        for (var i = 0; i < 3; i++)
-        {
-            beforeFrame?.Invoke(-1);
-            Raylib.BeginDrawing();
-            Draw(engine);
-            Raylib.EndDrawing();
-        }
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var allocated = 0L;
-        for (var i = 0; i < frames; i++)
-        {
-            if (beforeFrame != null)
-            {
-                var b0 = GC.GetAllocatedBytesForCurrentThread();
-                beforeFrame(i);
-                bytesBefore += GC.GetAllocatedBytesForCurrentThread() - b0;
-            }
-            var t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Draw(engine);
-            var t1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            var t2 = Stopwatch.GetTimestamp();
-            draw[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            whole[i] = (t2 - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Raylib.SetTargetFPS(targetFpsAfter);
-        return new FrameTimes(frames, Percentile(draw, 0.5), Percentile(draw, 0.95), Percentile(whole, 0.5), Percentile(whole, 0.95), (double)allocated / frames);
-    }
-
-    internal static double Percentile(double[] values, double q)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        var idx = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(idx, 0, sorted.Length - 1)];
     }
 
     public void Dispose()
@@ -677,14 +612,6 @@ public sealed class WorldRenderer : IDisposable
 /// <summary>Entry points of the drawing library that its C# binding leaves out.</summary>
 internal static unsafe partial class Native
 {
-    internal const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
-    internal static partial void glClearColor(float r, float g, float b, float a);
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
-    internal static partial void glClear(uint mask);
-
     [System.Runtime.InteropServices.LibraryImport("raylib")]
     internal static partial void rlDrawVertexArrayElementsInstanced(int offset, int count, void* buffer, int instances);
 }

@@ -20,24 +20,7 @@ public sealed class MergedSceneryTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static unsafe byte[] Capture(WorldRenderer renderer, Plinwick.Engine.Engine engine)
-    {
-        Raylib.BeginDrawing();
-        renderer.Draw(engine);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static byte[] Capture(WorldRenderer renderer, Plinwick.Engine.Engine engine) => TestDisplay.Capture(() => renderer.Draw(engine), out _);
 
     [Fact]
     public void The_merged_scenery_draws_the_picture_of_the_separate_models()

@@ -71,6 +71,27 @@ internal sealed partial class TestDisplay : IDisposable
         }
     }
 
+    /// <summary>Draws one frame and returns its pixels (RGBA, rows from the top) and its width.</summary>
+    public static unsafe byte[] Capture(Action draw, out int width)
+    {
+        Raylib.BeginDrawing();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            width = image.Width;
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Whether a local display's server answers (another test may have named one and stopped it).</summary>
     private static bool Alive(string? display)
     {

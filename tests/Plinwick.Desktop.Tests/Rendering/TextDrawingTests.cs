@@ -32,24 +32,11 @@ public sealed class TextDrawingTests : IDisposable
     /// <summary>Boots the real farm in a window and hands it over, closing the window afterwards.</summary>
     private void WithFarm(Action<GameApplication> body) => _display.WithFarm(_dir, Width, Height, "Plinwick text test", body);
 
-    private static unsafe byte[] Capture(Action draw)
+    private static byte[] Capture(Action draw)
     {
-        Raylib.BeginDrawing();
-        draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            Assert.Equal(Width, image.Width);
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var bytes = TestDisplay.Capture(draw, out var width);
+        Assert.Equal(Width, width);
+        return bytes;
     }
 
     /// <summary>Pixels in a window rectangle (top-left origin) close to a colour.</summary>
