@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Korvane.Common;
 using Korvane.ECS;
 using Plinwick.Engine;
 using R3;
@@ -114,35 +114,24 @@ public sealed class UpgradeUi : Component
         RefreshAffordable();
     }
 
-    // The farmer walks from station to station and the panel follows: each station's texts are made again only
-    // when its level or price has moved.
-    private sealed class Texts
-    {
-        public int level = int.MinValue, maxLevel, price;
-        public bool atMax;
-        public string levelText = "", priceText = "";
-        public string? maxText;
-    }
+    // The farmer walks from station to station and the panel follows: the texts of a level or a price seen
+    // before are not made again.
+    private static readonly NumberTexts LevelLines = new(LevelPrefix + "{0}");
+    private static readonly NumberTexts PriceLines = new(PriceFormat);
+    [NonSerialized] private string? _maxLine, _maxLineOf;
 
-    [NonSerialized] private Dictionary<MasterDataLevelComponent, Texts>? _texts;
     [NonSerialized] private MasterDataLevelComponent? _buttonData;
     [NonSerialized] private Action? _onButton;
 
     private (string level, string price) TextsOf(MasterDataLevelComponent data, bool atMax)
     {
-        _texts ??= new Dictionary<MasterDataLevelComponent, Texts>(ReferenceEqualityComparer.Instance);
-        if (!_texts.TryGetValue(data, out var t)) _texts[data] = t = new Texts();
-        if (t.level != data.level || t.maxLevel != data.MaxLevel || t.price != data.upgradePrice || t.atMax != atMax || !ReferenceEquals(t.maxText, MaxLevelText))
+        if (!atMax) return (LevelLines.Of(data.level), PriceLines.Of(data.upgradePrice));
+        if (!ReferenceEquals(_maxLineOf, MaxLevelText))
         {
-            t.maxText = MaxLevelText;
-            t.level = data.level;
-            t.maxLevel = data.MaxLevel;
-            t.price = data.upgradePrice;
-            t.atMax = atMax;
-            t.levelText = LevelPrefix + (atMax ? MaxLevelText : data.level.ToString(CultureInfo.InvariantCulture));
-            t.priceText = atMax ? "" : string.Format(CultureInfo.InvariantCulture, PriceFormat, data.upgradePrice);
+            _maxLineOf = MaxLevelText;
+            _maxLine = LevelPrefix + MaxLevelText;
         }
-        return (t.levelText, t.priceText);
+        return (_maxLine!, "");
     }
 
     private void OnButton()
