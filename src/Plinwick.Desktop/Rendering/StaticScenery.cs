@@ -115,7 +115,7 @@ internal sealed class StaticScenery : IDisposable
                     cells[key] = target = new Builder();
                 }
             }
-            Append(target, src, b, everyFace ? Unseen.None : Unseen.Downward | Unseen.Underground);
+            Append(target, src, b, everyFace ? Unseen.None : Unseen.Downward | Unseen.Underground | Unseen.Away);
         }
         foreach (var t in cells.Values) Flush(t);
         foreach (var t in large) Flush(t);
@@ -137,11 +137,11 @@ internal sealed class StaticScenery : IDisposable
         Array.Fill(at, -1);
         for (var f = 0; f < mesh.TriangleCount * 3; f += 3)
         {
-            var a = Vector3.Transform(v[ix[f]], m);
-            var b = Vector3.Transform(v[ix[f + 1]], m);
-            var d = Vector3.Transform(v[ix[f + 2]], m);
-            // In the drawing side's space front faces turn counter-clockwise, so this cross product points out.
-            if (UnseenFaces.Hidden(unseen, Vector3.Cross(b - a, d - a), a, b, d)) continue;
+            // In the game's space, where the camera's ways of looking are known; there the cross product of a front face points in.
+            var a = Vector3.Transform(v[ix[f]], src.world);
+            var b = Vector3.Transform(v[ix[f + 1]], src.world);
+            var d = Vector3.Transform(v[ix[f + 2]], src.world);
+            if (UnseenFaces.Hidden(unseen, -Vector3.Cross(b - a, d - a), a, b, d)) continue;
             for (var k = 0; k < 3; k++)
             {
                 var i = ix[f + k];

@@ -23,6 +23,14 @@ public sealed class UnseenFacesTests
     [InlineData("Underground", 0f, 1f, 0f, -0.0005f, -0.0005f, -0.0005f, false)]
     [InlineData("Downward", 0f, 1f, 0f, -0.05f, -0.05f, -0.05f, false)]
     [InlineData("Downward, Underground", 0f, -1f, 0f, 2f, 2f, 2f, true)]
+    // The camera never turns: a face turned away from it along +z (or down and away) never shows; one turned to it,
+    // to the side, or up and away (seen from above near the bottom of the view) can.
+    [InlineData("Away", 0f, 0f, 1f, 1f, 1f, 1f, true)]
+    [InlineData("Away", 0f, -0.5f, 0.866f, 1f, 1f, 1f, true)]
+    [InlineData("Away", 0f, 0f, -1f, 1f, 1f, 1f, false)]
+    [InlineData("Away", 1f, 0f, 0f, 1f, 1f, 1f, false)]
+    [InlineData("Away", 0f, 0.7071f, 0.7071f, 1f, 1f, 1f, false)]
+    [InlineData("Downward", 0f, 0f, 1f, 1f, 1f, 1f, false)]
     public void A_face_is_left_out_only_where_the_camera_cannot_see_it(string kinds, float nx, float ny, float nz, float ay, float by, float cy, bool hidden)
     {
         var a = new Vector3(0, ay, 0);

@@ -28,12 +28,18 @@ public sealed class UnseenFacesPictureTests : IDisposable
         _display.WithFarm(_dir, Width, Height, "Plinwick unseen faces test", app =>
         {
             var cam = app.engine.mainCamera!;
-            // The rule for faces turned down holds only while the view never looks flatter than it allows.
+            // The rules hold only while the view looks no flatter than they allow and stays inside their pyramid.
+            var p = UnseenFaces.ViewPitch * MathUtil.Deg2Rad;
+            var forward = new Vector3(0, -MathF.Sin(p), MathF.Cos(p));
+            var up = new Vector3(0, MathF.Cos(p), MathF.Sin(p));
             foreach (var corner in new[] { new Vector2(0, 0), new Vector2(Width, 0), new Vector2(0, Height), new Vector2(Width, Height) })
             {
                 var d = Vector3.Normalize(cam.ScreenPointToRay(corner).direction);
                 var below = MathF.Asin(-d.Y) * MathUtil.Rad2Deg;
                 Assert.True(below > MathF.Acos(UnseenFaces.DownCos) * MathUtil.Rad2Deg + 1f, $"the view at {corner} looks only {below:0.0} degrees down");
+                var ahead = Vector3.Dot(d, forward);
+                var high = MathF.Atan(MathF.Abs(Vector3.Dot(d, up)) / ahead) * MathUtil.Rad2Deg;
+                Assert.True(high < UnseenFaces.ViewHalfHeight && MathF.Abs(d.X) / ahead < UnseenFaces.ViewHalfWidthTan, $"the view at {corner} ({d}) is outside the pyramid");
             }
 
             var models = ModelLibrary.Built();
