@@ -240,10 +240,30 @@ internal sealed class MeshBuilder
             var mid = (a + b) * 0.5f;
             var outward = new Vector3(mid.X, 0, mid.Y);
             Quad(a0, b0, b1, a1, outward, side);
-            Tri(topC, a1, b1, Vector3.UnitY, top);
-            Tri(botC, a0, b0, -Vector3.UnitY, Darker(side, 0.8f));
+            if (faceJitter > 0)
+            {
+                Tri(topC, a1, b1, Vector3.UnitY, top);
+                Tri(botC, a0, b0, -Vector3.UnitY, Darker(side, 0.8f));
+            }
+        }
+        if (faceJitter <= 0)
+        {
+            Span<Vector3> ring = stackalloc Vector3[n];
+            for (var i = 0; i < n; i++) ring[i] = topC + new Vector3(outline[i].X, 0, outline[i].Y);
+            Polygon(ring, Vector3.UnitY, top);
+            for (var i = 0; i < n; i++) ring[i] = botC + new Vector3(outline[i].X, 0, outline[i].Y);
+            Polygon(ring, -Vector3.UnitY, Darker(side, 0.8f));
         }
         EndSolid();
+    }
+
+    /// <summary>
+    /// A flat convex polygon as a fan from its first corner: two triangles fewer than a fan from its centre. Jittered
+    /// parts keep their centre fans, whose wedges each take a brightness of their own.
+    /// </summary>
+    private void Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward, Color col)
+    {
+        for (var i = 1; i + 1 < corners.Length; i++) Tri(corners[0], corners[i], corners[i + 1], outward, col);
     }
 
     /// <summary>A cylinder (or a cone or frustum) standing on <paramref name="baseCenter"/>.</summary>
@@ -279,13 +299,33 @@ internal sealed class MeshBuilder
                 if (radiusTop > 1e-4f) Quad(p0, p1, q1, q0, outward, side);
                 else Tri(p0, p1, q0, outward, side);
             }
-            if (caps)
+            if (caps && faceJitter > 0)
             {
                 if (radiusTop > 1e-4f) Tri(tc, q0, q1, Vector3.UnitY, topCol);
                 if (radiusBottom > 1e-4f) Tri(baseCenter, p0, p1, -Vector3.UnitY, Darker(side, 0.8f));
             }
         }
+        if (caps && faceJitter <= 0)
+        {
+            Span<Vector3> ring = stackalloc Vector3[segments];
+            if (radiusTop > 1e-4f)
+            {
+                for (var i = 0; i < segments; i++) ring[i] = tc + Around(i, segments) * radiusTop;
+                Polygon(ring, Vector3.UnitY, topCol);
+            }
+            if (radiusBottom > 1e-4f)
+            {
+                for (var i = 0; i < segments; i++) ring[i] = baseCenter + Around(i, segments) * radiusBottom;
+                Polygon(ring, -Vector3.UnitY, Darker(side, 0.8f));
+            }
+        }
         if (closed) EndSolid();
+    }
+
+    private static Vector3 Around(int i, int segments)
+    {
+        var a = i * MathF.Tau / segments;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
     }
 
     /// <summary>A cylinder lying along x (wheels, logs, rollers), centred on <paramref name="center"/>.</summary>
@@ -367,18 +407,6 @@ internal sealed class MeshBuilder
                 var midIn = (inner[i] + inner[j]) * 0.5f;
                 Quad(d, c, c - new Vector3(0, thickness, 0), d - new Vector3(0, thickness, 0), new Vector3(-midIn.X, 0, -midIn.Y), Darker(col, 0.85f));
             }
-        }
-    }
-
-    /// <summary>A flat filled rounded square on y = <paramref name="y"/>.</summary>
-    public void RoundedSquarePad(float halfSize, float corner, float y, int cornerSegments, Color col)
-    {
-        var outline = RoundedSquare(halfSize, corner, cornerSegments);
-        var c = new Vector3(0, y, 0);
-        for (var i = 0; i < outline.Length; i++)
-        {
-            var j = (i + 1) % outline.Length;
-            Tri(c, new Vector3(outline[i].X, y, outline[i].Y), new Vector3(outline[j].X, y, outline[j].Y), Vector3.UnitY, col);
         }
     }
 

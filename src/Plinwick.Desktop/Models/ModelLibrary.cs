@@ -785,15 +785,18 @@ internal sealed class ModelLibrary : IDisposable
         _b.Box(new Vector3(0, 2.85f, 0.88f), new Vector3(3.3f, 0.12f, 0.14f), RedDark);
     }
 
+    // Three segments to a rounded corner: its facets stay within a pixel of the arc even at 1080 wide.
     private void PaymentArea()
     {
-        _b.RoundedSquarePad(1.14f, 0.3f, 0.008f, 4, Hex(0x6FB85A));
-        _b.RoundedSquareRing(1.2f, 0.34f, 0.16f, 0f, 0.05f, 5, White);
+        // The pad's edge is always under the raised ring, so a plain square does: only its middle shows.
+        const float pad = 1.08f;
+        _b.Quad(new Vector3(-pad, 0.008f, -pad), new Vector3(pad, 0.008f, -pad), new Vector3(pad, 0.008f, pad), new Vector3(-pad, 0.008f, pad), Vector3.UnitY, Hex(0x6FB85A));
+        _b.RoundedSquareRing(1.2f, 0.34f, 0.16f, 0f, 0.05f, 3, White);
     }
 
     private void ZoneMarking()
     {
-        _b.RoundedSquareRing(1.0f, 0.28f, 0.09f, 0f, 0.04f, 5, Hex(0xFFF1A6));
+        _b.RoundedSquareRing(1.0f, 0.28f, 0.09f, 0f, 0.04f, 3, Hex(0xFFF1A6));
     }
 
     // Points along +z (its forward), lying on its origin: a flat shaft behind a wide head.
