@@ -529,8 +529,19 @@ internal sealed class ModelLibrary : IDisposable
 
     private void FenceSegment()
     {
-        _b.Box(new Vector3(0, 0.34f, 0), new Vector3(2.0f, 0.11f, 0.07f), Cream);
-        _b.Box(new Vector3(0, 0.64f, 0), new Vector3(2.0f, 0.11f, 0.07f), Cream);
+        Rail(0.34f);
+        Rail(0.64f);
+    }
+
+    // A rail from post centre to post centre: its ends are always inside the posts, so it has none.
+    private void Rail(float y)
+    {
+        var h = new Vector3(1.0f, 0.055f, 0.035f);
+        Vector3 P(float sx, float sy, float sz) => new(sx * h.X, y + sy * h.Y, sz * h.Z);
+        _b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, Cream);
+        _b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, Darker(Cream, 0.8f));
+        _b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, Cream);
+        _b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, Cream);
     }
 
     private void FencePost()
