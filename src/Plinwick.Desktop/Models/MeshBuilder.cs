@@ -329,10 +329,10 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A cylinder lying along x (wheels, logs, rollers), centred on <paramref name="center"/>.</summary>
-    public void CylinderX(Vector3 center, float radius, float length, int segments, Color side, Color? caps = null)
+    public void CylinderX(Vector3 center, float radius, float length, int segments, Color side, Color? caps = null, bool ends = true)
     {
         Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(center + new Vector3(length * 0.5f, 0, 0)));
-        Cylinder(Vector3.Zero, radius, radius, length, segments, side, caps ?? side);
+        Cylinder(Vector3.Zero, radius, radius, length, segments, side, caps ?? side, caps: ends);
         Pop();
     }
 

@@ -522,7 +522,8 @@ internal sealed class ModelLibrary : IDisposable
     private void HayBale()
     {
         _b.CylinderX(new Vector3(0, 0.4f, 0), 0.4f, 1.1f, 10, Hay, Hex(0xE9B949));
-        _b.CylinderX(new Vector3(0, 0.4f, 0), 0.405f, 0.06f, 10, Hex(0xC9892F));
+        // The band stands a hair proud of the bale: its end rims would be under a tenth of a pixel wide.
+        _b.CylinderX(new Vector3(0, 0.4f, 0), 0.405f, 0.06f, 10, Hex(0xC9892F), ends: false);
     }
 
     // ---------------------------------------------------------------- farm pieces
