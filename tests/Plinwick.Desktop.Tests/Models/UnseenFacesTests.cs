@@ -149,6 +149,66 @@ public sealed class UnseenFacesTests
         Assert.True(cutFaces < wholeFaces * 0.95f, $"{cutFaces} faces left of {wholeFaces}");
     }
 
+    [Theory]
+    [InlineData(0f, 8, 28)]
+    [InlineData(0.2f, 8, 32)]
+    [InlineData(0f, 5, 16)]
+    public void A_flat_cap_is_the_same_polygon_with_two_triangles_fewer_unless_its_wedges_are_jittered(float jitter, int segments, int faces)
+    {
+        var b = new MeshBuilder { faceJitter = jitter };
+        b.Cylinder(Vector3.Zero, 0.5f, 0.5f, 1f, segments, ModelLibrary.Wood);
+        var all = Faces(b.Build()!.Value);
+
+        Assert.Equal(faces, all.Count);
+        var top = all.Where(f => f.normal.Y > 0.99f).ToList();
+        var area = top.Sum(f => Vector3.Cross(f.b - f.a, f.c - f.a).Length() / 2f);
+        var polygon = segments / 2f * 0.25f * MathF.Sin(MathF.Tau / segments);
+        Assert.Equal(polygon, area, 3);
+        Assert.All(top, f => Assert.True(MathF.Abs(f.a.Y - 1f) < 1e-4f && MathF.Abs(f.b.Y - 1f) < 1e-4f && MathF.Abs(f.c.Y - 1f) < 1e-4f));
+    }
+
+    [Fact]
+    public void The_payment_pad_shows_only_inside_the_ring_and_fills_all_of_it()
+    {
+        var faces = Faces(ModelLibrary.Built().Get(Korvane.ModelNames.PaymentArea, 0)!.mesh);
+        var pad = faces.Where(f => f.normal.Y > 0.99f && MathF.Abs(f.a.Y - 0.008f) < 1e-3f).ToList();
+        var ring = faces.Where(f => f.normal.Y > 0.99f && MathF.Abs(f.a.Y - 0.05f) < 1e-3f).ToList();
+        Assert.NotEmpty(pad);
+        Assert.NotEmpty(ring);
+        bool Covered(IEnumerable<Face> top, Vector2 p) => top.Any(f => InTriangle(p, Xz(f.a), Xz(f.b), Xz(f.c)));
+        // Every point of the mark is under the ring or on the pad, and the pad's own edge is always under the ring.
+        for (var x = -1.15f; x <= 1.15f; x += 0.05f)
+        {
+            for (var z = -1.15f; z <= 1.15f; z += 0.05f)
+            {
+                var p = new Vector2(x, z);
+                var underRing = Covered(ring, p);
+                if (!underRing && InsideOuterEdge(p)) Assert.True(Covered(pad, p), $"the ground shows through at {p}");
+            }
+        }
+        foreach (var f in pad)
+            foreach (var corner in new[] { f.a, f.b, f.c })
+                Assert.True(Covered(ring, Xz(corner) * 0.999f), $"the pad's corner {corner} shows");
+    }
+
+    // Inside the ring's outer edge: half 1.2 with corners of 0.34, a little in from its facets.
+    private static bool InsideOuterEdge(Vector2 p)
+    {
+        var q = Vector2.Max(Vector2.Abs(p) - new Vector2(1.2f - 0.34f), Vector2.Zero);
+        return q.Length() < 0.34f * 0.95f;
+    }
+
+    private static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        var d1 = Side(p, a, b);
+        var d2 = Side(p, b, c);
+        var d3 = Side(p, c, a);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+
     private static IEnumerable<(string name, int variant)> Models()
     {
         var library = ModelLibrary.Built();

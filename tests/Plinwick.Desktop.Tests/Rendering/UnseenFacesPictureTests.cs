@@ -64,6 +64,42 @@ public sealed class UnseenFacesPictureTests : IDisposable
         });
     }
 
+    [Fact]
+    public void Every_fence_rail_of_the_farm_ends_inside_a_post()
+    {
+        _display.WithFarm(_dir, Width, Height, "Plinwick fence test", app =>
+        {
+            var posts = new List<Matrix4x4>();
+            var rails = new List<Matrix4x4>();
+            foreach (var scene in app.engine.scenes.loadedScenes)
+                foreach (var root in scene.GetRootGameObjects())
+                    foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+                    {
+                        if (r.model == ModelNames.FencePost) posts.Add(r.transform.localToWorldMatrix);
+                        if (r.model == ModelNames.FenceSegment) rails.Add(r.transform.localToWorldMatrix);
+                    }
+            Assert.NotEmpty(rails);
+            // The rails' end faces (left out of the model) in the rail's own space, and the post's box in the post's.
+            foreach (var rail in rails)
+            {
+                foreach (var end in new[] { -1f, 1f })
+                {
+                    foreach (var corner in new[] { new Vector3(end, 0.285f, -0.035f), new Vector3(end, 0.695f, 0.035f), new Vector3(end, 0.285f, 0.035f), new Vector3(end, 0.695f, -0.035f) })
+                    {
+                        var world = Vector3.Transform(corner, rail);
+                        var inside = posts.Any(post =>
+                        {
+                            Matrix4x4.Invert(post, out var toPost);
+                            var q = Vector3.Transform(world, toPost);
+                            return MathF.Abs(q.X) < 0.085f && MathF.Abs(q.Z) < 0.085f && q.Y > 0f && q.Y < 0.84f;
+                        });
+                        Assert.True(inside, $"a rail's end at {world} is in no post");
+                    }
+                }
+            }
+        });
+    }
+
     /// <summary>
     /// Every model, at most a cell wide, on a grid over the whole view: the characters and machines in the poses
     /// that tilt their parts furthest (a full stride, a sheep's bow to eat, arms raised to shear, a turned wheel).
