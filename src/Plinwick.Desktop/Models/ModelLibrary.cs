@@ -496,7 +496,9 @@ internal sealed class ModelLibrary : IDisposable
             _b.Cylinder(p, 0.02f, 0.02f, h, 3, stem, caps: false);
             var top = p + new Vector3(0, h, 0);
             _b.Cylinder(top - new Vector3(0, 0.015f, 0), 0.085f, 0.095f, 0.03f, 5, petals[i], petals[i]);
-            _b.Cylinder(top + new Vector3(0, 0.012f, 0), 0.035f, 0.03f, 0.02f, 4, Hex(0xFFC233), Hex(0xFFC233));
+            // The centre stands under a pixel proud of the petals: its top alone reads the same.
+            var c = top + new Vector3(0, 0.032f, 0);
+            _b.Quad(c + new Vector3(0.035f, 0, 0), c + new Vector3(0, 0, 0.035f), c + new Vector3(-0.035f, 0, 0), c + new Vector3(0, 0, -0.035f), Vector3.UnitY, Hex(0xFFC233));
         }
     }
 
