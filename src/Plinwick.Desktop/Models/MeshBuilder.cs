@@ -536,21 +536,31 @@ internal sealed class MeshBuilder
         var c = _pos[t + 2];
         var lo = Vector3.Min(a, Vector3.Min(b, c));
         var hi = Vector3.Max(a, Vector3.Max(b, c));
+        // Front faces' cross product points in (see Tri).
+        var outward = Vector3.Normalize(-Vector3.Cross(b - a, c - a));
         foreach (var s in _solids)
         {
             if (s.joint != _jnt[t] || (t >= s.firstVertex && t < s.endVertex)) continue;
-            if (lo.X < s.min.X || lo.Y < s.min.Y || lo.Z < s.min.Z || hi.X > s.max.X || hi.Y > s.max.Y || hi.Z > s.max.Z) continue;
+            var m = new Vector3(InsideMargin);
+            if (Vector3.Min(lo - s.min + m, Vector3.Zero) != Vector3.Zero || Vector3.Max(hi - s.max - m, Vector3.Zero) != Vector3.Zero) continue;
             var inside = true;
             for (var p = s.firstPlane; p < s.endPlane && inside; p++)
             {
                 var pl = _planes[p];
                 var n = new Vector3(pl.X, pl.Y, pl.Z);
-                inside = Vector3.Dot(n, a) < pl.W - InsideMargin && Vector3.Dot(n, b) < pl.W - InsideMargin && Vector3.Dot(n, c) < pl.W - InsideMargin;
+                float da = Vector3.Dot(n, a) - pl.W, db = Vector3.Dot(n, b) - pl.W, dc = Vector3.Dot(n, c) - pl.W;
+                inside = MathF.Max(da, MathF.Max(db, dc)) < -InsideMargin
+                    // Lying on one of the part's faces, back to back with it (a spool's end under its flange): it
+                    // faces into the part, so whatever looks at it looks through the part first.
+                    || (Vector3.Dot(n, outward) < -0.999f && MathF.Max(da, MathF.Max(db, dc)) < OnFace && MathF.Min(da, MathF.Min(db, dc)) > -InsideMargin);
             }
             if (inside) return true;
         }
         return false;
     }
+
+    /// <summary>How far off one of a part's faces a corner may be and still lie on it.</summary>
+    private const float OnFace = 1e-4f;
 
     private static Vector3 Quantize(Vector3 v) =>
         new(MathF.Round(v.X * 10000f) / 10000f, MathF.Round(v.Y * 10000f) / 10000f, MathF.Round(v.Z * 10000f) / 10000f);

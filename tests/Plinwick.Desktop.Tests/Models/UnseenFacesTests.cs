@@ -79,6 +79,9 @@ public sealed class UnseenFacesTests
     [InlineData("sphere in sphere", 8 * 6 * 2 - 2 * 8)]
     // Of a box poking out only the underside, which is inside, goes.
     [InlineData("box poking out", 22)]
+    // A box standing on a bigger one loses the underside it stands on; a hair above it, it keeps it.
+    [InlineData("box on box", 22)]
+    [InlineData("box above box", 24)]
     // It stays when it hangs on another joint, or the outer part is open, see-through or the same size.
     [InlineData("other joint", 24)]
     [InlineData("open cylinder", 8 * 2 + 12)]
@@ -101,6 +104,14 @@ public sealed class UnseenFacesTests
             case "box poking out":
                 b.Box(Vector3.Zero, Vector3.One, ModelLibrary.Wood);
                 b.Box(new Vector3(0, 0.4f, 0), inner, ModelLibrary.Red);
+                break;
+            case "box on box":
+                b.Box(Vector3.Zero, Vector3.One, ModelLibrary.Wood);
+                b.Box(new Vector3(0, 0.7f, 0), inner, ModelLibrary.Red);
+                break;
+            case "box above box":
+                b.Box(Vector3.Zero, Vector3.One, ModelLibrary.Wood);
+                b.Box(new Vector3(0, 0.702f, 0), inner, ModelLibrary.Red);
                 break;
             case "other joint":
                 b.Box(Vector3.Zero, Vector3.One, ModelLibrary.Wood);
