@@ -20,7 +20,7 @@ public sealed class UiRenderer
 {
     private readonly Rendering.SdfFont _sdf;
     private readonly Rendering.IconAtlas? _atlas;
-    private readonly Rendering.QuadPass _pass;
+    private readonly Rendering.LayeredQuadPass _pass;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<UiText, Label> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Func<string, float, Vector2> _measurePixels;
@@ -32,7 +32,7 @@ public sealed class UiRenderer
     {
         _sdf = labels.sdf;
         _atlas = atlas;
-        _pass = new Rendering.QuadPass(labels.shader, Rendering.LabelDrawer.WorldSlots, Rendering.TextShader.Slots - Rendering.LabelDrawer.WorldSlots);
+        _pass = new Rendering.LayeredQuadPass(labels.shader, Rendering.LabelDrawer.WorldSlots, Rendering.TextShader.Slots - Rendering.LabelDrawer.WorldSlots);
         _measurePixels = MeasurePixels;
         UiModel.textMeasurer = MeasurePixels;
     }
@@ -166,15 +166,8 @@ public sealed class UiRenderer
     }
 
     /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>
-    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, Vector3 info)
-    {
-        Rendering.TextShader.Info((int)info.Z, info.X, info.Y);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-    }
+    private void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, Vector3 info) =>
+        _pass.Quad(x0, y0, x1, y1, u0, v0, u1, v1, c, info);
 
     private static readonly Vector4 KnobShadow = new(0.16f, 0.09f, 0.04f, 0.25f);
 
