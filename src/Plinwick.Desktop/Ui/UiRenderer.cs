@@ -161,9 +161,50 @@ public sealed class UiRenderer
         }
         var cx = r.X + half.X;
         var cy = r.Y + half.Y;
+        var info = new Vector3(half, slot);
+        // Away from its corners and edges a box is one flat colour (its fill over the middle of its shadow):
+        // that middle is drawn as a plain picture, far cheaper per pixel, and the frame around it by the box
+        // program. The middle keeps clear of the box's smoothed edge and of the shadow's soft one.
+        var shadowReach = hasShadow ? soft + 2f - grow : 0f;
+        var insetX = MathF.Max(radius + 2f, MathF.Abs(shadowOffset.X) + shadowReach);
+        var insetY = MathF.Max(radius + 2f, MathF.Abs(shadowOffset.Y) + shadowReach);
+        if (c.A > 0 && _atlas != null && half.X > insetX + 8f && half.Y > insetY + 8f)
+        {
+            var ix0 = r.X + insetX;
+            var iy0 = r.Y + insetY;
+            var ix1 = r.X + r.Width - insetX;
+            var iy1 = r.Y + r.Height - insetY;
+            BoxPart(x0, y0, x1, iy0, cx, cy, c, info);
+            BoxPart(x0, iy1, x1, y1, cx, cy, c, info);
+            BoxPart(x0, iy0, ix0, iy1, cx, cy, c, info);
+            BoxPart(ix1, iy0, x1, iy1, cx, cy, c, info);
+            var white = _atlas.Get(Rendering.IconAtlas.Solid);
+            var u = white.X + white.Width * 0.5f;
+            var v = white.Y + white.Height * 0.5f;
+            var plain = _pass.Slot(default);
+            _pass.Texture(_atlas.texture.Id);
+            Quad(ix0, iy0, ix1, iy1, u, v, u, v, Middle(c, hasShadow ? shadowColor : default), new Vector3(0, 0, plain));
+            _pass.Texture(_sdf.texture.Id);
+            return;
+        }
         // One quad: its corners carry their place from the box's centre, the shader works out the rest.
-        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, new Vector3(half, slot));
+        BoxPart(x0, y0, x1, y1, cx, cy, c, info);
     }
+
+    /// <summary>The box program's colour well inside a box: the fill over its shadow (straight alpha).</summary>
+    internal static RlColor Middle(RlColor fill, Vector4 shadow)
+    {
+        var fa = fill.A / 255f;
+        var sa = shadow.W * (1f - fa);
+        var a = fa + sa;
+        if (a <= 0f) return default;
+        byte Mix(byte f, float sh) => (byte)Math.Clamp((int)MathF.Round((f / 255f * fa + sh * sa) / a * 255f), 0, 255);
+        return new RlColor(Mix(fill.R, shadow.X), Mix(fill.G, shadow.Y), Mix(fill.B, shadow.Z), (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255));
+    }
+
+    // A piece of a box's quad: its corners carry their place from the box's centre, the shader works out the rest.
+    private void BoxPart(float x0, float y0, float x1, float y1, float cx, float cy, RlColor c, Vector3 info) =>
+        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, info);
 
     /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>
     private void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, Vector3 info) =>
