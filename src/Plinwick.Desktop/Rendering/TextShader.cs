@@ -353,7 +353,8 @@ internal sealed unsafe class LayeredQuadPass : QuadPass
     {
         public float x0, y0, x1, y1, u0, v0, u1, v1;
         public RColor color;
-        public Vector3 info;
+        public int slot;
+        public Vector2 half;
     }
 
     private QuadData[] _quads = new QuadData[512];
@@ -366,8 +367,8 @@ internal sealed unsafe class LayeredQuadPass : QuadPass
 
     protected override void Changed() => _newRun = true;
 
-    /// <summary>Queues one quad in window pixels (y down) with its uv corners, colour and style info.</summary>
-    public void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c, Vector3 info)
+    /// <summary>Queues one quad in window pixels (y down) with its uv corners, colour, style slot and (for a box) half size.</summary>
+    public void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c, int slot, Vector2 half)
     {
         var lx = MathF.Min(x0, x1);
         var hx = MathF.Max(x0, x1);
@@ -385,7 +386,7 @@ internal sealed unsafe class LayeredQuadPass : QuadPass
         run.x1 = MathF.Max(run.x1, hx);
         run.y1 = MathF.Max(run.y1, hy);
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
-        _quads[_quadCount++] = new QuadData { x0 = x0, y0 = y0, x1 = x1, y1 = y1, u0 = u0, v0 = v0, u1 = u1, v1 = v1, color = c, info = info };
+        _quads[_quadCount++] = new QuadData { x0 = x0, y0 = y0, x1 = x1, y1 = y1, u0 = u0, v0 = v0, u1 = u1, v1 = v1, color = c, slot = slot, half = half };
         run.end = _quadCount;
     }
 
@@ -412,7 +413,7 @@ internal sealed unsafe class LayeredQuadPass : QuadPass
 
     private static void Emit(in QuadData q)
     {
-        TextShader.Info((int)q.info.Z, q.info.X, q.info.Y);
+        TextShader.Info(q.slot, q.half.X, q.half.Y);
         Rlgl.Color4ub(q.color.R, q.color.G, q.color.B, q.color.A);
         Rlgl.TexCoord2f(q.u0, q.v0); Rlgl.Vertex2f(q.x0, q.y0);
         Rlgl.TexCoord2f(q.u0, q.v1); Rlgl.Vertex2f(q.x0, q.y1);
