@@ -127,6 +127,7 @@ public static class Program
         // Benchmarks measure the frame itself, so they run unthrottled.
         var flags = ConfigFlags.ResizableWindow;
         if (options.benchFrames == null) flags |= ConfigFlags.VSyncHint;
+        GraphicsInfo.PreferThreadedDriver();
         bool Open(ConfigFlags f)
         {
             Raylib.SetConfigFlags(f);
