@@ -33,6 +33,9 @@ public sealed class DesktopFrontEnd : IDisposable
     /// <summary>Vertices of the world's models in the last frame.</summary>
     public int drawnVertices => _world.drawnVertices;
 
+    /// <summary>Triangles of the world's models in the last frame.</summary>
+    public int drawnTriangles => _world.drawnTriangles;
+
     /// <summary>How many times the static scenery has been merged so far.</summary>
     public int staticBuilds => _world.staticBuilds;
 

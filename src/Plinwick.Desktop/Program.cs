@@ -238,7 +238,7 @@ public static class Program
         {
             var what = options.benchFlock > 0 ? $"the farm with {options.benchFlock} more sheep" : "the farm as loaded";
             Console.WriteLine(bench.Report($"{what} at {options.width}x{options.height}"));
-            Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices; static scenery merged {desktop.staticBuilds} times");
+            Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices, {desktop.drawnTriangles} triangles; static scenery merged {desktop.staticBuilds} times");
         }
 
         desktop.StoreWindow();

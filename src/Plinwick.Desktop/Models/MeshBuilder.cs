@@ -15,6 +15,11 @@ internal sealed class MeshBuilder
     private readonly List<Color> _col = new();
     private readonly List<int> _jnt = new();
     private readonly Stack<Matrix4x4> _stack = new();
+    // Closed convex parts (boxes, prisms, capped cylinders, spheres) and the planes of all their faces, kept or not.
+    private readonly List<Solid> _solids = new();
+    private readonly List<Vector4> _planes = new();
+    private Solid _open;
+    private int _openDepth;
     private Matrix4x4 _m = Matrix4x4.Identity;
     private uint _seed = 12345;
 
@@ -33,6 +38,12 @@ internal sealed class MeshBuilder
 
     /// <summary>Random brightness change per face (0..1), for a hand-made low-poly look.</summary>
     public float faceJitter;
+
+    /// <summary>Faces that the parts added now leave out, in model space (see <see cref="UnseenFaces"/>); cleared by <see cref="Build"/>.</summary>
+    public Unseen unseen;
+
+    /// <summary>Keeps the faces that would be left out as never seen (for comparing pictures).</summary>
+    public bool everyFace;
 
     public MeshBuilder Push(Matrix4x4 local)
     {
@@ -70,6 +81,42 @@ internal sealed class MeshBuilder
 
     private static byte ClampByte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
+    private struct Solid
+    {
+        public int joint, firstVertex, endVertex, firstPlane, endPlane;
+        public Vector3 min, max;
+        public bool opaque;
+    }
+
+    /// <summary>Starts a closed convex part: faces of the same joint that end up wholly inside it are left out by <see cref="Build"/>.</summary>
+    private void BeginSolid()
+    {
+        if (_openDepth++ > 0) return;
+        _open = new Solid
+        {
+            joint = joint, firstVertex = _pos.Count, firstPlane = _planes.Count,
+            min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue), opaque = true,
+        };
+    }
+
+    private void EndSolid()
+    {
+        if (--_openDepth > 0) return;
+        _open.endVertex = _pos.Count;
+        _open.endPlane = _planes.Count;
+        if (_open.opaque && _open.endPlane - _open.firstPlane >= 4) _solids.Add(_open);
+    }
+
+    private void AddPlane(Vector3 outward, Vector3 a, Vector3 b, Vector3 c, Color col)
+    {
+        if (_openDepth == 0) return;
+        var n = Vector3.Normalize(outward);
+        _planes.Add(new Vector4(n, Vector3.Dot(n, a)));
+        _open.min = Vector3.Min(_open.min, Vector3.Min(a, Vector3.Min(b, c)));
+        _open.max = Vector3.Max(_open.max, Vector3.Max(a, Vector3.Max(b, c)));
+        if (col.A < 255) _open.opaque = false;
+    }
+
     /// <summary>One triangle with its own flat normal, turned to face <paramref name="outward"/> (model space before the current matrix).</summary>
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color col)
     {
@@ -86,7 +133,10 @@ internal sealed class MeshBuilder
             n = -n;
         }
         var fn = Vector3.Normalize(-n);
+        AddPlane(fn, wa, wb, wc, col);
+        // The jitter is drawn even for a dropped face, so the faces kept keep their colours.
         col = Jitter(col);
+        if (!everyFace && UnseenFaces.Hidden(unseen, fn, wa, wb, wc)) return;
         Add(wa, fn, col);
         Add(wb, fn, col);
         Add(wc, fn, col);
@@ -109,8 +159,11 @@ internal sealed class MeshBuilder
         {
             (wb, wc) = (wc, wb);
             (wnb, wnc) = (wnc, wnb);
+            n = -n;
         }
+        AddPlane(-n, wa, wb, wc, col);
         col = Jitter(col);
+        if (!everyFace && UnseenFaces.Hidden(unseen, -n, wa, wb, wc)) return;
         Add(wa, wna, col);
         Add(wb, wnb, col);
         Add(wc, wnc, col);
@@ -145,12 +198,14 @@ internal sealed class MeshBuilder
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        BeginSolid();
         Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, top);
         Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, bottom ?? Darker(side, 0.8f));
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, side);
         Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, side);
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, side);
         Quad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), -Vector3.UnitX, side);
+        EndSolid();
     }
 
     /// <summary>A box with its vertical edges cut off (an octagonal prism), which reads softer than a plain box.</summary>
@@ -173,6 +228,7 @@ internal sealed class MeshBuilder
         var n = outline.Length;
         var topC = center + new Vector3(0, halfHeight, 0);
         var botC = center - new Vector3(0, halfHeight, 0);
+        BeginSolid();
         for (var i = 0; i < n; i++)
         {
             var a = outline[i];
@@ -184,9 +240,30 @@ internal sealed class MeshBuilder
             var mid = (a + b) * 0.5f;
             var outward = new Vector3(mid.X, 0, mid.Y);
             Quad(a0, b0, b1, a1, outward, side);
-            Tri(topC, a1, b1, Vector3.UnitY, top);
-            Tri(botC, a0, b0, -Vector3.UnitY, Darker(side, 0.8f));
+            if (faceJitter > 0)
+            {
+                Tri(topC, a1, b1, Vector3.UnitY, top);
+                Tri(botC, a0, b0, -Vector3.UnitY, Darker(side, 0.8f));
+            }
         }
+        if (faceJitter <= 0)
+        {
+            Span<Vector3> ring = stackalloc Vector3[n];
+            for (var i = 0; i < n; i++) ring[i] = topC + new Vector3(outline[i].X, 0, outline[i].Y);
+            Polygon(ring, Vector3.UnitY, top);
+            for (var i = 0; i < n; i++) ring[i] = botC + new Vector3(outline[i].X, 0, outline[i].Y);
+            Polygon(ring, -Vector3.UnitY, Darker(side, 0.8f));
+        }
+        EndSolid();
+    }
+
+    /// <summary>
+    /// A flat convex polygon as a fan from its first corner: two triangles fewer than a fan from its centre. Jittered
+    /// parts keep their centre fans, whose wedges each take a brightness of their own.
+    /// </summary>
+    private void Polygon(ReadOnlySpan<Vector3> corners, Vector3 outward, Color col)
+    {
+        for (var i = 1; i + 1 < corners.Length; i++) Tri(corners[0], corners[i], corners[i + 1], outward, col);
     }
 
     /// <summary>A cylinder (or a cone or frustum) standing on <paramref name="baseCenter"/>.</summary>
@@ -195,6 +272,9 @@ internal sealed class MeshBuilder
         segments = Less(segments, 4);
         var topCol = top ?? side;
         var tc = baseCenter + new Vector3(0, height, 0);
+        // Closed only with its bottom cap; a cone needs no top one.
+        var closed = caps && radiusBottom > 1e-4f;
+        if (closed) BeginSolid();
         for (var i = 0; i < segments; i++)
         {
             var a0 = i * MathF.Tau / segments;
@@ -219,19 +299,40 @@ internal sealed class MeshBuilder
                 if (radiusTop > 1e-4f) Quad(p0, p1, q1, q0, outward, side);
                 else Tri(p0, p1, q0, outward, side);
             }
-            if (caps)
+            if (caps && faceJitter > 0)
             {
                 if (radiusTop > 1e-4f) Tri(tc, q0, q1, Vector3.UnitY, topCol);
                 if (radiusBottom > 1e-4f) Tri(baseCenter, p0, p1, -Vector3.UnitY, Darker(side, 0.8f));
             }
         }
+        if (caps && faceJitter <= 0)
+        {
+            Span<Vector3> ring = stackalloc Vector3[segments];
+            if (radiusTop > 1e-4f)
+            {
+                for (var i = 0; i < segments; i++) ring[i] = tc + Around(i, segments) * radiusTop;
+                Polygon(ring, Vector3.UnitY, topCol);
+            }
+            if (radiusBottom > 1e-4f)
+            {
+                for (var i = 0; i < segments; i++) ring[i] = baseCenter + Around(i, segments) * radiusBottom;
+                Polygon(ring, -Vector3.UnitY, Darker(side, 0.8f));
+            }
+        }
+        if (closed) EndSolid();
+    }
+
+    private static Vector3 Around(int i, int segments)
+    {
+        var a = i * MathF.Tau / segments;
+        return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
     }
 
     /// <summary>A cylinder lying along x (wheels, logs, rollers), centred on <paramref name="center"/>.</summary>
-    public void CylinderX(Vector3 center, float radius, float length, int segments, Color side, Color? caps = null)
+    public void CylinderX(Vector3 center, float radius, float length, int segments, Color side, Color? caps = null, bool ends = true)
     {
         Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(center + new Vector3(length * 0.5f, 0, 0)));
-        Cylinder(Vector3.Zero, radius, radius, length, segments, side, caps ?? side);
+        Cylinder(Vector3.Zero, radius, radius, length, segments, side, caps ?? side, caps: ends);
         Pop();
     }
 
@@ -248,6 +349,7 @@ internal sealed class MeshBuilder
     {
         segments = Less(segments, 4);
         rings = Less(rings, 3);
+        BeginSolid();
         for (var r = 0; r < rings; r++)
         {
             var t0 = MathF.PI * r / rings;
@@ -275,6 +377,7 @@ internal sealed class MeshBuilder
                 }
             }
         }
+        EndSolid();
     }
 
     public void Sphere(Vector3 center, float radius, int segments, int rings, Color col, bool smooth = true) =>
@@ -304,18 +407,6 @@ internal sealed class MeshBuilder
                 var midIn = (inner[i] + inner[j]) * 0.5f;
                 Quad(d, c, c - new Vector3(0, thickness, 0), d - new Vector3(0, thickness, 0), new Vector3(-midIn.X, 0, -midIn.Y), Darker(col, 0.85f));
             }
-        }
-    }
-
-    /// <summary>A flat filled rounded square on y = <paramref name="y"/>.</summary>
-    public void RoundedSquarePad(float halfSize, float corner, float y, int cornerSegments, Color col)
-    {
-        var outline = RoundedSquare(halfSize, corner, cornerSegments);
-        var c = new Vector3(0, y, 0);
-        for (var i = 0; i < outline.Length; i++)
-        {
-            var j = (i + 1) % outline.Length;
-            Tri(c, new Vector3(outline[i].X, y, outline[i].Y), new Vector3(outline[j].X, y, outline[j].Y), Vector3.UnitY, col);
         }
     }
 
@@ -350,6 +441,9 @@ internal sealed class MeshBuilder
     /// </summary>
     public unsafe Mesh? Build()
     {
+        DropInside();
+        _solids.Clear();
+        _planes.Clear();
         if (_pos.Count == 0) return null;
         var map = new Dictionary<(Vector3, Vector3, Color, int), int>(_pos.Count);
         var uniqueJnt = new List<int>(_pos.Count);
@@ -396,8 +490,77 @@ internal sealed class MeshBuilder
         _col.Clear();
         _jnt.Clear();
         joint = 0;
+        unseen = Unseen.None;
         return mesh;
     }
+
+    /// <summary>
+    /// How far inside a closed part a corner must be to count as hidden: well past what the depth buffer tells
+    /// apart at the camera's distance, so nothing that showed through a seam goes.
+    /// </summary>
+    private const float InsideMargin = 0.005f;
+
+    /// <summary>
+    /// Leaves out faces wholly inside a closed opaque part of the same joint (a puff sunk in the fleece, the top of a
+    /// trunk in the crown): the part's own surface is always in front of them.
+    /// </summary>
+    private void DropInside()
+    {
+        if (everyFace || _solids.Count < 2) return;
+        var write = 0;
+        for (var t = 0; t < _pos.Count; t += 3)
+        {
+            if (!Inside(t))
+            {
+                for (var k = 0; k < 3; k++)
+                {
+                    _pos[write + k] = _pos[t + k];
+                    _nrm[write + k] = _nrm[t + k];
+                    _col[write + k] = _col[t + k];
+                    _jnt[write + k] = _jnt[t + k];
+                }
+                write += 3;
+            }
+        }
+        var drop = _pos.Count - write;
+        _pos.RemoveRange(write, drop);
+        _nrm.RemoveRange(write, drop);
+        _col.RemoveRange(write, drop);
+        _jnt.RemoveRange(write, drop);
+    }
+
+    private bool Inside(int t)
+    {
+        var a = _pos[t];
+        var b = _pos[t + 1];
+        var c = _pos[t + 2];
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        // Front faces' cross product points in (see Tri).
+        var outward = Vector3.Normalize(-Vector3.Cross(b - a, c - a));
+        foreach (var s in _solids)
+        {
+            if (s.joint != _jnt[t] || (t >= s.firstVertex && t < s.endVertex)) continue;
+            var m = new Vector3(InsideMargin);
+            if (Vector3.Min(lo - s.min + m, Vector3.Zero) != Vector3.Zero || Vector3.Max(hi - s.max - m, Vector3.Zero) != Vector3.Zero) continue;
+            var inside = true;
+            for (var p = s.firstPlane; p < s.endPlane && inside; p++)
+            {
+                var pl = _planes[p];
+                var n = new Vector3(pl.X, pl.Y, pl.Z);
+                float da = Vector3.Dot(n, a) - pl.W, db = Vector3.Dot(n, b) - pl.W, dc = Vector3.Dot(n, c) - pl.W;
+                inside = MathF.Max(da, MathF.Max(db, dc)) < -InsideMargin
+                    // Lying on one of the part's faces, back to back with it (a spool's end under its flange): it
+                    // faces into the part, so whatever looks at it looks through the part first.
+                    || (Vector3.Dot(n, outward) < -0.999f && MathF.Max(da, MathF.Max(db, dc)) < OnFace && MathF.Min(da, MathF.Min(db, dc)) > -InsideMargin);
+            }
+            if (inside) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far off one of a part's faces a corner may be and still lie on it.</summary>
+    private const float OnFace = 1e-4f;
 
     private static Vector3 Quantize(Vector3 v) =>
         new(MathF.Round(v.X * 10000f) / 10000f, MathF.Round(v.Y * 10000f) / 10000f, MathF.Round(v.Z * 10000f) / 10000f);

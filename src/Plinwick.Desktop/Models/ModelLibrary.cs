@@ -42,9 +42,13 @@ internal sealed class ModelLibrary : IDisposable
     internal static readonly RColor Stone = Hex(0xB4B8BD);
 
     /// <summary>A library with every model built (not uploaded).</summary>
-    public static ModelLibrary Built()
+    public static ModelLibrary Built() => Built(everyFace: false);
+
+    /// <param name="everyFace">Keep the faces the camera never shows (for comparing pictures).</param>
+    public static ModelLibrary Built(bool everyFace)
     {
         var library = new ModelLibrary();
+        library._b.everyFace = everyFace;
         library.Build();
         return library;
     }
@@ -55,7 +59,7 @@ internal sealed class ModelLibrary : IDisposable
         AddVariants(ModelNames.Consumer, 4, Consumer);
         Add(ModelNames.Sheep, WithDistant(Sheep));
         Add(ModelNames.SheepWool, WithDistant(Wool));
-        Add(ModelNames.GrassTuft, WithDistant(() => Static(ModelNames.GrassTuft, GrassTuft)));
+        Add(ModelNames.GrassTuft, WithDistant(() => Static(ModelNames.GrassTuft, GrassTuft, Unseen.Downward | Unseen.Underground)));
         Add(ModelNames.TreeRound, Static(ModelNames.TreeRound, TreeRound));
         Add(ModelNames.TreePine, Static(ModelNames.TreePine, TreePine));
         Add(ModelNames.TreeFruit, Static(ModelNames.TreeFruit, TreeFruit));
@@ -66,14 +70,14 @@ internal sealed class ModelLibrary : IDisposable
         Add(ModelNames.GroundPath, Static(ModelNames.GroundPath, () => Ground(PathTop, Darker(PathTop, 0.7f), 0.03f, ModelShapes.GetLocalBounds(ModelNames.GroundPath).max.Y)));
         Add(ModelNames.GroundSand, Static(ModelNames.GroundSand, () => Ground(SandTop, Darker(SandTop, 0.75f), 0.025f, ModelShapes.GetLocalBounds(ModelNames.GroundSand).max.Y)));
         Add(ModelNames.GroundField, Static(ModelNames.GroundField, Field));
-        Add(ModelNames.FeedBox, Static(ModelNames.FeedBox, FeedBox));
+        Add(ModelNames.FeedBox, Static(ModelNames.FeedBox, FeedBox, Unseen.Downward));
         Add(ModelNames.WoolToYarnMachine, WoolToYarn());
         Add(ModelNames.YarnToProductMachine, Loom());
-        Add(ModelNames.Tray, Static(ModelNames.Tray, Tray));
-        Add(ModelNames.Truck, Static(ModelNames.Truck, Truck));
-        Add(ModelNames.SellCounter, Static(ModelNames.SellCounter, SellCounter));
-        Add(ModelNames.PaymentArea, Static(ModelNames.PaymentArea, PaymentArea));
-        Add(ModelNames.ZoneMarking, Static(ModelNames.ZoneMarking, ZoneMarking));
+        Add(ModelNames.Tray, Static(ModelNames.Tray, Tray, Unseen.Downward));
+        Add(ModelNames.Truck, Static(ModelNames.Truck, Truck, Unseen.Downward));
+        Add(ModelNames.SellCounter, Static(ModelNames.SellCounter, SellCounter, Unseen.Downward));
+        Add(ModelNames.PaymentArea, Static(ModelNames.PaymentArea, PaymentArea, Unseen.Downward));
+        Add(ModelNames.ZoneMarking, Static(ModelNames.ZoneMarking, ZoneMarking, Unseen.Downward));
         Add(ModelNames.GuideArrow, Static(ModelNames.GuideArrow, GuideArrow));
         Add(ModelNames.ThoughtBubble, Static(ModelNames.ThoughtBubble, ThoughtBubble));
         Add(ModelNames.Flowers, Scenery(ModelNames.Flowers, Flowers, 0.6f));
@@ -113,6 +117,9 @@ internal sealed class ModelLibrary : IDisposable
     }
 
     public int count => _models.Count;
+
+    /// <summary>True when the models keep the faces the camera never shows.</summary>
+    public bool everyFace => _b.everyFace;
 
     private int _nextId;
 
@@ -172,8 +179,10 @@ internal sealed class ModelLibrary : IDisposable
         }
     }
 
-    private ModelDef Static(string name, Action draw)
+    /// <param name="unseen">Faces to leave out: only for models that are never tilted (and, for what is under the ground, always stand on it).</param>
+    private ModelDef Static(string name, Action draw, Unseen unseen = Unseen.None)
     {
+        _b.unseen = unseen;
         draw();
         var def = new ModelDef(name);
         def.mesh = _b.Build() ?? throw new InvalidOperationException($"Model {name} has no faces.");
@@ -393,7 +402,8 @@ internal sealed class ModelLibrary : IDisposable
 
     private ModelDef Wool()
     {
-        // Puffs on an ellipsoid shell around a central mass; white, tinted per sheep.
+        // Puffs on an ellipsoid shell around a central mass; white, tinted per sheep. The fleece turns with the
+        // sheep but does not lean with its body, so its underside never shows.
         return Static(ModelNames.SheepWool, () =>
         {
             var w = Hex(0xFFFFFF);
@@ -411,7 +421,7 @@ internal sealed class ModelLibrary : IDisposable
                 var r = 0.2f + 0.03f * ((i * 7) % 3);
                 _b.Sphere(puffs[i], r, 7, 5, w);
             }
-        });
+        }, Unseen.Downward);
     }
 
     // ---------------------------------------------------------------- nature
@@ -486,7 +496,9 @@ internal sealed class ModelLibrary : IDisposable
             _b.Cylinder(p, 0.02f, 0.02f, h, 3, stem, caps: false);
             var top = p + new Vector3(0, h, 0);
             _b.Cylinder(top - new Vector3(0, 0.015f, 0), 0.085f, 0.095f, 0.03f, 5, petals[i], petals[i]);
-            _b.Cylinder(top + new Vector3(0, 0.012f, 0), 0.035f, 0.03f, 0.02f, 4, Hex(0xFFC233), Hex(0xFFC233));
+            // The centre stands under a pixel proud of the petals: its top alone reads the same.
+            var c = top + new Vector3(0, 0.032f, 0);
+            _b.Quad(c + new Vector3(0.035f, 0, 0), c + new Vector3(0, 0, 0.035f), c + new Vector3(-0.035f, 0, 0), c + new Vector3(0, 0, -0.035f), Vector3.UnitY, Hex(0xFFC233));
         }
     }
 
@@ -512,15 +524,27 @@ internal sealed class ModelLibrary : IDisposable
     private void HayBale()
     {
         _b.CylinderX(new Vector3(0, 0.4f, 0), 0.4f, 1.1f, 10, Hay, Hex(0xE9B949));
-        _b.CylinderX(new Vector3(0, 0.4f, 0), 0.405f, 0.06f, 10, Hex(0xC9892F));
+        // The band stands a hair proud of the bale: its end rims would be under a tenth of a pixel wide.
+        _b.CylinderX(new Vector3(0, 0.4f, 0), 0.405f, 0.06f, 10, Hex(0xC9892F), ends: false);
     }
 
     // ---------------------------------------------------------------- farm pieces
 
     private void FenceSegment()
     {
-        _b.Box(new Vector3(0, 0.34f, 0), new Vector3(2.0f, 0.11f, 0.07f), Cream);
-        _b.Box(new Vector3(0, 0.64f, 0), new Vector3(2.0f, 0.11f, 0.07f), Cream);
+        Rail(0.34f);
+        Rail(0.64f);
+    }
+
+    // A rail from post centre to post centre: its ends are always inside the posts, so it has none.
+    private void Rail(float y)
+    {
+        var h = new Vector3(1.0f, 0.055f, 0.035f);
+        Vector3 P(float sx, float sy, float sz) => new(sx * h.X, y + sy * h.Y, sz * h.Z);
+        _b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, Cream);
+        _b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, Darker(Cream, 0.8f));
+        _b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, Cream);
+        _b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, Cream);
     }
 
     private void FencePost()
@@ -601,6 +625,8 @@ internal sealed class ModelLibrary : IDisposable
         var wheel = new Vector3(0.45f, 1.3f, 0.42f);
         var def = Jointed(ModelNames.WoolToYarnMachine, j =>
         {
+            // The frame only ever turns about the vertical; the spinning parts can show any side.
+            _b.unseen = j == Joint.Root ? Unseen.Downward : Unseen.None;
             if (j == Joint.Root)
             {
                 _b.BevelBox(new Vector3(0, 0.12f, 0), new Vector3(2.4f, 0.24f, 1.8f), 0.25f, WoodDark, Wood);
@@ -653,6 +679,7 @@ internal sealed class ModelLibrary : IDisposable
         var blue = Hex(0x4FA3E0);
         var def = Jointed(ModelNames.YarnToProductMachine, j =>
         {
+            _b.unseen = j == Joint.Root ? Unseen.Downward : Unseen.None;
             if (j == Joint.Root)
             {
                 _b.BevelBox(new Vector3(0, 0.12f, 0), new Vector3(2.6f, 0.24f, 1.8f), 0.25f, WoodDark, Wood);
@@ -772,15 +799,18 @@ internal sealed class ModelLibrary : IDisposable
         _b.Box(new Vector3(0, 2.85f, 0.88f), new Vector3(3.3f, 0.12f, 0.14f), RedDark);
     }
 
+    // Three segments to a rounded corner: its facets stay within a pixel of the arc even at 1080 wide.
     private void PaymentArea()
     {
-        _b.RoundedSquarePad(1.14f, 0.3f, 0.008f, 4, Hex(0x6FB85A));
-        _b.RoundedSquareRing(1.2f, 0.34f, 0.16f, 0f, 0.05f, 5, White);
+        // The pad's edge is always under the raised ring, so a plain square does: only its middle shows.
+        const float pad = 1.08f;
+        _b.Quad(new Vector3(-pad, 0.008f, -pad), new Vector3(pad, 0.008f, -pad), new Vector3(pad, 0.008f, pad), new Vector3(-pad, 0.008f, pad), Vector3.UnitY, Hex(0x6FB85A));
+        _b.RoundedSquareRing(1.2f, 0.34f, 0.16f, 0f, 0.05f, 3, White);
     }
 
     private void ZoneMarking()
     {
-        _b.RoundedSquareRing(1.0f, 0.28f, 0.09f, 0f, 0.04f, 5, Hex(0xFFF1A6));
+        _b.RoundedSquareRing(1.0f, 0.28f, 0.09f, 0f, 0.04f, 3, Hex(0xFFF1A6));
     }
 
     // Points along +z (its forward), lying on its origin: a flat shaft behind a wide head.

@@ -10,7 +10,8 @@ namespace Plinwick.Desktop.Rendering;
 /// The renderers marked static, merged into a few meshes in the drawing side's world space: one per patch of
 /// ground (so patches off screen are skipped) and one for each piece bigger than a patch. The merge is built
 /// again only when the set of static renderers, a transform or a tint differs from what it was built from
-/// (a level that shows a new piece of pasture, say); checking that costs a comparison per renderer.
+/// (a level that shows a new piece of pasture, say); checking that costs a comparison per renderer. Faces that
+/// the camera never shows, placed where they are (see <see cref="UnseenFaces"/>), stay out of the merge.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
@@ -38,6 +39,9 @@ internal sealed class StaticScenery : IDisposable
     private readonly List<Chunk> _chunks = new();
 
     public IReadOnlyList<Chunk> chunks => _chunks;
+
+    /// <summary>Keeps the faces the camera never shows in the merge too (for comparing pictures).</summary>
+    public bool everyFace;
 
     /// <summary>How many times the merge has been built.</summary>
     public int builds { get; private set; }
@@ -111,13 +115,13 @@ internal sealed class StaticScenery : IDisposable
                     cells[key] = target = new Builder();
                 }
             }
-            Append(target, src, b);
+            Append(target, src, b, everyFace ? Unseen.None : Unseen.Downward | Unseen.Underground | Unseen.Away);
         }
         foreach (var t in cells.Values) Flush(t);
         foreach (var t in large) Flush(t);
     }
 
-    private static unsafe void Append(Builder t, in Source src, in Bounds worldBounds)
+    private static unsafe void Append(Builder t, in Source src, in Bounds worldBounds, Unseen unseen)
     {
         var m = FrontEndSpace.ToRightHandedModel(src.world);
         if (!Matrix4x4.Invert(m, out var inv)) return;
@@ -128,15 +132,30 @@ internal sealed class StaticScenery : IDisposable
         var c = mesh.ColorsAs<RColor>();
         var ix = mesh.IndicesAs<ushort>();
         var tint = src.tint;
-        var start = t.pos.Count;
-        for (var i = 0; i < mesh.VertexCount; i++)
+        // Where each of the model's vertices went in the merge; -1 until a kept face uses it.
+        var at = new int[mesh.VertexCount];
+        Array.Fill(at, -1);
+        for (var f = 0; f < mesh.TriangleCount * 3; f += 3)
         {
-            t.pos.Add(Vector3.Transform(v[i], m));
-            t.nrm.Add(Vector3.Normalize(Vector3.TransformNormal(n[i], nm)));
-            var k = c[i];
-            t.col.Add(new RColor(Scale(k.R, tint.r), Scale(k.G, tint.g), Scale(k.B, tint.b), Scale(k.A, tint.a)));
+            // In the game's space, where the camera's ways of looking are known; there the cross product of a front face points in.
+            var a = Vector3.Transform(v[ix[f]], src.world);
+            var b = Vector3.Transform(v[ix[f + 1]], src.world);
+            var d = Vector3.Transform(v[ix[f + 2]], src.world);
+            if (UnseenFaces.Hidden(unseen, -Vector3.Cross(b - a, d - a), a, b, d)) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var i = ix[f + k];
+                if (at[i] < 0)
+                {
+                    at[i] = t.pos.Count;
+                    t.pos.Add(Vector3.Transform(v[i], m));
+                    t.nrm.Add(Vector3.Normalize(Vector3.TransformNormal(n[i], nm)));
+                    var col = c[i];
+                    t.col.Add(new RColor(Scale(col.R, tint.r), Scale(col.G, tint.g), Scale(col.B, tint.b), Scale(col.A, tint.a)));
+                }
+                t.idx.Add((ushort)at[i]);
+            }
         }
-        for (var i = 0; i < mesh.TriangleCount * 3; i++) t.idx.Add((ushort)(start + ix[i]));
         // The box stays in the game's space, where the camera culls.
         if (!t.any) t.bounds = worldBounds;
         else t.bounds = Bounds.FromMinMax(Vector3.Min(t.bounds.min, worldBounds.min), Vector3.Max(t.bounds.max, worldBounds.max));

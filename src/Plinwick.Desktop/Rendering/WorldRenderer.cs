@@ -44,6 +44,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Vertices of the meshes drawn in the last frame.</summary>
     public int drawnVertices { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (what the software rasteriser pays for per frame).</summary>
+    public int drawnTriangles { get; private set; }
+
     /// <summary>Renderers drawn in the last frame after culling (models, pictures, labels).</summary>
     public int drawnRenderers { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed class WorldRenderer : IDisposable
         _particles = new ParticleDrawer(_atlas);
         _models = models ?? ModelLibrary.Built();
         _models.Upload();
+        _static.everyFace = _models.everyFace;
 
         for (var k = 0; k < _lit.Length; k++) _lit[k] = new LitProgram((LitKind)k);
         _sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
@@ -120,6 +124,7 @@ public sealed class WorldRenderer : IDisposable
         drawCalls = 0;
         drawnRenderers = 0;
         drawnVertices = 0;
+        drawnTriangles = 0;
         if (cam == null)
         {
             Clear(rs.skyColor);
@@ -414,6 +419,7 @@ public sealed class WorldRenderer : IDisposable
         Native.rlDrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         drawCalls++;
         drawnVertices += mesh.VertexCount * count;
+        drawnTriangles += mesh.TriangleCount * count;
     }
 
     /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space and the tint; a jointed model's rows per joint, posed.</summary>
