@@ -311,7 +311,7 @@ public sealed class RegularySaverTests : IDisposable
     }
 
     [Fact]
-    public void Passes_run_by_the_frame_loop_write_the_same_files_in_the_same_order_and_allocate_only_the_serializers_stack_on_it()
+    public void Passes_run_by_the_frame_loop_write_the_same_files_in_the_same_order_and_allocate_nothing_on_it()
     {
         _f.Load();
         var record = _f.store.GetSaveData<PlinwickSaveData>()!;
@@ -336,20 +336,7 @@ public sealed class RegularySaverTests : IDisposable
         _f.fs.ClearOperations();
         for (var i = 7; i <= 16; i++) Pass(i * 10, measure: true);
 
-        // What is left is the serializer's own: its frame stack for nested objects, made at each record's text.
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
-        long serializer = 0;
-        foreach (var r in _f.store.saveDatas)
-        {
-            var write = SaveDataRegistry.Find(r.GetType())!.writeTo;
-            write(r, buffer);
-            buffer.ResetWrittenCount();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            write(r, buffer);
-            serializer += GC.GetAllocatedBytesForCurrentThread() - before;
-            buffer.ResetWrittenCount();
-        }
-        Assert.InRange(loopBytes, 0, 10 * serializer);
+        Assert.Equal(0, loopBytes);
         Assert.Empty(_f.failedSaves);
         Assert.Equal(1, _f.store.BackupIndex);
         Assert.Equal(16, _f.store.PassNumber);
