@@ -14,7 +14,7 @@ public sealed class RegularySaverTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static readonly string[] SlotNames = { nameof(PlayTimeSaveData), nameof(LoginInfoSaveData), nameof(PlinwickSaveData) };
+    internal static readonly string[] SlotNames = { nameof(PlayTimeSaveData), nameof(LoginInfoSaveData), nameof(PlinwickSaveData) };
 
     private void RunPass() => LoopContext.Run(async _ =>
     {
@@ -308,50 +308,6 @@ public sealed class RegularySaverTests : IDisposable
         RunPass();
         Assert.Equal(3, _f.store.BackupIndex);
         Assert.Contains("\"goldAmount\":20,", _f.fs.GetText(StoreFixture.PathOf<PlinwickSaveData>(2)), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void Passes_run_by_the_frame_loop_write_the_same_files_in_the_same_order_and_allocate_nothing_on_it()
-    {
-        _f.Load();
-        var record = _f.store.GetSaveData<PlinwickSaveData>()!;
-        record.AnimalSaveData.Add(new AnimalSaveData { health = 40 });
-        long loopBytes = 0;
-        void Pass(int gold, bool measure)
-        {
-            record.goldAmount = gold;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _saver.ForceSave();
-            _saver.Tick(0f);
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (_saver.isSaving)
-            {
-                _f.engine.Step();
-                if (DateTime.UtcNow > deadline) Assert.Fail("The pass never finished.");
-            }
-            if (measure) loopBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        // Every slot once, so every file name, buffer and writer is made.
-        for (var i = 1; i <= 6; i++) Pass(i, measure: false);
-        _f.fs.ClearOperations();
-        for (var i = 7; i <= 16; i++) Pass(i * 10, measure: true);
-
-        Assert.Equal(0, loopBytes);
-        Assert.Empty(_f.failedSaves);
-        Assert.Equal(1, _f.store.BackupIndex);
-        Assert.Equal(16, _f.store.PassNumber);
-        Assert.Equal("16", _f.fs.GetText("/data/savedata_0.pass"));
-        Assert.Equal(1, new StoredSettings(_f.fs, StoreFixture.Folder).GetInt(SaveStore.BackupIndexKey));
-        // The last pass, into slot 0: the pass number goes first, then the records last first, the mark at the end.
-        var last = _f.fs.operations.Where(o => o.Contains("/savedata_", StringComparison.Ordinal)).TakeLast(8);
-        Assert.Equal(
-            new[] { "delete:/data/savedata_0.pass" }.Concat(SlotNames.Select(n => "delete:" + StoreFixture.PathOf(0, n)))
-                .Concat(SlotNames.Select(n => "write:" + StoreFixture.PathOf(0, n))).Append("write:/data/savedata_0.pass"),
-            last);
-        _f.Restart();
-        _f.Load();
-        Assert.Equal(160, _f.gold);
-        Assert.Equal(40, _f.store.GetSaveData<PlinwickSaveData>()!.AnimalSaveData[0].health);
     }
 
     [Fact]

@@ -9,12 +9,12 @@ public sealed partial class SaveData
     /// <summary>
     /// One save pass after another into the current slot, as one kept object: it deletes the slot's files (the pass
     /// number first), gives up a slot something else stands in, writes every record (last first), marks the set
-    /// complete with its pass number, moves the index on and stores it. Each file step runs on the thread pool and
+    /// complete with its pass number, moves the index on and stores it. Each file step runs on the save worker and
     /// comes back through the starting thread's context (the frame loop), where the next record is encoded and every
     /// failure is reported, so a pass in steady play makes no task, closure or state machine.
     /// A failed step costs that slot alone; a cancelled one leaves the slot incomplete and the index where it was.
     /// </summary>
-    public sealed class Pass : IThreadPoolWorkItem
+    public sealed class Pass
     {
         private enum Step
         {
@@ -33,7 +33,7 @@ public sealed partial class SaveData
         private readonly object _gate = new();
 
         private SynchronizationContext? _context;
-        private LogStream _log = Log.stream;
+        internal LogStream _log = Log.stream;
         private CancellationToken _cancellation;
         private Step _step;
         private int _slot;
@@ -113,12 +113,12 @@ public sealed partial class SaveData
             _fault = null;
             _blocking = null;
             _settingsFailure = null;
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            SaveWorker.Queue(this);
         }
 
         // ---- on the worker --------------------------------------------------------------------
 
-        void IThreadPoolWorkItem.Execute()
+        internal void Execute()
         {
             // The index is already moved on in memory: storing it is never skipped.
             if (_step != Step.StoreIndex && _cancellation.IsCancellationRequested) _cancelled = true;
@@ -298,6 +298,53 @@ public sealed partial class SaveData
             }
             _ended?.Invoke();
             done?.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// The one thread that does the file steps of every pass, in the order they come. Not the thread pool: its shared
+    /// queue grows on whichever thread adds to it when it is full, and that may be the frame loop.
+    /// </summary>
+    private static class SaveWorker
+    {
+        private static readonly Queue<Pass> Jobs = new(8);
+        private static Thread? _thread;
+
+        public static void Queue(Pass pass)
+        {
+            lock (Jobs)
+            {
+                Jobs.Enqueue(pass);
+                if (_thread == null)
+                {
+                    _thread = new Thread(Run) { IsBackground = true, Name = "Save files" };
+                    _thread.Start();
+                }
+                else Monitor.Pulse(Jobs);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Pass job;
+                lock (Jobs)
+                {
+                    while (Jobs.Count == 0) Monitor.Wait(Jobs);
+                    job = Jobs.Dequeue();
+                }
+                try
+                {
+                    job.Execute();
+                }
+                catch (Exception e)
+                {
+                    // A step reports its own faults; past that (a context that no longer takes work) the pass is lost,
+                    // but saving must not end for every store.
+                    job._log.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? string.Empty);
+                }
+            }
         }
     }
 }
