@@ -127,25 +127,22 @@ public static class Program
         // Benchmarks measure the frame itself, so they run unthrottled.
         var flags = ConfigFlags.ResizableWindow;
         if (options.benchFrames == null) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.width, options.height, "Plinwick");
-        if (!Raylib.IsWindowReady())
+        GraphicsInfo.PreferThreadedDriver();
+        bool Open(ConfigFlags f)
         {
+            Raylib.SetConfigFlags(f);
+            Raylib.InitWindow(options.width, options.height, "Plinwick");
+            if (Raylib.IsWindowReady()) return true;
             Console.Error.WriteLine("Plinwick: the window could not be created.");
-            return 1;
+            return false;
         }
+        if (!Open(flags)) return 1;
         // Smoothed edges cost a software rasteriser four samples a pixel, about as much as the whole farm, so
         // only a graphics card gets them: the first window tells which one draws, and on a card it opens again.
         if (!GraphicsInfo.IsSoftwareRenderer())
         {
             Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.width, options.height, "Plinwick");
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine("Plinwick: the window could not be created.");
-                return 1;
-            }
+            if (!Open(flags | ConfigFlags.Msaa4xHint)) return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);

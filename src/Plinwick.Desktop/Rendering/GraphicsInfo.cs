@@ -83,4 +83,30 @@ internal static partial class GraphicsInfo
 
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringMac(int name);
+
+    /// <summary>
+    /// Asks Mesa (the GL of most Linux desktops, and the software rasteriser's) to run the driver's side of the
+    /// GL calls on a thread of its own, so the frame's drawing calls and the previous frame's hand-over to the
+    /// screen overlap. Must come before the window opens; a choice the player made in the environment stands.
+    /// </summary>
+    public static void PreferThreadedDriver()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(ThreadedDriver) != null) return;
+        try
+        {
+            // The driver reads the C library's environment, which the runtime's own copy does not reach.
+            SetEnv(ThreadedDriver, "true", 0);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private const string ThreadedDriver = "mesa_glthread";
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 }

@@ -29,6 +29,8 @@ internal sealed class IconAtlas : IDisposable
     public const string Dust = "_dust";
     public const string Confetti = "_confetti";
     public const string Unknown = "_unknown";
+    /// <summary>Plain white: a flat colour drawn as a picture.</summary>
+    public const string Solid = "_solid";
 
     private static readonly RColor Outline = new(74, 46, 33, 255);
 
@@ -104,6 +106,7 @@ internal sealed class IconAtlas : IDisposable
         Paint(Confetti, () => Raylib.DrawRectangleRounded(new Rectangle(136, 176, 240, 160), 0.25f, 6, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
         Paint(Shadow, DrawShadow, outline: false, background: new RColor(0, 0, 0, 0));
         Paint(Unknown, DrawUnknown);
+        Paint(Solid, () => Raylib.DrawRectangle(0, 0, (int)Design, (int)Design, RColor.White), outline: false, background: RColor.White);
 
         // All pictures are painted side by side, each clipped to its own square, in two passes: a software
         // renderer finishes its work each time the target changes, so two changes in all instead of two a picture.

@@ -49,12 +49,7 @@ internal sealed class LabelDrawer : IDisposable
     }
 
     /// <summary>Width of a text in texels of the atlas (a line is <see cref="SdfFont.baseSize"/> high).</summary>
-    public float Measure(string text)
-    {
-        var w = 0f;
-        for (var i = 0; i < text.Length; i++) w += _sdf.Advance(text[i]);
-        return w;
-    }
+    public float Measure(string text) => _sdf.Measure(text, _sdf.baseSize, 0f);
 
     /// <summary>Starts a run of labels (the batch is flushed first).</summary>
     public void Begin() => _pass.Begin(_sdf.texture.Id);
@@ -107,7 +102,7 @@ internal sealed class LabelDrawer : IDisposable
         }
         // Two texels more for the edge's own smoothing at a distance.
         var e = MathF.Min(_sdf.spread, reach + 2f);
-        var info = new Vector3(0, 0, _pass.Slot(style));
+        var slot = _pass.Slot(style);
         var color = Quads.ToRaylib(label.color);
         var origin = t.position;
         var half = b * 0.5f;
@@ -122,15 +117,15 @@ internal sealed class LabelDrawer : IDisposable
                 var cy = (half - off.Y - box.Height * 0.5f) * scale;
                 var center = origin + right * cx + up * cy;
                 var uv = new Rectangle((box.X - e) / atlas.X, (box.Y - e) / atlas.Y, (box.Width + 2 * e) / atlas.X, (box.Height + 2 * e) / atlas.Y);
-                Glyph(center, right * ((box.Width * 0.5f + e) * scale), up * ((box.Height * 0.5f + e) * scale), uv, color, info);
+                Glyph(center, right * ((box.Width * 0.5f + e) * scale), up * ((box.Height * 0.5f + e) * scale), uv, color, slot);
             }
             pen += advance;
         }
     }
 
-    private static void Glyph(Vector3 center, Vector3 right, Vector3 up, in Rectangle uv, RColor col, Vector3 info)
+    private static void Glyph(Vector3 center, Vector3 right, Vector3 up, in Rectangle uv, RColor col, int slot)
     {
-        TextShader.Info((int)info.Z, info.X, info.Y);
+        TextShader.Info(slot);
         Quads.Add(center, right, up, uv, col);
     }
 

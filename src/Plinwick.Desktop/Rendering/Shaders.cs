@@ -11,9 +11,9 @@ internal static class Shaders
 
     /// <summary>
     /// Lit models, drawn as instances of one mesh: each copy brings three rows of its model matrix and its tint
-    /// (four vec4s) and, in the jointed variant, its pose (two vec4s of radians). A jointed vertex first turns
-    /// with its joint (the first texture coordinate names it), then goes to the world; merged scenery is in the
-    /// world already and has its tint baked in. Then a warm directional sun with a soft wrap, a sky/ground
+    /// (four vec4s); in the jointed variant the rows come per joint, the joint's turn already in them
+    /// (<see cref="JointRows"/>), and the first texture coordinate names a vertex's joint. Merged scenery is in
+    /// the world already and has its tint baked in. Then a warm directional sun with a soft wrap, a sky/ground
     /// hemisphere ambient and a light distance fog, all per vertex (the faces are flat, so that is per face); the
     /// fragment stage only writes the colour. The software rasteriser shades vertices on the drawing thread and
     /// runs both sides of every branch, so each kind of model gets only the code it needs: <see cref="Lit"/>.
@@ -25,9 +25,9 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         uniform mat4 viewProj;
         uniform vec4 inst[128];
-        uniform vec4 pose[64];
-        uniform vec4 pivots[10];
-        uniform vec3 spinAxis;
+        #ifdef SKINNED
+        uniform vec4 joints[JOINT_ROWS];
+        #endif
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -37,51 +37,6 @@ internal static class Shaders
         uniform vec2 fogRange;
         out vec4 fragColor;
 
-        #ifdef SKINNED
-        vec3 rotX(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(v.x, c * v.y - s * v.z, s * v.y + c * v.z); }
-        vec3 rotY(vec3 v, float a) { float c = cos(a); float s = sin(a); return vec3(c * v.x + s * v.z, v.y, c * v.z - s * v.x); }
-        vec3 rotAxis(vec3 v, vec3 k, float a) { float c = cos(a); float s = sin(a); return v * c + cross(k, v) * s + k * dot(k, v) * (1.0 - c); }
-
-        // The joints of the character models: legs and spinning parts hang on the root, head and arms on the body.
-        void skin(int j, vec4 limbs, vec4 extra, inout vec3 p, inout vec3 n)
-        {
-            if (j <= 0) return;
-            if (j >= 5 && j <= 8)
-            {
-                // A four-legged walk moves each back leg with the front leg of the other side.
-                float a = (j == 5 || j == 8) ? -limbs.z : -limbs.w;
-                vec3 pv = pivots[j].xyz;
-                p = rotX(p - pv, a) + pv;
-                n = rotX(n, a);
-                return;
-            }
-            if (j == 9)
-            {
-                vec3 pv = pivots[9].xyz;
-                p = rotAxis(p - pv, spinAxis, extra.w) + pv;
-                n = rotAxis(n, spinAxis, extra.w);
-                return;
-            }
-            if (j == 2)
-            {
-                vec3 pv = pivots[2].xyz;
-                p = rotY(p - pv, extra.z) + pv;
-                n = rotY(n, extra.z);
-            }
-            else if (j == 3 || j == 4)
-            {
-                float a = j == 3 ? -limbs.x : -limbs.y;
-                vec3 pv = pivots[j].xyz;
-                p = rotX(p - pv, a) + pv;
-                n = rotX(n, a);
-            }
-            vec3 body = pivots[1].xyz;
-            p = rotX(p - body, extra.y) + body;
-            p.y += extra.x;
-            n = rotX(n, extra.y);
-        }
-        #endif
-
         void main()
         {
         #ifdef MERGED
@@ -90,16 +45,20 @@ internal static class Shaders
             vec4 albedo = vertexColor;
         #else
             int i = gl_InstanceID;
+        #ifdef SKINNED
+            // The first texture coordinate names the vertex's joint; its rows already hold the joint's turn.
+            int j = (i * JOINTS + int(vertexTexCoord.x + 0.5)) * 3;
+            vec4 r0 = joints[j];
+            vec4 r1 = joints[j + 1];
+            vec4 r2 = joints[j + 2];
+        #else
             vec4 r0 = inst[i * 4];
             vec4 r1 = inst[i * 4 + 1];
             vec4 r2 = inst[i * 4 + 2];
-            vec4 albedo = vertexColor * inst[i * 4 + 3];
-            vec3 p = vertexPosition;
-            vec3 n0 = vertexNormal;
-        #ifdef SKINNED
-            skin(int(vertexTexCoord.x + 0.5), pose[i * 2], pose[i * 2 + 1], p, n0);
         #endif
-            vec4 local = vec4(p, 1.0);
+            vec4 albedo = vertexColor * inst[i * 4 + 3];
+            vec3 n0 = vertexNormal;
+            vec4 local = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(r0, local), dot(r1, local), dot(r2, local));
             // Normals go by the inverse transpose of the model's 3x3 part: its cofactors, up to a positive factor.
             vec3 c0 = cross(r1.xyz, r2.xyz);
@@ -129,7 +88,7 @@ internal static class Shaders
     /// <summary>The lit vertex program for one kind of model.</summary>
     public static string Lit(LitKind kind) => kind switch
     {
-        LitKind.Skinned => "#version 330\n#define SKINNED\n" + LitVertexBody,
+        LitKind.Skinned => $"#version 330\n#define SKINNED\n#define JOINTS {Models.ModelDef.JointCount}\n#define JOINT_ROWS {MaxInstances * JointRows.PerCopy}\n" + LitVertexBody,
         LitKind.Merged => "#version 330\n#define MERGED\n" + LitVertexBody,
         _ => "#version 330\n" + LitVertexBody,
     };

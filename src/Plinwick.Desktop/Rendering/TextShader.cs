@@ -30,11 +30,14 @@ internal struct QuadStyle : IEquatable<QuadStyle>
     public static Vector4 Rgba(RColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }
 
+/// <summary>The three kinds of quad, each drawn by its own program; the order is the one a layer draws them in.</summary>
+internal enum QuadKind { Box, Plain, Text }
+
 /// <summary>
-/// One shader for the world's labels and the whole HUD. A glyph quad samples the distance atlas twice (the
-/// glyph and its shifted shadow) and composes fill over outline over shadow itself; a box quad works out its
-/// rounded rectangle and shadow from its own coordinates; a plain quad is a tinted picture. So every text,
-/// panel and icon is one quad, drawn once, whatever its outline and shadow.
+/// The shader of the world's labels and the whole HUD, as one program per kind of quad. A glyph quad samples
+/// the distance atlas twice (the glyph and its shifted shadow) and composes fill over outline over shadow
+/// itself; a box quad works out its rounded rectangle and shadow from its own coordinates; a plain quad is a
+/// tinted picture. So every text, panel and icon is one quad, drawn once, whatever its outline and shadow.
 /// </summary>
 internal sealed unsafe class TextShader : IDisposable
 {
@@ -74,8 +77,9 @@ internal sealed unsafe class TextShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
+    // One source, three programs: the software rasteriser runs every branch of a shader for every pixel, so a
+    // picture, a glyph and a box each get only their own code (the kind is chosen by the defines).
+    private const string FragmentBody = """
         in vec2 uv;
         in vec4 fill;
         flat in vec2 halfSize;
@@ -104,72 +108,77 @@ internal sealed unsafe class TextShader : IDisposable
 
         void main()
         {
-            if (shape.x < 0.5)
-            {
-                finalColor = texture(texture0, uv) * fill;
-                return;
-            }
+        #ifdef PLAIN
+            finalColor = texture(texture0, uv) * fill;
+        #else
             float under = off.z > 0.5 ? fill.a : 1.0;
             vec4 c;
-            if (shape.x < 1.5)
+        #ifdef TEXT
+            // Distances in texels, positive inside; w: texels per pixel, the width of a crisp edge.
+            vec2 tpp = fwidth(uv) * atlasSize;
+            float w = max(0.5 * (tpp.x + tpp.y), 0.001);
+            float d = (texture(texture0, uv).r - 0.5) * 2.0 * spread;
+            c = vec4(sc.rgb, 0.0);
+            if (sc.a > 0.0)
             {
-                // Distances in texels, positive inside; w: texels per pixel, the width of a crisp edge.
-                vec2 tpp = fwidth(uv) * atlasSize;
-                float w = max(0.5 * (tpp.x + tpp.y), 0.001);
-                float d = (texture(texture0, uv).r - 0.5) * 2.0 * spread;
-                c = vec4(sc.rgb, 0.0);
-                if (sc.a > 0.0)
-                {
-                    float ds = (texture(texture0, uv - off.xy).r - 0.5) * 2.0 * spread + shape.w;
-                    c.a = sc.a * under * clamp(ds / (shape.z + w) + 0.5, 0.0, 1.0);
-                }
-                if (shape.y > 0.0) c = over(vec4(oc.rgb, oc.a * under * clamp((d + shape.y) / w + 0.5, 0.0, 1.0)), c);
-                c = over(vec4(fill.rgb, fill.a * clamp(d / w + 0.5, 0.0, 1.0)), c);
+                float ds = (texture(texture0, uv - off.xy).r - 0.5) * 2.0 * spread + shape.w;
+                c.a = sc.a * under * clamp(ds / (shape.z + w) + 0.5, 0.0, 1.0);
             }
-            else
+            if (shape.y > 0.0) c = over(vec4(oc.rgb, oc.a * under * clamp((d + shape.y) / w + 0.5, 0.0, 1.0)), c);
+            c = over(vec4(fill.rgb, fill.a * clamp(d / w + 0.5, 0.0, 1.0)), c);
+        #else
+            // uv: pixels from the box's centre.
+            vec2 ppp = fwidth(uv);
+            float w = max(0.5 * (ppp.x + ppp.y), 0.001);
+            c = vec4(sc.rgb, 0.0);
+            if (sc.a > 0.0)
             {
-                // uv: pixels from the box's centre.
-                vec2 ppp = fwidth(uv);
-                float w = max(0.5 * (ppp.x + ppp.y), 0.001);
-                c = vec4(sc.rgb, 0.0);
-                if (sc.a > 0.0)
-                {
-                    float ds = -roundBox(uv - off.xy, halfSize + shape.w, shape.y + shape.w);
-                    c.a = sc.a * under * clamp(ds / (shape.z + w) + 0.5, 0.0, 1.0);
-                }
-                float d = -roundBox(uv, halfSize, shape.y);
-                c = over(vec4(fill.rgb, fill.a * clamp(d / w + 0.5, 0.0, 1.0)), c);
+                float ds = -roundBox(uv - off.xy, halfSize + shape.w, shape.y + shape.w);
+                c.a = sc.a * under * clamp(ds / (shape.z + w) + 0.5, 0.0, 1.0);
             }
+            float d = -roundBox(uv, halfSize, shape.y);
+            c = over(vec4(fill.rgb, fill.a * clamp(d / w + 0.5, 0.0, 1.0)), c);
+        #endif
             if (c.a < 0.004) discard;
             finalColor = c;
+        #endif
         }
         """;
 
-    private readonly Shader _shader;
+    private readonly Shader[] _programs = new Shader[3];
+    private readonly int[] _locStyles = new int[3];
     private readonly RenderBatch* _batch;
-    private readonly int _locStyles;
     private readonly QuadStyle[] _uploaded = new QuadStyle[Slots];
     private readonly bool[] _valid = new bool[Slots];
 
-    public Shader shader => _shader;
+    /// <summary>The program that draws quads of one kind.</summary>
+    public Shader Program(QuadKind kind) => _programs[(int)kind];
 
-    /// <summary>The batch our quads go into: its vertex layout feeds the per-vertex style (the normal) to this shader.</summary>
+    /// <summary>The batch our quads go into: its vertex layout feeds the per-vertex style (the normal) to these programs.</summary>
     public RenderBatch* batch => _batch;
 
     public TextShader(SdfFont font)
     {
-        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        _locStyles = Raylib.GetShaderLocation(_shader, "styles");
+        var size = font.atlasSize;
+        for (var k = 0; k < _programs.Length; k++)
+        {
+            var define = (QuadKind)k switch { QuadKind.Plain => "PLAIN", QuadKind.Text => "TEXT", _ => "BOX" };
+            var shader = Raylib.LoadShaderFromMemory(Vertex, "#version 330\n#define " + define + "\n" + FragmentBody);
+            _programs[k] = shader;
+            _locStyles[k] = Raylib.GetShaderLocation(shader, "styles");
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "atlasSize"), size, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "spread"), (float)font.spread, ShaderUniformDataType.Float);
+        }
         // The library's own batch binds its normals to no attribute (its default shader has none); a batch
-        // made while this shader is current binds them to ours.
-        Raylib.BeginShaderMode(_shader);
+        // made while one of ours is current binds them to the location all three share.
+        Raylib.BeginShaderMode(_programs[(int)QuadKind.Text]);
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, 4096);
         Raylib.EndShaderMode();
-        var size = font.atlasSize;
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "atlasSize"), size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "spread"), (float)font.spread, ShaderUniformDataType.Float);
     }
+
+    /// <summary>The kind of quad a style draws.</summary>
+    public static QuadKind KindOf(in QuadStyle style) => style.shape.X < 0.5f ? QuadKind.Plain : style.shape.X < 1.5f ? QuadKind.Text : QuadKind.Box;
 
     /// <summary>
     /// Gives the next vertices their style slot and two numbers (a box's half size): the batch normalises
@@ -178,83 +187,102 @@ internal sealed unsafe class TextShader : IDisposable
     public static void Info(int slot, float a = 0f, float b = 0f) =>
         Rlgl.Normal3f(slot * 8192f + 2048f + Math.Clamp(a, 0f, 4000f), b, 1f);
 
-    /// <summary>Puts a style in a slot, sending it to the shader only when the slot held something else.</summary>
+    /// <summary>Puts a style in a slot, sending it to the programs that read styles only when the slot held something else.</summary>
     public void Set(int slot, in QuadStyle style)
     {
         if (_valid[slot] && _uploaded[slot].Equals(style)) return;
         _uploaded[slot] = style;
         _valid[slot] = true;
-        if (_locStyles < 0) return;
         var copy = style;
-        // The elements of a uniform array sit at consecutive locations.
-        Raylib.SetShaderValueV(_shader, _locStyles + slot * 4, &copy, ShaderUniformDataType.Vec4, 4);
+        for (var k = 0; k < _programs.Length; k++)
+        {
+            // The elements of a uniform array sit at consecutive locations; the plain program has none.
+            if (_locStyles[k] >= 0) Raylib.SetShaderValueV(_programs[k], _locStyles[k] + slot * 4, &copy, ShaderUniformDataType.Vec4, 4);
+        }
     }
 
     public void Dispose()
     {
         Rlgl.UnloadRenderBatch(*_batch);
         System.Runtime.InteropServices.NativeMemory.Free(_batch);
-        Raylib.UnloadShader(_shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p);
     }
 }
 
 /// <summary>
 /// The quads of one pass through <see cref="TextShader"/> (the world's labels, or the HUD) with their styles
 /// in a range of the shader's slots. A style seen again in the pass reuses its slot; when the range is full
-/// the quads so far are drawn and the range starts over.
+/// the quads so far are drawn and the range starts over. Quads go straight into the batch, in order, and a
+/// change of kind changes the program; <see cref="LayeredQuadPass"/> draws screen quads in fewer programs.
 /// </summary>
-internal sealed unsafe class QuadPass
+internal unsafe class QuadPass
 {
-    private readonly TextShader _shader;
+    protected readonly TextShader shader;
     private readonly int _first;
     private readonly QuadStyle[] _styles;
     private int _count;
-    private uint _texture;
     private bool _open;
+    private QuadKind _bound;
+    private bool _isBound;
 
     public QuadPass(TextShader shader, int first, int slots)
     {
-        _shader = shader;
+        this.shader = shader;
         _first = first;
         _styles = new QuadStyle[slots];
     }
 
+    /// <summary>The texture the next quads sample.</summary>
+    protected uint texture { get; private set; }
+
+    /// <summary>The kind of the next quads (that of the last style asked for).</summary>
+    protected QuadKind kind { get; private set; }
+
     /// <summary>Starts drawing through the shader with <paramref name="texture"/> bound.</summary>
     public void Begin(uint texture)
     {
-        Rlgl.SetRenderBatchActive(_shader.batch);
-        Raylib.BeginShaderMode(_shader.shader);
+        Rlgl.SetRenderBatchActive(shader.batch);
+        _isBound = false;
         Restart();
         _open = true;
-        Texture(texture);
+        this.texture = texture;
     }
 
     /// <summary>Binds the texture the next quads sample (a change starts a new draw in the same batch).</summary>
     public void Texture(uint texture)
     {
-        _texture = texture;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        if (texture == this.texture) return;
+        this.texture = texture;
+        Changed();
     }
 
-    /// <summary>The slot of a style for the next quads.</summary>
+    /// <summary>The slot of a style for the next quads, which are of that style's kind.</summary>
     public int Slot(in QuadStyle style)
     {
+        kind = TextShader.KindOf(style);
+        var slot = -1;
         for (var i = 0; i < _count; i++)
         {
-            if (_styles[i].Equals(style)) return _first + i;
+            if (_styles[i].Equals(style))
+            {
+                slot = _first + i;
+                break;
+            }
         }
-        if (_count == _styles.Length)
+        if (slot < 0)
         {
-            // The quads drawn so far read the slots as they are now.
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Restart();
-            Texture(_texture);
+            if (_count == _styles.Length)
+            {
+                // The quads so far read the slots as they are now.
+                Draw();
+                Restart();
+            }
+            _styles[_count] = style;
+            shader.Set(_first + _count, style);
+            slot = _first + _count++;
         }
-        _styles[_count] = style;
-        _shader.Set(_first + _count, style);
-        return _first + _count++;
+        Changed();
+        return slot;
     }
 
     // The plain style keeps the first slot, so asking for it never starts the range over (a box asks for
@@ -262,20 +290,174 @@ internal sealed unsafe class QuadPass
     private void Restart()
     {
         _styles[0] = default;
-        _shader.Set(_first, default);
+        shader.Set(_first, default);
         _count = 1;
+    }
+
+    /// <summary>Kind or texture may have changed for the next quads: the direct pass starts a draw with them.</summary>
+    protected virtual void Changed() => Prepare(kind, texture);
+
+    /// <summary>Readies the batch for quads of a kind and texture; a new kind binds its program, which draws the batch so far with the old one.</summary>
+    protected void Prepare(QuadKind kind, uint texture)
+    {
+        if (!_isBound || kind != _bound)
+        {
+            if (_isBound) Rlgl.End();
+            Raylib.BeginShaderMode(shader.Program(kind));
+            _bound = kind;
+            _isBound = true;
+        }
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>Draws every quad given so far.</summary>
+    protected virtual void Draw()
+    {
+        if (!_isBound) return;
+        Rlgl.End();
+        // Drawing the batch takes its texture back to the default one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
     }
 
     public void End()
     {
         if (!_open) return;
         _open = false;
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        Draw();
+        if (_isBound)
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            _isBound = false;
+        }
         Rlgl.SetTexture(0);
         Rlgl.SetRenderBatchActive(null);
         // Quads drawn after us keep the batch's usual normal, not our last style.
         Rlgl.Normal3f(0f, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// A pass of screen quads (the HUD) drawn kind by kind instead of in the order given. Each element's quads
+/// (those after one <see cref="QuadPass.Slot"/>) form a run; a run goes into the first layer after every
+/// earlier run it overlaps that is of another kind, so where two quads cover the same pixel they still blend
+/// in the order they were given, and the whole HUD usually takes one program per kind.
+/// </summary>
+internal sealed unsafe class LayeredQuadPass : QuadPass
+{
+    private struct QuadData
+    {
+        public float x0, y0, x1, y1, u0, v0, u1, v1;
+        public RColor color;
+        public int slot;
+        public Vector2 half;
+    }
+
+    private QuadData[] _quads = new QuadData[512];
+    private int _quadCount;
+    private QuadRun[] _runs = new QuadRun[64];
+    private int _runCount;
+    private bool _newRun = true;
+
+    public LayeredQuadPass(TextShader shader, int first, int slots) : base(shader, first, slots) { }
+
+    protected override void Changed() => _newRun = true;
+
+    /// <summary>Queues one quad in window pixels (y down) with its uv corners, colour, style slot and (for a box) half size.</summary>
+    public void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor c, int slot, Vector2 half)
+    {
+        var lx = MathF.Min(x0, x1);
+        var hx = MathF.Max(x0, x1);
+        var ly = MathF.Min(y0, y1);
+        var hy = MathF.Max(y0, y1);
+        if (_newRun || _runCount == 0)
+        {
+            if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+            _runs[_runCount++] = new QuadRun { kind = kind, texture = texture, first = _quadCount, end = _quadCount, x0 = lx, y0 = ly, x1 = hx, y1 = hy };
+            _newRun = false;
+        }
+        ref var run = ref _runs[_runCount - 1];
+        run.x0 = MathF.Min(run.x0, lx);
+        run.y0 = MathF.Min(run.y0, ly);
+        run.x1 = MathF.Max(run.x1, hx);
+        run.y1 = MathF.Max(run.y1, hy);
+        if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+        _quads[_quadCount++] = new QuadData { x0 = x0, y0 = y0, x1 = x1, y1 = y1, u0 = u0, v0 = v0, u1 = u1, v1 = v1, color = c, slot = slot, half = half };
+        run.end = _quadCount;
+    }
+
+    protected override void Draw()
+    {
+        if (_runCount == 0) return;
+        var last = QuadRun.Order(_runs.AsSpan(0, _runCount));
+        for (var order = 0; order <= last; order++)
+        {
+            for (var r = 0; r < _runCount; r++)
+            {
+                ref var run = ref _runs[r];
+                if (run.order != order) continue;
+                Prepare(run.kind, run.texture);
+                for (var q = run.first; q < run.end; q++) Emit(_quads[q]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        _runCount = 0;
+        _quadCount = 0;
+        _newRun = true;
+    }
+
+    private static void Emit(in QuadData q)
+    {
+        TextShader.Info(q.slot, q.half.X, q.half.Y);
+        Rlgl.Color4ub(q.color.R, q.color.G, q.color.B, q.color.A);
+        Rlgl.TexCoord2f(q.u0, q.v0); Rlgl.Vertex2f(q.x0, q.y0);
+        Rlgl.TexCoord2f(q.u0, q.v1); Rlgl.Vertex2f(q.x0, q.y1);
+        Rlgl.TexCoord2f(q.u1, q.v1); Rlgl.Vertex2f(q.x1, q.y1);
+        Rlgl.TexCoord2f(q.u1, q.v0); Rlgl.Vertex2f(q.x1, q.y0);
+    }
+}
+
+/// <summary>The quads of one element in a <see cref="LayeredQuadPass"/>: their kind, texture, range and the box around them.</summary>
+internal struct QuadRun
+{
+    public QuadKind kind;
+    public uint texture;
+    public int first;
+    public int end;
+    public float x0, y0, x1, y1;
+    /// <summary>The run's place in the draw order: layer * 3 + kind.</summary>
+    public int order;
+
+    private const int Kinds = 3;
+
+    /// <summary>
+    /// Gives each run its place in the draw order and returns the last place used: the first place of its
+    /// kind after every earlier run it overlaps (a run of its own kind may share that run's place, since a
+    /// place keeps the given order). Runs that only touch do not overlap.
+    /// </summary>
+    public static int Order(Span<QuadRun> runs)
+    {
+        var last = 0;
+        for (var r = 0; r < runs.Length; r++)
+        {
+            ref var run = ref runs[r];
+            var k = (int)run.kind;
+            var order = k;
+            for (var p = 0; p < r; p++)
+            {
+                ref var before = ref runs[p];
+                if (before.x0 >= run.x1 || run.x0 >= before.x1 || before.y0 >= run.y1 || run.y0 >= before.y1) continue;
+                var need = before.kind == run.kind ? before.order : before.order - before.order % Kinds + k + (k <= (int)before.kind ? Kinds : 0);
+                if (need > order) order = need;
+            }
+            run.order = order;
+            if (order > last) last = order;
+        }
+        return last;
     }
 }

@@ -24,10 +24,9 @@ public sealed class WorldRenderer : IDisposable
     private readonly LitProgram[] _lit = new LitProgram[3];
     private readonly Shader _sprite;
 
-    // Per-copy data of one instanced call: three model rows and the tint, then two vec4s of pose.
+    // Per-copy data of one instanced call: three model rows and the tint; for jointed models the rows per joint.
     private readonly Vector4[] _inst = new Vector4[Shaders.MaxInstances * 4];
-    private readonly Vector4[] _pose = new Vector4[Shaders.MaxInstances * 2];
-    private readonly Vector4[] _pivots = new Vector4[ModelDef.JointCount];
+    private readonly Vector4[] _joints = new Vector4[Shaders.MaxInstances * JointRows.PerCopy];
     private readonly StaticScenery _static = new();
 
     private readonly List<MeshRenderer> _meshes = new(512);
@@ -78,16 +77,14 @@ public sealed class WorldRenderer : IDisposable
     private sealed class LitProgram
     {
         public readonly Shader shader;
-        public readonly int viewProj, inst, pose, pivots, spinAxis, sunDir, sunColor, sky, ground, viewPos, fogColor, fogRange;
+        public readonly int viewProj, inst, joints, sunDir, sunColor, sky, ground, viewPos, fogColor, fogRange;
 
         public LitProgram(LitKind kind)
         {
             shader = Raylib.LoadShaderFromMemory(Shaders.Lit(kind), Shaders.LitFragment);
             viewProj = Raylib.GetShaderLocation(shader, "viewProj");
             inst = Raylib.GetShaderLocation(shader, "inst");
-            pose = Raylib.GetShaderLocation(shader, "pose");
-            pivots = Raylib.GetShaderLocation(shader, "pivots");
-            spinAxis = Raylib.GetShaderLocation(shader, "spinAxis");
+            joints = Raylib.GetShaderLocation(shader, "joints");
             sunDir = Raylib.GetShaderLocation(shader, "sunDir");
             sunColor = Raylib.GetShaderLocation(shader, "sunColor");
             sky = Raylib.GetShaderLocation(shader, "skyAmbient");
@@ -338,14 +335,13 @@ public sealed class WorldRenderer : IDisposable
                 Rlgl.EnableShader(program.shader.Id);
                 bound = program;
             }
-            if (def.jointed) SetPivots(program, def);
             var seeThrough = def.translucent;
             for (var c = k; c < end; c++)
             {
                 var r = _meshes[order[c].index];
                 var tint = r.material.color;
                 if (tint.a < 0.999f) seeThrough = true;
-                PutInstance(c - k, order[c].world, tint, def.jointed ? r.pose : default);
+                PutInstance(c - k, def, order[c].world, tint, r.pose);
             }
             if (seeThrough != blending)
             {
@@ -412,7 +408,7 @@ public sealed class WorldRenderer : IDisposable
         if (perCopy)
         {
             fixed (Vector4* p = _inst) Rlgl.SetUniform(program.inst, p, (int)ShaderUniformDataType.Vec4, count * 4);
-            if (program.pose >= 0) fixed (Vector4* p = _pose) Rlgl.SetUniform(program.pose, p, (int)ShaderUniformDataType.Vec4, count * 2);
+            if (program.joints >= 0) fixed (Vector4* p = _joints) Rlgl.SetUniform(program.joints, p, (int)ShaderUniformDataType.Vec4, count * JointRows.PerCopy);
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
         Native.rlDrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
@@ -420,26 +416,20 @@ public sealed class WorldRenderer : IDisposable
         drawnVertices += mesh.VertexCount * count;
     }
 
-    /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space, tint, pose in radians.</summary>
-    private void PutInstance(int slot, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose)
+    /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space and the tint; a jointed model's rows per joint, posed.</summary>
+    private void PutInstance(int slot, ModelDef def, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose)
     {
         var m = FrontEndSpace.ToRightHandedModel(world);
         var o = slot * 4;
+        _inst[o + 3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        if (def.jointed)
+        {
+            JointRows.Fill(def, pose, m, _joints.AsSpan(slot * JointRows.PerCopy, JointRows.PerCopy));
+            return;
+        }
         _inst[o] = new Vector4(m.M11, m.M21, m.M31, m.M41);
         _inst[o + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
         _inst[o + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        _inst[o + 3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
-        const float r = MathUtil.Deg2Rad;
-        _pose[slot * 2] = new Vector4(pose.leftArm * r, pose.rightArm * r, pose.leftLeg * r, pose.rightLeg * r);
-        _pose[slot * 2 + 1] = new Vector4(pose.bob, pose.lean * r, pose.headYaw * r, pose.spin * r);
-    }
-
-    private unsafe void SetPivots(LitProgram program, ModelDef def)
-    {
-        for (var j = 0; j < _pivots.Length; j++) _pivots[j] = new Vector4(def.pivots[j], 0);
-        fixed (Vector4* p = _pivots) Rlgl.SetUniform(program.pivots, p, (int)ShaderUniformDataType.Vec4, _pivots.Length);
-        var axis = def.spinAxis;
-        Rlgl.SetUniform(program.spinAxis, &axis, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     private struct MeshSort : IComparable<MeshSort>

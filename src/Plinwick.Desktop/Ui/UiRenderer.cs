@@ -20,7 +20,7 @@ public sealed class UiRenderer
 {
     private readonly Rendering.SdfFont _sdf;
     private readonly Rendering.IconAtlas? _atlas;
-    private readonly Rendering.QuadPass _pass;
+    private readonly Rendering.LayeredQuadPass _pass;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<UiText, Label> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Func<string, float, Vector2> _measurePixels;
@@ -32,7 +32,7 @@ public sealed class UiRenderer
     {
         _sdf = labels.sdf;
         _atlas = atlas;
-        _pass = new Rendering.QuadPass(labels.shader, Rendering.LabelDrawer.WorldSlots, Rendering.TextShader.Slots - Rendering.LabelDrawer.WorldSlots);
+        _pass = new Rendering.LayeredQuadPass(labels.shader, Rendering.LabelDrawer.WorldSlots, Rendering.TextShader.Slots - Rendering.LabelDrawer.WorldSlots);
         _measurePixels = MeasurePixels;
         UiModel.textMeasurer = MeasurePixels;
     }
@@ -112,7 +112,7 @@ public sealed class UiRenderer
             }
             var slot = _pass.Slot(default);
             _pass.Texture(_atlas.texture.Id);
-            Quad(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height, c, new Vector3(0, 0, slot));
+            Quad(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height, c, slot);
             _pass.Texture(_sdf.texture.Id);
             return;
         }
@@ -161,20 +161,53 @@ public sealed class UiRenderer
         }
         var cx = r.X + half.X;
         var cy = r.Y + half.Y;
+        // Away from its corners and edges a box is one flat colour (its fill over the middle of its shadow):
+        // that middle is drawn as a plain picture, far cheaper per pixel, and the frame around it by the box
+        // program. The middle keeps clear of the box's smoothed edge and of the shadow's soft one.
+        var shadowReach = hasShadow ? soft + 2f - grow : 0f;
+        var insetX = MathF.Max(radius + 2f, MathF.Abs(shadowOffset.X) + shadowReach);
+        var insetY = MathF.Max(radius + 2f, MathF.Abs(shadowOffset.Y) + shadowReach);
+        if (c.A > 0 && _atlas != null && half.X > insetX + 8f && half.Y > insetY + 8f)
+        {
+            var ix0 = r.X + insetX;
+            var iy0 = r.Y + insetY;
+            var ix1 = r.X + r.Width - insetX;
+            var iy1 = r.Y + r.Height - insetY;
+            BoxPart(x0, y0, x1, iy0, cx, cy, c, slot, half);
+            BoxPart(x0, iy1, x1, y1, cx, cy, c, slot, half);
+            BoxPart(x0, iy0, ix0, iy1, cx, cy, c, slot, half);
+            BoxPart(ix1, iy0, x1, iy1, cx, cy, c, slot, half);
+            var white = _atlas.Get(Rendering.IconAtlas.Solid);
+            var u = white.X + white.Width * 0.5f;
+            var v = white.Y + white.Height * 0.5f;
+            var plain = _pass.Slot(default);
+            _pass.Texture(_atlas.texture.Id);
+            Quad(ix0, iy0, ix1, iy1, u, v, u, v, Middle(c, hasShadow ? shadowColor : default), plain);
+            _pass.Texture(_sdf.texture.Id);
+            return;
+        }
         // One quad: its corners carry their place from the box's centre, the shader works out the rest.
-        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, new Vector3(half, slot));
+        BoxPart(x0, y0, x1, y1, cx, cy, c, slot, half);
     }
 
-    /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>
-    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, Vector3 info)
+    /// <summary>The box program's colour well inside a box: the fill over its shadow (straight alpha).</summary>
+    internal static RlColor Middle(RlColor fill, Vector4 shadow)
     {
-        Rendering.TextShader.Info((int)info.Z, info.X, info.Y);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        var fa = fill.A / 255f;
+        var sa = shadow.W * (1f - fa);
+        var a = fa + sa;
+        if (a <= 0f) return default;
+        byte Mix(byte f, float sh) => (byte)Math.Clamp((int)MathF.Round((f / 255f * fa + sh * sa) / a * 255f), 0, 255);
+        return new RlColor(Mix(fill.R, shadow.X), Mix(fill.G, shadow.Y), Mix(fill.B, shadow.Z), (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255));
     }
+
+    // A piece of a box's quad: its corners carry their place from the box's centre, the shader works out the rest.
+    private void BoxPart(float x0, float y0, float x1, float y1, float cx, float cy, RlColor c, int slot, Vector2 half) =>
+        Quad(x0, y0, x1, y1, x0 - cx, y0 - cy, x1 - cx, y1 - cy, c, slot, half);
+
+    /// <summary>One quad in window pixels (y down) with its uv corners, colour and style.</summary>
+    private void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c, int slot, Vector2 half = default) =>
+        _pass.Quad(x0, y0, x1, y1, u0, v0, u1, v1, c, slot, half);
 
     private static readonly Vector4 KnobShadow = new(0.16f, 0.09f, 0.04f, 0.25f);
 
@@ -281,7 +314,6 @@ public sealed class UiRenderer
         var top = MathF.Round(y + dy);
         var texel = size / _sdf.baseSize;
         var atlas = _sdf.atlasSize;
-        var info = new Vector3(0, 0, slot);
         for (var i = 0; i < line.Length; i++)
         {
             if (_sdf.Glyph(line[i], out var box, out var off, out var advance))
@@ -290,7 +322,7 @@ public sealed class UiRenderer
                 var y0 = top + (off.Y - reach) * texel;
                 var x1 = x0 + (box.Width + 2f * reach) * texel;
                 var y1 = y0 + (box.Height + 2f * reach) * texel;
-                Quad(x0, y0, x1, y1, (box.X - reach) / atlas.X, (box.Y - reach) / atlas.Y, (box.X + box.Width + reach) / atlas.X, (box.Y + box.Height + reach) / atlas.Y, fill, info);
+                Quad(x0, y0, x1, y1, (box.X - reach) / atlas.X, (box.Y - reach) / atlas.Y, (box.X + box.Width + reach) / atlas.X, (box.Y + box.Height + reach) / atlas.Y, fill, slot);
             }
             pen += advance * texel + spacing;
         }

@@ -372,15 +372,22 @@ public sealed class UpgradeUiTests : PastureWorld
     }
 
     [Fact]
-    public void At_the_top_level_the_button_logs_and_buys_nothing()
+    public void At_the_top_level_the_button_is_greyed_and_its_action_logs_and_buys_nothing()
     {
         gameStat.SetMoney(1000);
         var station = Station("Machine", Vector3.Zero, level: 3, max: 3);
         Farmer(Vector3.One);
         Step();
 
-        _panel.upgradeButton!.Click();
+        // Money enough, but nothing left to sell: the button is shown greyed, a click does nothing.
+        Assert.True(_panel.upgradeButton!.gameObject.activeSelf);
+        Assert.False(_panel.upgradeButton.interactable);
+        _panel.upgradeButton.Click();
+        Assert.Equal(3, station.level);
+        Assert.DoesNotContain("Max Level", Messages(LogType.Error));
 
+        // Its action, reached some other way, still refuses with the error.
+        _panel.upgradeButton.onClick!();
         Assert.Equal(3, station.level);
         Assert.Equal(1000, gameStat.Money.CurrentValue);
         Assert.Contains("Max Level", Messages(LogType.Error));

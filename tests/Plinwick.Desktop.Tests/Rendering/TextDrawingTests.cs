@@ -156,6 +156,46 @@ public sealed class TextDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_big_see_through_panel_shows_no_seam_between_its_middle_and_its_frame()
+    {
+        WithFarm(app =>
+        {
+            var engine = app.engine;
+            using var world = new WorldRenderer();
+            var ui = new UiRenderer(world.labels, world.atlas);
+            // The money's panel, made big enough to have a flat middle, see-through red over a blue shadow,
+            // drawn on plain grey so only the panel and its shadow make the colours.
+            var panel = FindMoneyText(engine).transform.parent!.GetComponent<UiImage>()!;
+            panel.GetComponent<UiRect>()!.sizeDelta = new Vector2(600, 300);
+            panel.color = new Plinwick.Engine.Color(1, 0, 0, 0.8f);
+            panel.shadowColor = new Plinwick.Engine.Color(0, 0, 1, 0.6f);
+            panel.shadowOffset = new Vector2(0, -6);
+            foreach (var child in panel.transform.children) child.gameObject.SetActive(false);
+            var r = WindowRect(engine, panel);
+            Assert.True(r.Width > 150 && r.Height > 100, $"panel only {r.Width}x{r.Height}");
+            var shot = Capture(() =>
+            {
+                Raylib.ClearBackground(new Raylib_cs.Color((byte)128, (byte)128, (byte)128, (byte)255));
+                ui.Draw(engine, new Vector2(Width, Height));
+            });
+
+            (int r, int g, int b) At(float x, float y)
+            {
+                var i = ((int)y * Width + (int)x) * 4;
+                return (shot[i], shot[i + 1], shot[i + 2]);
+            }
+            var middle = At(r.X + r.Width / 2, r.Y + r.Height / 2);
+            Assert.True(middle.r > 150 && middle.g < 60, $"the middle is {middle}");
+            // Along a row through the middle, from just inside the left edge to the centre, the colour is one.
+            for (var x = r.X + 6; x < r.X + r.Width / 2; x += 3)
+            {
+                var c = At(x, r.Y + r.Height / 2);
+                Assert.True(Math.Abs(c.r - middle.r) <= 2 && Math.Abs(c.g - middle.g) <= 2 && Math.Abs(c.b - middle.b) <= 2, $"at x {x - r.X:F0} of {r.Width:F0}: {c}, middle {middle}");
+            }
+        });
+    }
+
+    [Fact]
     public void The_farm_hud_draws_120_frames_without_allocating_while_nothing_changes()
     {
         WithFarm(app =>

@@ -141,18 +141,21 @@ public sealed class UpgradeUi : Component
 
     private bool CanAfford(MasterDataLevelComponent data) => (gameStat?.Money.CurrentValue ?? 0) >= data.upgradePrice;
 
-    // Short of money: a greyed button and a line saying so; at the top level or before the thing is built, no note.
+    // Short of money: a greyed button and a line saying so. At the top level the button is greyed too (it has
+    // nothing to sell), without a note; before the thing is built it is hidden.
     private void RefreshAffordable()
     {
         var data = upgradeData.Value;
         if (data == null) return;
-        var buyable = data.level >= 1 && data.level < data.MaxLevel;
-        var affordable = !buyable || CanAfford(data) ? 1 : 0;
-        if (affordable == _shownAffordable) return;
-        _shownAffordable = affordable;
-        if (NoteText != null) NoteText.text = affordable == 1 ? "" : NotEnoughMoneyText;
+        var atMax = data.level >= data.MaxLevel;
+        var buyable = data.level >= 1 && !atMax;
+        // 0: short of money, 1: can buy, 2: at the top.
+        var state = atMax ? 2 : !buyable || CanAfford(data) ? 1 : 0;
+        if (state == _shownAffordable) return;
+        _shownAffordable = state;
+        if (NoteText != null) NoteText.text = state == 0 ? NotEnoughMoneyText : "";
         if (upgradeButton == null) return;
-        upgradeButton.interactable = affordable == 1;
+        upgradeButton.interactable = state == 1;
         upgradeButton.SetState(SelectionState.Normal, instant: true);
     }
 
