@@ -9,4 +9,11 @@ internal static class TestTimeouts
     /// suite (the save's file work runs on pool threads), and the wait ends as soon as the save is done.
     /// </summary>
     public const double QuitSave = 60;
+
+    /// <summary>
+    /// How long a stepped wait may take in real time. The farm's boot reads its data on pool threads, and with the
+    /// whole suite running at once one boot took more than 20 s on a loaded CI machine; the wait ends as soon as
+    /// its condition holds, so only a test that really hangs pays for the margin.
+    /// </summary>
+    public const double Busy = 60;
 }
