@@ -81,36 +81,6 @@ public static class JsonRecord
 
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
-    /// <summary>
-    /// Makes the serializer's description of a record's type, and of every type inside it, on the calling thread:
-    /// the first write of a record otherwise builds them wherever it runs (a few hundred kilobytes for the farm's
-    /// record, once), and the periodic save writes on the frame loop. Then writes <paramref name="sample"/> once.
-    /// </summary>
-    public static void PrepareWriting(object sample)
-    {
-        ArgumentNullException.ThrowIfNull(sample);
-        var seen = new HashSet<Type>();
-        var todo = new Stack<Type>();
-        todo.Push(sample.GetType());
-        while (todo.TryPop(out var type))
-        {
-            if (!seen.Add(type)) continue;
-            System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
-            try
-            {
-                info = WriteOptions.GetTypeInfo(type);
-            }
-            catch (NotSupportedException)
-            {
-                continue;
-            }
-            foreach (var property in info.Properties) todo.Push(property.PropertyType);
-            if (info.ElementType != null) todo.Push(info.ElementType);
-            if (info.KeyType != null) todo.Push(info.KeyType);
-        }
-        WriteUtf8Json(sample, new System.Buffers.ArrayBufferWriter<byte>(4096));
-    }
-
     private static readonly System.Buffers.ArrayBufferWriter<byte> NoOutput = new(1);
 
     // What the serializer itself writes with (its options' form), so both ways give the same bytes.
