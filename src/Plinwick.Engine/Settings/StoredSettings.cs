@@ -55,9 +55,7 @@ public sealed class StoredSettings
     {
         lock (_gate)
         {
-            // The same key again (the slot index at every pass) is set in place: no new node.
-            _floats.Remove(key);
-            _strings.Remove(key);
+            RemoveUnlocked(key);
             _ints[key] = value;
         }
     }
@@ -66,8 +64,7 @@ public sealed class StoredSettings
     {
         lock (_gate)
         {
-            _ints.Remove(key);
-            _strings.Remove(key);
+            RemoveUnlocked(key);
             _floats[key] = value;
         }
     }
@@ -77,8 +74,7 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
         {
-            _ints.Remove(key);
-            _floats.Remove(key);
+            RemoveUnlocked(key);
             _strings[key] = value;
         }
     }
@@ -106,18 +102,6 @@ public sealed class StoredSettings
     /// <summary>Writes every value to the file now. False (and one error line) when the file cannot be written.</summary>
     public bool Save()
     {
-        if (TrySave(out var failure)) return true;
-        Log.Error(failure!);
-        return false;
-    }
-
-    /// <summary>
-    /// <see cref="Save"/> for a worker thread, which has no log of the game: false with the line that
-    /// <see cref="Save"/> would have logged, for the caller to write on the loop.
-    /// </summary>
-    public bool TrySave(out string? failure)
-    {
-        failure = null;
         var temp = _tempPath ??= filePath + TempSuffix;
         lock (_saveGate)
         {
@@ -131,7 +115,7 @@ public sealed class StoredSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                failure = $"Stored settings could not be saved to [{filePath}]: {e.Message}";
+                Log.Error($"Stored settings could not be saved to [{filePath}]: {e.Message}");
                 try { _fileSystem.DeleteFile(temp); }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or NotSupportedException)
                 {

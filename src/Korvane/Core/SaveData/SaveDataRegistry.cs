@@ -55,10 +55,9 @@ public static class SaveDataRegistry
 
     public static SaveDataRecordType? Find(Type type)
     {
-        // By index: a foreach over the interface would box its enumerator at every record of every pass.
-        for (var i = 0; i < recordTypes.Count; i++)
+        foreach (var r in recordTypes)
         {
-            if (recordTypes[i].type == type) return recordTypes[i];
+            if (r.type == type) return r;
         }
         return null;
     }
