@@ -22,9 +22,9 @@ internal static class JointRows
         var p = def.pivots;
         var body = About(p[(int)Joint.Body], Turn(Vector3.UnitX, pose.lean * r));
         body.M42 += pose.bob;
-        Put(rows, Joint.Root, model);
-        Put(rows, Joint.Body, body * model);
         var onBody = body * model;
+        Put(rows, Joint.Root, model);
+        Put(rows, Joint.Body, onBody);
         Put(rows, Joint.Head, About(p[(int)Joint.Head], Turn(Vector3.UnitY, pose.headYaw * r)) * onBody);
         Put(rows, Joint.ArmL, About(p[(int)Joint.ArmL], Turn(Vector3.UnitX, -pose.leftArm * r)) * onBody);
         Put(rows, Joint.ArmR, About(p[(int)Joint.ArmR], Turn(Vector3.UnitX, -pose.rightArm * r)) * onBody);

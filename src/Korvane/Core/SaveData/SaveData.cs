@@ -228,22 +228,9 @@ public sealed class SaveData : ISaveData
             await Task.Run(() =>
             {
                 cancellation.ThrowIfCancellationRequested();
-                var error = encodeError;
-                if (error == null && (bytes == null || bytes.WrittenCount == 0)) error = new InvalidOperationException(JsonEmptyMessage);
-                if (error == null)
-                {
-                    try
-                    {
-                        _fileSystem.WriteAllBytes(path!, bytes!.WrittenSpan);
-                        RunOnLoop(context, log, () => success = true);
-                        return;
-                    }
-                    catch (Exception e)
-                    {
-                        error = e;
-                    }
-                }
-                RunOnLoop(context, log, () => ReportFailedSave(error, log));
+                var error = WriteEncoded(path, bytes, encodeError);
+                if (error == null) RunOnLoop(context, log, () => success = true);
+                else RunOnLoop(context, log, () => ReportFailedSave(error, log));
             }, cancellation);
         }
         finally
@@ -257,29 +244,35 @@ public sealed class SaveData : ISaveData
     public bool TrySave(ISaveData? saveData, int backupIndex)
     {
         var log = Log.stream;
-        var (bytes, error) = Encode(saveData);
+        var (bytes, encodeError) = Encode(saveData);
+        Exception? error;
         try
         {
-            if (error == null && (bytes == null || bytes.WrittenCount == 0)) error = new InvalidOperationException(JsonEmptyMessage);
-            if (error == null)
-            {
-                try
-                {
-                    _fileSystem.WriteAllBytes(GetSaveDataFileName(saveData!, backupIndex), bytes!.WrittenSpan);
-                    return true;
-                }
-                catch (Exception e)
-                {
-                    error = e;
-                }
-            }
+            error = WriteEncoded(saveData == null ? null : GetSaveDataFileName(saveData, backupIndex), bytes, encodeError);
         }
         finally
         {
             GiveBack(bytes);
         }
+        if (error == null) return true;
         ReportFailedSave(error, log);
         return false;
+    }
+
+    // The one write of a record's text: null when written, else why not (the encoding's own error, no text, or the file's).
+    private Exception? WriteEncoded(string? path, System.Buffers.ArrayBufferWriter<byte>? bytes, Exception? encodeError)
+    {
+        if (encodeError != null) return encodeError;
+        if (bytes == null || bytes.WrittenCount == 0) return new InvalidOperationException(JsonEmptyMessage);
+        try
+        {
+            _fileSystem.WriteAllBytes(path!, bytes.WrittenSpan);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
     }
 
     /// <summary>
