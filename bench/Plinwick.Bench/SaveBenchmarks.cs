@@ -48,6 +48,11 @@ public class SaveBenchmarks
             new PlayTimeSaveData { playTime = 36_000 },
         };
         _farmJson = JsonRecord.ToJson(farm);
+        var files = new MemoryFileSystem();
+        _store = new Korvane.Core.SaveData(files, "/data", new StoredSettings(files, "/data"));
+        _store.saveDatas.Clear();
+        _store.saveDatas.AddRange(_records);
+        _saver.Init(_store, 5f);
         Console.WriteLine($"// farm record: {_farmJson.Length} characters");
     }
 
@@ -88,6 +93,22 @@ public class SaveBenchmarks
         var total = 0;
         for (var i = _records.Length - 1; i >= 0; i--) total += JsonRecord.ToJson(_records[i]).Length;
         return total;
+    }
+
+    private Korvane.Core.SaveData _store = null!;
+    private readonly RegularySaver _saver = new();
+
+    /// <summary>
+    /// A whole periodic pass into an in-memory folder, on every thread it touches (no loop here: its steps run on
+    /// the workers): deletes, the three records, the pass number and the slot index in the settings.
+    /// </summary>
+    [Benchmark]
+    public long WholePass()
+    {
+        _saver.ForceSave();
+        _saver.Tick(0f);
+        while (_saver.isSaving) Thread.SpinWait(20);
+        return _store.PassNumber;
     }
 
     /// <summary>Reading the farm record back into a live record (once per start).</summary>

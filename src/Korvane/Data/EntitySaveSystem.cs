@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -40,6 +41,8 @@ public sealed class EntitySaveSystem : AGameSystem
     private readonly FrameProvider _frames;
     private readonly Func<bool> _isLoaded;
     private readonly Dictionary<Entity, Life> _lives = new(ReferenceEqualityComparer.Instance);
+    // Every entity's Life, ended or not, for its next pool life; forgotten with the entity.
+    private readonly ConditionalWeakTable<Entity, Life> _kept = new();
     private readonly Action<Entity> _onSpawned;
     private readonly Action<Entity> _onRemoved;
     private readonly Action<bool> _setClearTutorial;
@@ -131,6 +134,21 @@ public sealed class EntitySaveSystem : AGameSystem
         // The payment action given to an area in this life; it does nothing once the life is over.
         public bool ended;
 
+        // Which life of its entity this is: a pooled entity keeps one Life for all of them.
+        public int number;
+
+        // A receiver's watch is kept for the next life (a consumer comes back from its pool every few minutes).
+        public FrameWatch<int>? receiverWatch;
+        public AbsorbComponent? receiver;
+        public AbsorbSaveData? receiverEntry;
+
+        public void Renew()
+        {
+            parts = 0;
+            ended = false;
+            number++;
+        }
+
         public void Dispose()
         {
             ended = true;
@@ -144,7 +162,12 @@ public sealed class EntitySaveSystem : AGameSystem
     {
         if (!_lives.TryGetValue(entity, out var life))
         {
-            life = new Life();
+            if (_kept.TryGetValue(entity, out life)) life.Renew();
+            else
+            {
+                life = new Life();
+                _kept.Add(entity, life);
+            }
             _lives.Add(entity, life);
         }
         if ((life.parts & part) != 0) return null;
@@ -238,8 +261,18 @@ public sealed class EntitySaveSystem : AGameSystem
     private void WatchMachine(Life life, AbsorbSaveData entry, AbsorbComponent absorb, ItemChangeComponent machine) =>
         Watch(life, () => MachineContentsStamp(absorb, machine), _ => WriteMachineInputs(entry, absorb, machine), loadedOnly: true, skipFirst: false);
 
-    private void WatchReceiver(Life life, AbsorbSaveData entry, AbsorbComponent absorb) =>
-        Watch(life, () => absorb.absorbItemList.Count, _ => entry.InsertItemList = absorb.absorbItemList, loadedOnly: true, skipFirst: false);
+    private void WatchReceiver(Life life, AbsorbSaveData entry, AbsorbComponent absorb)
+    {
+        life.receiver = absorb;
+        life.receiverEntry = entry;
+        if (life.receiverWatch == null) StartReceiverWatch(life);
+        else life.receiverWatch.Restart(_frames);
+        life.watches.Add(life.receiverWatch!);
+    }
+
+    private void StartReceiverWatch(Life life) =>
+        life.receiverWatch = FrameWatch<int>.Start(_frames, () => life.receiver!.absorbItemList.Count,
+            _ => life.receiverEntry!.InsertItemList = life.receiver!.absorbItemList, _isLoaded, skipFirst: false);
 
     // Changes whenever the list or the batch in the body changes.
     private static int MachineContentsStamp(AbsorbComponent absorb, ItemChangeComponent machine) =>
@@ -475,11 +508,12 @@ public sealed class EntitySaveSystem : AGameSystem
 
     private void AddSaveOnPayment(Life life, PaymentAreaComponent payment, Vector3 position)
     {
+        var number = life.number;
         payment.AddPaymentAction(() =>
         {
             // The action of an earlier life, or of an area paid off and gone, keeps nothing: an all-zero
             // record would hand the next station at this spot a price of 0.
-            if (life.ended || FullyPaid(payment.paymentModels)) return;
+            if (life.ended || life.number != number || FullyPaid(payment.paymentModels)) return;
             var current = FindPaymentArea(position);
             if (current != null) current.models = payment.paymentModels;
             else paymentSaveData.Add(new PaymentAreaSaveData(position, payment.paymentModels));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -44,7 +43,7 @@ public sealed class UiMasterComponent : GameBehaviour
         if (label == null) return;
         _moneySubscription = gameStat.Money.Subscribe(label, static (value, text) =>
         {
-            if (value >= 0) text.text = value.ToString(CultureInfo.InvariantCulture);
+            if (value >= 0) text.SetNumber(value);
         });
     }
 

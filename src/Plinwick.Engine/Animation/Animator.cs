@@ -79,6 +79,22 @@ public sealed class Animator : GameBehaviour
         public float elapsed;
         public float duration;
         public bool enterPending;
+
+        // As made new at a bind.
+        public void Reset(int state, bool enter)
+        {
+            current = state;
+            time = 0f;
+            finished = false;
+            justEntered = true;
+            next = -1;
+            nextTime = 0f;
+            nextFinished = false;
+            nextJustEntered = false;
+            elapsed = 0f;
+            duration = 0f;
+            enterPending = enter;
+        }
     }
 
     private RuntimeAnimatorController? _controller;
@@ -90,6 +106,8 @@ public sealed class Animator : GameBehaviour
     public bool keepAnimatorStateOnDisable;
 
     [NonSerialized] private AnimatorCompiled? _compiled;
+    // What the arrays below were last sized for.
+    [NonSerialized] private AnimatorCompiled? _sizedFor;
     [NonSerialized] private float[] _floats = Array.Empty<float>();
     [NonSerialized] private int[] _ints = Array.Empty<int>();
     [NonSerialized] private bool[] _bools = Array.Empty<bool>();
@@ -779,6 +797,7 @@ public sealed class Animator : GameBehaviour
     private void Unbind()
     {
         _compiled = null;
+        _sizedFor = null;
         _layers = Array.Empty<LayerRun>();
         _behaviours = Array.Empty<AnimatorStateBehaviour[][]>();
         _floats = Array.Empty<float>();
@@ -789,11 +808,20 @@ public sealed class Animator : GameBehaviour
 
     private void Bind(AnimatorCompiled c)
     {
+        // A pooled object's animator starts over at every enable: bound again to the same controller, it fills the
+        // arrays it has (state behaviours are still made anew).
+        var again = ReferenceEquals(c, _sizedFor);
         _compiled = c;
+        _sizedFor = c;
         var n = c.parameters.Length;
-        _floats = new float[n];
-        _ints = new int[n];
-        _bools = new bool[n];
+        if (!again)
+        {
+            _floats = new float[n];
+            _ints = new int[n];
+            _bools = new bool[n];
+            _layers = new LayerRun[c.layers.Length];
+            _weights = new float[c.layers.Length];
+        }
         for (var i = 0; i < n; i++)
         {
             var p = c.parameters[i];
@@ -801,14 +829,20 @@ public sealed class Animator : GameBehaviour
             _ints[i] = p.defaultInt;
             _bools[i] = p.type == AnimatorParameterType.Bool && p.defaultBool;
         }
-        _layers = new LayerRun[c.layers.Length];
-        _weights = new float[c.layers.Length];
-        _behaviours = new AnimatorStateBehaviour[c.layers.Length][][];
+        var anyBehaviour = false;
         for (var li = 0; li < c.layers.Length; li++)
         {
             var cl = c.layers[li];
             _weights[li] = MathUtil.Clamp01(cl.source.defaultWeight);
-            _layers[li] = new LayerRun { current = cl.defaultState, enterPending = cl.states.Length > 0, justEntered = true };
+            (_layers[li] ??= new LayerRun()).Reset(cl.defaultState, cl.states.Length > 0);
+            foreach (var state in cl.states) anyBehaviour |= state.behaviours.Count > 0;
+        }
+        // Bound to this controller before: its problems were warned then.
+        if (again && !anyBehaviour) return;
+        _behaviours = new AnimatorStateBehaviour[c.layers.Length][][];
+        for (var li = 0; li < c.layers.Length; li++)
+        {
+            var cl = c.layers[li];
             _behaviours[li] = new AnimatorStateBehaviour[cl.states.Length][];
             for (var si = 0; si < cl.states.Length; si++)
             {

@@ -25,7 +25,11 @@ namespace Plinwick.Engine;
 /// </summary>
 public static class JsonRecord
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
+    private static readonly JsonSerializerOptions Options = CreateOptions(writing: false);
+
+    // The same form for writing into a kept buffer: a nested record is written by a serializer call of its own, so no
+    // call goes deeper than one object and the serializer needs no frame stack (an array per call otherwise).
+    private static readonly JsonSerializerOptions WriteOptions = CreateOptions(writing: true);
     private static readonly ConcurrentDictionary<Type, HashSet<string>> MemberNames = new();
 
     // The record a running Overwrite fills; handed out once by the root's CreateObject.
@@ -65,7 +69,7 @@ public static class JsonRecord
         else writer.Reset(output);
         try
         {
-            JsonSerializer.Serialize(writer, value, Options.GetTypeInfo(value.GetType()));
+            JsonSerializer.Serialize(writer, value, WriteOptions.GetTypeInfo(value.GetType()));
             writer.Flush();
         }
         finally
@@ -175,10 +179,11 @@ public static class JsonRecord
             throw new JsonException($"The text is not a {existing.GetType().Name} object.");
     }
 
-    private static JsonSerializerOptions CreateOptions()
+    private static JsonSerializerOptions CreateOptions(bool writing)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(ShapeRecord);
+        if (writing) resolver.Modifiers.Add(WriteNestedRecordsApart);
         var o = new JsonSerializerOptions
         {
             IncludeFields = true,
@@ -232,6 +237,30 @@ public static class JsonRecord
                 return create();
             };
         }
+    }
+
+    private static void WriteNestedRecordsApart(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var p in info.Properties)
+        {
+            var t = p.PropertyType;
+            if (p.CustomConverter != null || !t.IsClass || t == typeof(string) || t == typeof(object) || t.IsAbstract
+                || typeof(IEnumerable).IsAssignableFrom(t) || ReactivePropertyJsonConverterFactory.ValueTypeOf(t) != null) continue;
+            p.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(NestedRecordWriter<>).MakeGenericType(t))!;
+        }
+    }
+
+    // Writes a nested record as its own root; the writing options only ever write.
+    private sealed class NestedRecordWriter<T> : JsonConverter<T>
+    {
+        private JsonTypeInfo<T>? _info;
+
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("These options only write.");
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            JsonSerializer.Serialize(writer, value, _info ??= (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
     }
 
     private static void ShapeMember(JsonPropertyInfo p)

@@ -55,7 +55,9 @@ public sealed class StoredSettings
     {
         lock (_gate)
         {
-            RemoveUnlocked(key);
+            // The same key again (the slot index at every pass) is set in place: no new node.
+            _floats.Remove(key);
+            _strings.Remove(key);
             _ints[key] = value;
         }
     }
@@ -64,7 +66,8 @@ public sealed class StoredSettings
     {
         lock (_gate)
         {
-            RemoveUnlocked(key);
+            _ints.Remove(key);
+            _strings.Remove(key);
             _floats[key] = value;
         }
     }
@@ -74,7 +77,8 @@ public sealed class StoredSettings
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
         {
-            RemoveUnlocked(key);
+            _ints.Remove(key);
+            _floats.Remove(key);
             _strings[key] = value;
         }
     }
@@ -102,6 +106,18 @@ public sealed class StoredSettings
     /// <summary>Writes every value to the file now. False (and one error line) when the file cannot be written.</summary>
     public bool Save()
     {
+        if (TrySave(out var failure)) return true;
+        Log.Error(failure!);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Save"/> for a worker thread, which has no log of the game: false with the line that
+    /// <see cref="Save"/> would have logged, for the caller to write on the loop.
+    /// </summary>
+    public bool TrySave(out string? failure)
+    {
+        failure = null;
         var temp = _tempPath ??= filePath + TempSuffix;
         lock (_saveGate)
         {
@@ -115,7 +131,7 @@ public sealed class StoredSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                Log.Error($"Stored settings could not be saved to [{filePath}]: {e.Message}");
+                failure = $"Stored settings could not be saved to [{filePath}]: {e.Message}";
                 try { _fileSystem.DeleteFile(temp); }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or NotSupportedException)
                 {

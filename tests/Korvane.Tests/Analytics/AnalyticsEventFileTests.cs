@@ -28,6 +28,21 @@ public sealed class AnalyticsEventFileTests
     }
 
     [Fact]
+    public void A_long_line_then_a_short_one_come_out_whole_from_the_kept_buffer_and_any_table_kind_is_written()
+    {
+        using var file = new AnalyticsEventFile(_files, Dir, AnalyticsConfiguration.None, now: () => Noon);
+        var longValue = new string('w', 3000);
+
+        file.Append("ByteBrew", "Long", new Dictionary<string, string> { ["v"] = longValue });
+        file.Append("ByteBrew", "Short", new SortedList<string, string> { ["b"] = "2", ["a"] = "1" });
+
+        Assert.Equal(
+            "{\"time\":\"2026-12-24T12:00:00.250Z\",\"service\":\"ByteBrew\",\"name\":\"Long\",\"parameters\":{\"v\":\"" + longValue + "\"}}\n" +
+            "{\"time\":\"2026-12-24T12:00:00.250Z\",\"service\":\"ByteBrew\",\"name\":\"Short\",\"parameters\":{\"a\":\"1\",\"b\":\"2\"}}\n",
+            Current);
+    }
+
+    [Fact]
     public void The_file_rotates_at_its_cap_and_keeps_an_earlier_runs_lines()
     {
         using (var first = new AnalyticsEventFile(_files, Dir, AnalyticsConfiguration.None, maxBytes: 1024, now: () => Noon))

@@ -454,6 +454,38 @@ public sealed class EntitySaveTests : SaveWorld
     }
 
     [Fact]
+    public void A_receiver_back_from_its_pool_writes_its_record_again_and_its_return_allocates_nothing()
+    {
+        // Consumers at the counter: the first one's kinds made the record, every later life watches that record.
+        Announce("Consumer", Vector3.Zero, new AbsorbComponent { absorbItemType = ItemType.Production });
+        var hands = new AbsorbComponent { absorbItemType = ItemType.Production };
+        var consumer = Announce("Consumer", Vector3.Zero, hands);
+        Load();
+        var entry = Assert.Single(record.AbsorbSaveData);
+        var watches = saver.watchCount;
+        long returnBytes = 0;
+        for (var life = 0; life < 4; life++)
+        {
+            saver.OnRemovedEntity(consumer);
+            Assert.Equal(watches - 1, saver.watchCount);
+            // In the pool it writes nothing.
+            var other = new List<ItemType>();
+            entry.InsertItemList = other;
+            hands.absorbItemList.Add(ItemType.Production);
+            Step();
+            Assert.Same(other, entry.InsertItemList);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            saver.OnSpawnedEntity(consumer);
+            if (life > 0) returnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(watches, saver.watchCount);
+            Step();
+            Assert.Same(hands.absorbItemList, entry.InsertItemList);
+        }
+        Assert.Equal(0, returnBytes);
+    }
+
+    [Fact]
     public void The_grass_field_and_the_pasture_take_their_saved_levels_at_once_and_keep_them()
     {
         record.grassAreaLevel = 3;

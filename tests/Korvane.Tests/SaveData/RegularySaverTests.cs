@@ -14,7 +14,7 @@ public sealed class RegularySaverTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static readonly string[] SlotNames = { nameof(PlayTimeSaveData), nameof(LoginInfoSaveData), nameof(PlinwickSaveData) };
+    internal static readonly string[] SlotNames = { nameof(PlayTimeSaveData), nameof(LoginInfoSaveData), nameof(PlinwickSaveData) };
 
     private void RunPass() => LoopContext.Run(async _ =>
     {

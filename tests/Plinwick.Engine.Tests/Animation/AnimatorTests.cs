@@ -416,6 +416,38 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal("Eat", a.GetCurrentAnimatorStateInfo(0).name);
     }
 
+    [Fact]
+    public void A_pooled_animator_enabled_again_starts_over_each_time_and_reuses_what_it_had()
+    {
+        var a = MakeAnimator(SheepController(eatReturnDuration: 0.5f));
+        long rebinds = 0;
+        for (var life = 0; life < 4; life++)
+        {
+            // Mid-way through a life: eating, faster, the shave layer up, a trigger waiting.
+            a.SetTrigger("Eat");
+            a.Tick(0.3f);
+            a.SetFloat("WalkSpeed", 0.7f);
+            a.SetLayerWeight(1, 1f);
+            a.SetTrigger("Eat");
+            Assert.Equal("Eat", a.GetCurrentAnimatorStateInfo(0).name);
+
+            a.gameObject.SetActive(false);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            a.gameObject.SetActive(true);
+            if (life > 0) rebinds += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            var state = a.GetCurrentAnimatorStateInfo(0);
+            Assert.Equal("Idle", state.name);
+            Assert.Equal(0f, state.normalizedTime);
+            Assert.Equal(0f, a.GetFloat("WalkSpeed"));
+            Assert.Equal(0f, a.GetLayerWeight(1));
+            Assert.False(a.GetBool("Eat"));
+            // A frame between lives, as in play: the loop takes in what was enabled.
+            _engine.Step();
+        }
+        Assert.Equal(0, rebinds);
+    }
+
     private sealed class CompletionWatch : AnimatorStateBehaviour
     {
         public bool isPlaying;

@@ -22,6 +22,20 @@ public sealed class Inner
     public int b = 2;
 }
 
+public sealed class Middle
+{
+    public Inner deep = new() { a = 3 };
+    public List<Inner> items = new() { new Inner(), new Inner { b = 9 } };
+}
+
+public sealed class Nest
+{
+    public Inner inner = new();
+    public Middle middle = new();
+    public Middle? none;
+    public string name = "nest";
+}
+
 public sealed class Sample : BaseRecord
 {
     public string zeta = "z";
@@ -74,6 +88,27 @@ public sealed class JsonRecordTests
         JsonRecord.WriteUtf8Json(new Sample(), buffer);
         JsonRecord.WriteUtf8Json(new Sample(), buffer);
         Assert.Equal(SampleJson + SampleJson, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    [Fact]
+    public void Records_nested_three_deep_are_written_into_a_kept_buffer_as_the_same_bytes_without_allocating()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        var nest = new Nest();
+        JsonRecord.WriteUtf8Json(nest, buffer);
+        Assert.Equal(
+            "{\"inner\":{\"a\":1,\"b\":2},\"middle\":{\"deep\":{\"a\":3,\"b\":2},\"items\":[{\"a\":1,\"b\":2},{\"a\":1,\"b\":9}]},\"none\":null,\"name\":\"nest\"}",
+            System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Assert.Equal(JsonRecord.ToUtf8Json(nest), buffer.WrittenSpan.ToArray());
+
+        // The save writes its records like this at every pass.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            buffer.ResetWrittenCount();
+            JsonRecord.WriteUtf8Json(nest, buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]

@@ -53,10 +53,10 @@ public sealed class AnalyticsEventFile : IDisposable
 
     public void Append(string service, string name, IReadOnlyDictionary<string, string>? parameters)
     {
-        var line = Line(service, name, parameters);
         lock (_gate)
         {
             if (_failed || _closed) return;
+            var line = Line(service, name, parameters);
             try
             {
                 _stream ??= Open();
@@ -72,26 +72,41 @@ public sealed class AnalyticsEventFile : IDisposable
         }
     }
 
-    private byte[] Line(string service, string name, IReadOnlyDictionary<string, string>? parameters)
+    // Under the lock: every line is built in the same kept buffer and writer.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _json;
+
+    private ReadOnlySpan<byte> Line(string service, string name, IReadOnlyDictionary<string, string>? parameters)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, Json))
+        _line.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_line, Json);
+        json.Reset(_line);
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[24];
+        _now().ToUniversalTime().TryFormat(time, out var length, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        json.WriteString("time", time[..length]);
+        json.WriteString("service", service);
+        json.WriteString("name", _configuration.Redact(name));
+        json.WriteStartObject("parameters");
+        // The clients hand in their own tables: walked without boxing an enumerator.
+        if (parameters is Dictionary<string, string> table)
         {
-            json.WriteStartObject();
-            json.WriteString("time", _now().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-            json.WriteString("service", service);
-            json.WriteString("name", _configuration.Redact(name));
-            json.WriteStartObject("parameters");
-            if (parameters != null)
-            {
-                foreach (var (key, value) in parameters) json.WriteString(_configuration.Redact(key), _configuration.Redact(value ?? string.Empty));
-            }
-            json.WriteEndObject();
-            json.WriteEndObject();
+            foreach (var (key, value) in table) WriteParameter(json, key, value);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        else if (parameters != null)
+        {
+            foreach (var (key, value) in parameters) WriteParameter(json, key, value);
+        }
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
+        return _line.WrittenSpan;
     }
+
+    private void WriteParameter(Utf8JsonWriter json, string key, string? value) =>
+        json.WriteString(_configuration.Redact(key), _configuration.Redact(value ?? string.Empty));
 
     /// <summary>Opens the file, keeping what an earlier run wrote (the cap still holds: an oversized file is rotated).</summary>
     private Stream Open()

@@ -25,8 +25,12 @@ public sealed class RegularySaver : GameBehaviour
     /// <summary>Shared by every pass; cancelling it stops a pass in flight before its next write.</summary>
     public CancellationTokenSource cancellationTokenSource = new();
 
-    private Task? _runningPass;
+    // One kept pass for the store: a pass every few seconds makes no garbage.
+    private SaveData.Pass? _pass;
+    private readonly Action _passEnded;
     private Task? _quitSave;
+
+    public RegularySaver() => _passEnded = () => isSaving = false;
 
     /// <summary>Sets the store and the interval (the boot's two settings).</summary>
     public void Init(SaveData store, float saveInterval)
@@ -36,7 +40,7 @@ public sealed class RegularySaver : GameBehaviour
     }
 
     /// <summary>The pass in flight, or the last one (completed).</summary>
-    public Task? runningPass => _runningPass;
+    public Task? runningPass => _pass?.task;
 
     /// <summary>True once the application began quitting; no periodic pass starts after that.</summary>
     public bool isQuitting => _quitSave != null;
@@ -51,7 +55,7 @@ public sealed class RegularySaver : GameBehaviour
         if (counter < interval) return;
         counter = 0f;
         isSaving = true;
-        _runningPass = RunPassAsync(saveData, cancellationTokenSource.Token);
+        StartPass(saveData);
     }
 
     /// <summary>Makes the next frame start a pass (or the first frame after the running one).</summary>
@@ -84,47 +88,18 @@ public sealed class RegularySaver : GameBehaviour
 
     private async Task QuitSaveAsync()
     {
-        var running = _runningPass;
+        var running = _pass is { running: true } pass ? pass.task : null;
         if (running != null) await running;
         var store = saveData;
         if (store == null) return;
         isSaving = true;
-        await RunPassAsync(store, cancellationTokenSource.Token);
+        StartPass(store);
+        await _pass!.task;
     }
 
-    private async Task RunPassAsync(SaveData store, CancellationToken cancellation)
+    private void StartPass(SaveData store)
     {
-        try
-        {
-            var records = store.saveDatas.ToArray();
-            int slot;
-            while (true)
-            {
-                slot = store.BackupIndex;
-                if (!await store.DeleteSaveFilesAsync(records, slot, cancellation)) return;
-                var blocking = await store.FindBlockingEntryAsync(records, slot);
-                if (blocking == null) break;
-                // A folder in place of a save file would fail this slot for ever: use the others.
-                if (!store.SkipSlot(slot, blocking)) return;
-            }
-            for (var i = records.Length - 1; i >= 0; i--)
-            {
-                if (!await store.TrySaveAsync(records[i], slot, cancellation)) return;
-            }
-            if (!await store.WritePassNumberAsync(slot, cancellation)) return;
-            store.IncrementBackupIndex();
-        }
-        catch (OperationCanceledException)
-        {
-            // Quit or teardown: the slot stays incomplete and the index where it was.
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-        finally
-        {
-            isSaving = false;
-        }
+        if (_pass?.store != store) _pass = new SaveData.Pass(store, _passEnded);
+        _pass.Start(cancellationTokenSource.Token);
     }
 }

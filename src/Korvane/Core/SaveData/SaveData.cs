@@ -11,7 +11,7 @@ namespace Korvane.Core;
 /// to the thread that started the operation through its <see cref="SynchronizationContext"/>
 /// (the frame loop), and the worker waits for them. With no context they run on the worker.
 /// </summary>
-public sealed class SaveData : ISaveData
+public sealed partial class SaveData : ISaveData
 {
     public const int BACKUP_MAXCOUNT = 5;
     public const string BackupIndexKey = "SaveDataBackupIndex";
@@ -260,7 +260,7 @@ public sealed class SaveData : ISaveData
     }
 
     // The one write of a record's text: null when written, else why not (the encoding's own error, no text, or the file's).
-    private Exception? WriteEncoded(string? path, System.Buffers.ArrayBufferWriter<byte>? bytes, Exception? encodeError)
+    internal Exception? WriteEncoded(string? path, System.Buffers.ArrayBufferWriter<byte>? bytes, Exception? encodeError)
     {
         if (encodeError != null) return encodeError;
         if (bytes == null || bytes.WrittenCount == 0) return new InvalidOperationException(JsonEmptyMessage);
@@ -275,101 +275,25 @@ public sealed class SaveData : ISaveData
         }
     }
 
-    /// <summary>
-    /// Deletes the files of <paramref name="records"/> in one slot, last record first (a missing file is no
-    /// error). False, with <see cref="onFailedSave"/>, when the folder refuses.
-    /// </summary>
-    public async Task<bool> DeleteSaveFilesAsync(IReadOnlyList<ISaveData> records, int backupIndex, CancellationToken cancellation = default)
-    {
-        var context = SynchronizationContext.Current;
-        var log = Log.stream;
-        var paths = new string[records.Count];
-        for (var i = 0; i < paths.Length; i++) paths[i] = GetSaveDataFileName(records[i], backupIndex);
-        var passPath = GetPassFileName(backupIndex);
-        var ok = false;
-        await Task.Run(() =>
-        {
-            cancellation.ThrowIfCancellationRequested();
-            try
-            {
-                // The pass number goes first: from here on the slot is no complete set.
-                _fileSystem.DeleteFile(passPath);
-                for (var i = paths.Length - 1; i >= 0; i--) _fileSystem.DeleteFile(paths[i]);
-                RunOnLoop(context, log, () => ok = true);
-            }
-            catch (Exception e)
-            {
-                RunOnLoop(context, log, () => ReportFailedSave(e, log));
-            }
-        }, cancellation);
-        return ok;
-    }
-
-    /// <summary>Moves to the next slot and stores it in the settings at once.</summary>
-    public void IncrementBackupIndex()
+    // Moves to the next slot and sets it in the settings; the pass writes the settings file on its worker.
+    private void IncrementBackupIndex()
     {
         do backupIndex = (backupIndex + 1) % BACKUP_MAXCOUNT;
         while (skippedSlots.Contains(backupIndex) && skippedSlots.Count < BACKUP_MAXCOUNT);
-        StoreBackupIndex();
+        _settings.SetInt(BackupIndexKey, backupIndex);
     }
 
     private void StoreBackupIndex()
     {
         _settings.SetInt(BackupIndexKey, backupIndex);
-        if (!_settings.Save())
-            Log.Warning($"The save slot index ({backupIndex}) could not be stored; the next start finds the newest save by its pass number.");
+        if (!_settings.Save()) WarnIndexNotStored();
     }
 
-    /// <summary>
-    /// Marks the slot's set complete with the next pass number; false (with <see cref="onFailedSave"/>)
-    /// when it cannot be written, and the slot then counts as incomplete.
-    /// </summary>
-    public async Task<bool> WritePassNumberAsync(int backupIndex, CancellationToken cancellation = default)
-    {
-        var context = SynchronizationContext.Current;
-        var log = Log.stream;
-        var path = GetPassFileName(backupIndex);
-        var number = passNumber + 1;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(number.ToString(CultureInfo.InvariantCulture));
-        var success = false;
-        await Task.Run(() =>
-        {
-            cancellation.ThrowIfCancellationRequested();
-            try
-            {
-                _fileSystem.WriteAllBytes(path, bytes);
-                RunOnLoop(context, log, () => success = true);
-            }
-            catch (Exception e)
-            {
-                RunOnLoop(context, log, () => ReportFailedSave(e, log));
-            }
-        }, cancellation);
-        if (success) passNumber = number;
-        return success;
-    }
+    private void WarnIndexNotStored() =>
+        Log.Warning($"The save slot index ({backupIndex}) could not be stored; the next start finds the newest save by its pass number.");
 
     /// <summary>The number of the newest complete pass known (0 before any).</summary>
     public long PassNumber => passNumber;
-
-    /// <summary>
-    /// After the slot's files were deleted: the first save path of the slot where something still
-    /// stands (a folder, or anything else the pass cannot replace), or null when the slot is clear.
-    /// </summary>
-    public async Task<string?> FindBlockingEntryAsync(IReadOnlyList<ISaveData> records, int backupIndex)
-    {
-        var paths = new string[records.Count];
-        for (var i = 0; i < paths.Length; i++) paths[i] = GetSaveDataFileName(records[i], backupIndex);
-        var passPath = GetPassFileName(backupIndex);
-        return await Task.Run(() =>
-        {
-            foreach (var path in paths.Append(passPath))
-            {
-                if (_fileSystem.GetEntry(path).kind != FileEntryKind.None) return path;
-            }
-            return null;
-        });
-    }
 
     public bool IsSlotSkipped(int slot) => skippedSlots.Contains(slot);
 

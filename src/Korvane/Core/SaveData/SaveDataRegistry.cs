@@ -55,9 +55,10 @@ public static class SaveDataRegistry
 
     public static SaveDataRecordType? Find(Type type)
     {
-        foreach (var r in recordTypes)
+        // By index: a foreach over the interface would box its enumerator at every record of every pass.
+        for (var i = 0; i < recordTypes.Count; i++)
         {
-            if (r.type == type) return r;
+            if (recordTypes[i].type == type) return recordTypes[i];
         }
         return null;
     }
