@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.ECS;
 using Plinwick.Engine;
@@ -43,7 +44,7 @@ public sealed class UiMasterComponent : GameBehaviour
         if (label == null) return;
         _moneySubscription = gameStat.Money.Subscribe(label, static (value, text) =>
         {
-            if (value >= 0) text.SetNumber(value);
+            if (value >= 0) text.text = value.ToString(CultureInfo.InvariantCulture);
         });
     }
 

@@ -65,6 +65,25 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
     }
 
+    /// <summary>
+    /// <see cref="Post"/> for work that touches the game: it waits for a frame however long the loop idles, and only
+    /// once the loop has stopped goes to the thread pool. Work flushed to the pool while the loop merely paused would
+    /// run beside the next frames.
+    /// </summary>
+    public void PostToLoop(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        lock (_gate)
+        {
+            if (!_stopped)
+            {
+                _pending.Add(new WorkItem(d, state, null, loopOnly: true));
+                return;
+            }
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
+    }
+
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -137,13 +156,13 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
                 return;
             }
             if (Environment.TickCount64 - _idleSince < (long)idleFlushAfter.TotalMilliseconds) return;
-            // Sends stay: their senders asked for the loop thread explicitly.
+            // Sends and loop-only work stay: they asked for the loop thread explicitly.
             foreach (var item in _pending)
             {
-                if (item.slot != null) continue;
+                if (item.staysOnLoop) continue;
                 (flushed ??= new List<WorkItem>()).Add(item);
             }
-            _pending.RemoveAll(static i => i.slot == null);
+            _pending.RemoveAll(static i => !i.staysOnLoop);
             Disarm();
         }
         if (flushed == null) return;
@@ -211,7 +230,10 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
         }
     }
 
-    private readonly record struct WorkItem(SendOrPostCallback callback, object? state, SendSlot? slot);
+    private readonly record struct WorkItem(SendOrPostCallback callback, object? state, SendSlot? slot, bool loopOnly = false)
+    {
+        public bool staysOnLoop => slot != null || loopOnly;
+    }
 
     private sealed class SendSlot : IDisposable
     {

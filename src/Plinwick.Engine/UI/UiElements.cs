@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Plinwick.Engine;
 
@@ -167,42 +166,6 @@ public sealed class UiText : UiGraphic, ITextSink
     public UiText() => raycastTarget = false;
 
     public void SetText(string value) => text = value;
-
-    // SetNumber's own texts, three of each length: the one shown, the one the last drawn frame saw, one to write.
-    private string?[]? _numberTexts;
-    private string? _seenText;
-    private long _seenFrame = -1;
-
-    /// <summary>
-    /// Shows a whole number (invariant digits) without making a new string: the digits are written into texts this
-    /// label keeps. Such a text is rewritten a few changes later, so a caller that keeps <see cref="text"/> across
-    /// changes must copy it.
-    /// </summary>
-    public void SetNumber(int value)
-    {
-        Span<char> digits = stackalloc char[11];
-        value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
-        digits = digits[..length];
-        if (digits.SequenceEqual(_text)) return;
-        // The front end draws once per frame and spots a change by reference: what it saw must stay as it was.
-        var frame = Engine.CurrentOrNull?.time.frameCount ?? -1;
-        if (frame < 0 || frame != _seenFrame)
-        {
-            _seenFrame = frame;
-            _seenText = _text;
-        }
-        _numberTexts ??= new string?[11 * 3];
-        for (var k = 0; k < 3; k++)
-        {
-            ref var kept = ref _numberTexts[(length - 1) * 3 + k];
-            kept ??= new string('0', length);
-            if (ReferenceEquals(kept, _text) || ReferenceEquals(kept, _seenText)) continue;
-            digits.CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(kept.AsSpan()), length));
-            _text = kept;
-            version++;
-            return;
-        }
-    }
 
     /// <summary>Width and height the text needs at its font size, in canvas units.</summary>
     public Vector2 preferredSize => UiModel.MeasureText(_text, fontSize);

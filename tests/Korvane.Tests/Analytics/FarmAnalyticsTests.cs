@@ -90,7 +90,9 @@ public sealed class FarmAnalyticsTests : IDisposable
         var cleared = Assert.Single(events, e => e.name == "TaskClear");
         Assert.Equal(new Dictionary<string, string> { ["taskId"] = "1", ["time"] = "42.25" }, cleared.parameters);
         var forwarded = events.Last(e => e.name == "Log");
-        Assert.Equal("Could not write <data>/x.dat", forwarded.parameters["condition"]);
+        // A failure names what else was logged last, with its stack: an unexpected error would show up here.
+        Assert.True(forwarded.parameters["condition"] == "Could not write <data>/x.dat",
+            $"The last forwarded line was \"{forwarded.parameters["condition"]}\" at {forwarded.parameters["stackTrace"]}");
         Assert.Equal("Error", forwarded.parameters["type"]);
 
         var log = File.ReadAllText(Path.Combine(_dir, LogFileSink.FileName));

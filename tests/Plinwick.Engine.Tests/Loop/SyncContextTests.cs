@@ -102,4 +102,36 @@ public sealed class SyncContextTests
         Assert.NotNull(caught);
         Assert.Throws<ObjectDisposedException>(() => Task.Run(() => engine.mainContext.Send(_ => { }, null)).GetAwaiter().GetResult());
     }
+
+    [Fact]
+    public void Loop_only_work_outlasts_an_idle_loop_and_runs_in_the_next_frame_until_the_loop_stops()
+    {
+        using var engine = new Engine();
+        engine.Step();
+        var loopThread = Environment.CurrentManagedThreadId;
+        using var plain = new ManualResetEventSlim();
+        var plainRanOn = 0;
+        int? loopOnlyRanOn = null;
+        engine.mainContext.Post(_ =>
+        {
+            plainRanOn = Environment.CurrentManagedThreadId;
+            plain.Set();
+        }, null);
+        engine.mainContext.PostToLoop(_ => loopOnlyRanOn = Environment.CurrentManagedThreadId, null);
+
+        // Nobody steps: the plain post goes to the pool after the idle time, the loop-only one waits.
+        Assert.True(plain.Wait(TimeSpan.FromSeconds(30)));
+        Assert.NotEqual(loopThread, plainRanOn);
+        Thread.Sleep(LoopSynchronizationContext.idleFlushAfter * 2);
+        Assert.Null(loopOnlyRanOn);
+        Assert.Equal(1, engine.mainContext.pendingCount);
+        engine.Step();
+        Assert.Equal(loopThread, loopOnlyRanOn);
+
+        // A stopped loop runs nothing: work still posted then goes to the pool, so nobody waits on it for ever.
+        using var afterStop = new ManualResetEventSlim();
+        engine.Dispose();
+        engine.mainContext.PostToLoop(_ => afterStop.Set(), null);
+        Assert.True(afterStop.Wait(TimeSpan.FromSeconds(30)));
+    }
 }

@@ -133,8 +133,10 @@ public sealed partial class SaveData
                     _fault = e;
                 }
             }
-            if (_context == null) OnLoop();
-            else _context.Post(Resume, this);
+            // Never on the pool while the loop only pauses: the next record is encoded from the game's state.
+            if (_context is LoopSynchronizationContext loop) loop.PostToLoop(Resume, this);
+            else if (_context != null) _context.Post(Resume, this);
+            else OnLoop();
         }
 
         private void Work()
