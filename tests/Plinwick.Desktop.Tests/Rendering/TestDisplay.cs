@@ -28,20 +28,28 @@ internal sealed partial class TestDisplay : IDisposable
     public void Ensure()
     {
         if (Alive(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        (_xvfb, var display) = StartServer();
+        // The window library reads the process's own environment, not .NET's copy of it.
+        SetEnv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+    }
+
+    /// <summary>A virtual X server on a free display number, and that display's name (":N"); the caller stops it.</summary>
+    public static (Process server, string display) StartServer()
+    {
         var info = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true };
+        Process? server = null;
         try
         {
-            _xvfb = Process.Start(info);
+            server = Process.Start(info);
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             Assert.Fail("This test draws in a window: it needs an X display or Xvfb on the PATH (" + e.Message + ").");
         }
-        var number = _xvfb!.StandardOutput.ReadLine();
+        var number = server!.StandardOutput.ReadLine();
         Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number.");
-        // The window library reads the process's own environment, not .NET's copy of it.
-        SetEnv("DISPLAY", ":" + number!.Trim(), 1);
-        Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
+        return (server, ":" + number!.Trim());
     }
 
     /// <summary>Boots the real farm on a new data folder in a window of its own, past the loading overlay's fade, and hands it over; the window closes afterwards.</summary>

@@ -33,36 +33,13 @@ internal sealed class WindowRun : IDisposable
         if (!string.IsNullOrEmpty(given)) display = given;
         else
         {
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            var line = _xvfb.StandardOutput.ReadLine();
-            display = ":" + (line ?? "").Trim();
+            (_xvfb, display) = Rendering.TestDisplay.StartServer();
         }
-        var exe = Path.Combine(AppContext.BaseDirectory, "Plinwick.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { exe, "--data-dir", dataDir, "--size", "540x960", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot })
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = display;
-        _game = Process.Start(start)!;
-        _game.OutputDataReceived += (_, e) =>
+        _game = GameProcess.Start(line =>
         {
             // The presenter announces the placed stations while it sets the farm up.
-            if (e.Data != null && e.Data.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
-        };
-        _game.ErrorDataReceived += (_, _) => { };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
+            if (line.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
+        }, display, "--data-dir", dataDir, "--size", "540x960", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot);
     }
 
     /// <summary>Runs xdotool on this run's display; its output.</summary>
