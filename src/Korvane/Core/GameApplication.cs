@@ -39,6 +39,8 @@ public sealed class GamePreload
         this.assetsDir = assetsDir;
         masterDatas = MasterDataFiles.LoadAllInBackground(assetsDir);
         sounds = Task.Run(FarmSoundBank.Create);
+        // Nothing waits for it: it only has to be done before the first save, seconds after the farm is playable.
+        _ = Task.Run(SaveDataRegistry.PrepareWriting);
     }
 
     /// <param name="assetsDir">Where the shipped data files are; next to the executable when none.</param>

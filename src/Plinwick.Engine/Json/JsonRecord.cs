@@ -81,6 +81,37 @@ public static class JsonRecord
 
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
+    /// <summary>
+    /// Makes the writer's descriptions of a record type and of every type inside it, on the calling thread: the
+    /// first write otherwise builds them wherever it runs (a few hundred kilobytes for the farm's record, once), and
+    /// the periodic save writes on the frame loop. Only the serializer's own (thread-safe) tables are touched: no
+    /// record is made or written.
+    /// </summary>
+    public static void PrepareWriting(Type recordType)
+    {
+        ArgumentNullException.ThrowIfNull(recordType);
+        var seen = new HashSet<Type>();
+        var todo = new Stack<Type>();
+        todo.Push(recordType);
+        while (todo.TryPop(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            JsonTypeInfo info;
+            try
+            {
+                info = WriteOptions.GetTypeInfo(type);
+            }
+            catch (NotSupportedException)
+            {
+                // A type the records never write on their own (an interface, a delegate): nothing to prepare.
+                continue;
+            }
+            foreach (var property in info.Properties) todo.Push(property.PropertyType);
+            if (info.ElementType != null) todo.Push(info.ElementType);
+            if (info.KeyType != null) todo.Push(info.KeyType);
+        }
+    }
+
     private static readonly System.Buffers.ArrayBufferWriter<byte> NoOutput = new(1);
 
     // What the serializer itself writes with (its options' form), so both ways give the same bytes.

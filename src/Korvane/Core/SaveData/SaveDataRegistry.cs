@@ -63,5 +63,11 @@ public static class SaveDataRegistry
         return null;
     }
 
+    /// <summary>The serializer's descriptions of every record class here (see <see cref="JsonRecord.PrepareWriting"/>); for a worker at boot.</summary>
+    public static void PrepareWriting()
+    {
+        for (var i = 0; i < recordTypes.Count; i++) JsonRecord.PrepareWriting(recordTypes[i].type);
+    }
+
     internal static SaveDataRecordType Get(Type type) => Find(type) ?? Others.GetOrAdd(type, SaveDataRecordType.Adhoc);
 }
