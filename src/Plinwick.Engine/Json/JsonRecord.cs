@@ -82,17 +82,18 @@ public static class JsonRecord
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>
-    /// Makes the writer's descriptions of a record type and of every type inside it, on the calling thread: the
-    /// first write otherwise builds them wherever it runs (a few hundred kilobytes for the farm's record, once), and
-    /// the periodic save writes on the frame loop. Only the serializer's own (thread-safe) tables are touched: no
-    /// record is made or written.
+    /// Makes the writer's descriptions of a record's type and of every type inside it on the calling thread, then
+    /// writes <paramref name="sample"/> once: the first write otherwise builds them and compiles the writing code
+    /// wherever it runs (a few hundred kilobytes and about 25 ms for the farm's records, once), and the periodic save
+    /// writes on the frame loop. It touches only the serializer's own tables, which are safe across threads, and the
+    /// sample, which the caller makes for this alone.
     /// </summary>
-    public static void PrepareWriting(Type recordType)
+    public static void PrepareWriting(object sample)
     {
-        ArgumentNullException.ThrowIfNull(recordType);
+        ArgumentNullException.ThrowIfNull(sample);
         var seen = new HashSet<Type>();
         var todo = new Stack<Type>();
-        todo.Push(recordType);
+        todo.Push(sample.GetType());
         while (todo.TryPop(out var type))
         {
             if (!seen.Add(type)) continue;
@@ -110,6 +111,7 @@ public static class JsonRecord
             if (info.ElementType != null) todo.Push(info.ElementType);
             if (info.KeyType != null) todo.Push(info.KeyType);
         }
+        WriteUtf8Json(sample, new System.Buffers.ArrayBufferWriter<byte>(4096));
     }
 
     private static readonly System.Buffers.ArrayBufferWriter<byte> NoOutput = new(1);

@@ -63,10 +63,10 @@ public static class SaveDataRegistry
         return null;
     }
 
-    /// <summary>The serializer's descriptions of every record class here (see <see cref="JsonRecord.PrepareWriting"/>); for a worker at boot.</summary>
+    /// <summary>Prepares the writing of every record class here on a new record of each (see <see cref="JsonRecord.PrepareWriting"/>); for a worker at boot.</summary>
     public static void PrepareWriting()
     {
-        for (var i = 0; i < recordTypes.Count; i++) JsonRecord.PrepareWriting(recordTypes[i].type);
+        for (var i = 0; i < recordTypes.Count; i++) JsonRecord.PrepareWriting(recordTypes[i].create());
     }
 
     internal static SaveDataRecordType Get(Type type) => Find(type) ?? Others.GetOrAdd(type, SaveDataRecordType.Adhoc);
