@@ -48,39 +48,30 @@ public sealed class LoopSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        ArgumentNullException.ThrowIfNull(d);
-        lock (_gate)
-        {
-            if (!_stopped)
-            {
-                _pending.Add(new WorkItem(d, state, null));
-                if (!_inFrame) WatchIdle();
-                return;
-            }
-        }
-        // The loop is gone but code that captured this context may still resume: let it run on the pool
-        // rather than hang forever.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
-    }
+    public override void Post(SendOrPostCallback d, object? state) => Queue(d, state, loopOnly: false);
 
     /// <summary>
     /// <see cref="Post"/> for work that touches the game: it waits for a frame however long the loop idles, and only
     /// once the loop has stopped goes to the thread pool. Work flushed to the pool while the loop merely paused would
     /// run beside the next frames.
     /// </summary>
-    public void PostToLoop(SendOrPostCallback d, object? state)
+    public void PostToLoop(SendOrPostCallback d, object? state) => Queue(d, state, loopOnly: true);
+
+    private void Queue(SendOrPostCallback d, object? state, bool loopOnly)
     {
         ArgumentNullException.ThrowIfNull(d);
         lock (_gate)
         {
             if (!_stopped)
             {
-                _pending.Add(new WorkItem(d, state, null, loopOnly: true));
+                _pending.Add(new WorkItem(d, state, null, loopOnly));
+                // Only work the pool may take needs the idle watch.
+                if (!loopOnly && !_inFrame) WatchIdle();
                 return;
             }
         }
+        // The loop is gone but code that captured this context may still resume: let it run on the pool
+        // rather than hang forever.
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.d(s.state), (d, state), preferLocal: false);
     }
 

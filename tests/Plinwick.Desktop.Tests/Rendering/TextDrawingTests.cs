@@ -29,8 +29,12 @@ public sealed class TextDrawingTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Boots the real farm in a window and hands it over, closing the window afterwards.</summary>
-    private void WithFarm(Action<GameApplication> body) => _display.WithFarm(_dir, Width, Height, "Plinwick text test", body);
+    /// <summary>Boots the real farm in a window and hands over its engine with a world and a HUD renderer, closing the window afterwards.</summary>
+    private void WithRenderers(Action<Plinwick.Engine.Engine, WorldRenderer, UiRenderer> body) => _display.WithFarm(_dir, Width, Height, "Plinwick text test", app =>
+    {
+        using var world = new WorldRenderer();
+        body(app.engine, world, new UiRenderer(world.labels, world.atlas));
+    });
 
     private static byte[] Capture(Action draw)
     {
@@ -69,11 +73,8 @@ public sealed class TextDrawingTests : IDisposable
     [Fact]
     public void A_world_label_and_a_hud_text_show_their_fill_and_their_rim()
     {
-        WithFarm(app =>
+        WithRenderers((engine, world, ui) =>
         {
-            var engine = app.engine;
-            using var world = new WorldRenderer();
-            var ui = new UiRenderer(world.labels, world.atlas);
             // Lays out the screen size for the lookups below.
             Capture(() => world.Draw(engine));
             var cam = engine.mainCamera!;
@@ -127,11 +128,8 @@ public sealed class TextDrawingTests : IDisposable
     [Fact]
     public void A_panel_keeps_round_corners_and_its_shadow_under_it()
     {
-        WithFarm(app =>
+        WithRenderers((engine, world, ui) =>
         {
-            var engine = app.engine;
-            using var world = new WorldRenderer();
-            var ui = new UiRenderer(world.labels, world.atlas);
             Capture(() => world.Draw(engine));
             // The money's panel, made pure red with a pure blue shadow well below it.
             var panel = FindMoneyText(engine).transform.parent!.GetComponent<UiImage>()!;
@@ -158,11 +156,8 @@ public sealed class TextDrawingTests : IDisposable
     [Fact]
     public void A_big_see_through_panel_shows_no_seam_between_its_middle_and_its_frame()
     {
-        WithFarm(app =>
+        WithRenderers((engine, world, ui) =>
         {
-            var engine = app.engine;
-            using var world = new WorldRenderer();
-            var ui = new UiRenderer(world.labels, world.atlas);
             // The money's panel, made big enough to have a flat middle, see-through red over a blue shadow,
             // drawn on plain grey so only the panel and its shadow make the colours.
             var panel = FindMoneyText(engine).transform.parent!.GetComponent<UiImage>()!;
@@ -198,11 +193,8 @@ public sealed class TextDrawingTests : IDisposable
     [Fact]
     public void The_farm_hud_draws_120_frames_without_allocating_while_nothing_changes()
     {
-        WithFarm(app =>
+        WithRenderers((engine, world, ui) =>
         {
-            var engine = app.engine;
-            using var world = new WorldRenderer();
-            var ui = new UiRenderer(world.labels, world.atlas);
             var screen = new Vector2(Width, Height);
             for (var i = 0; i < 10; i++)
             {
