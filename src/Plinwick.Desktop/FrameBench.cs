@@ -5,12 +5,15 @@ namespace Plinwick.Desktop;
 /// <summary>
 /// The --bench-frames figures: per measured frame the whole frame, its update and its drawing (milliseconds),
 /// the part of the drawing spent in the buffer swap (a software rasteriser fills the pixels there), the HUD's part of the drawing, the world's draw calls and the bytes allocated on the loop thread; printed as median and 95th percentile.
+/// Also the process's CPU time per frame over all its threads, the software rasteriser's included: unlike the frame's
+/// time, it shows what the drawing costs the machine, the figure an idle farm at 60 fps is judged by.
 /// </summary>
 internal sealed class FrameBench
 {
     private readonly int _frames;
     private readonly double[] _frame, _update, _draw, _swap, _hud, _calls, _bytesUpdate, _bytesFrame;
     private int _count;
+    private TimeSpan _cpuFirst, _cpuLast;
 
     public FrameBench(int frames)
     {
@@ -30,6 +33,13 @@ internal sealed class FrameBench
     public void Add(double frameMs, double updateMs, double drawMs, double swapMs, double hudMs, int drawCalls, long updateBytes, long frameBytes)
     {
         if (full) return;
+        // Read between frames: the reading allocates, and the next frame's count starts after it.
+        if (_count == 0 || _count == _frames - 1)
+        {
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            if (_count == 0) _cpuFirst = cpu;
+            else _cpuLast = cpu;
+        }
         _frame[_count] = frameMs;
         _update[_count] = updateMs;
         _draw[_count] = drawMs;
@@ -55,6 +65,11 @@ internal sealed class FrameBench
         Row(s, "calls", _calls, "", "F0");
         Row(s, "alloc/update", _bytesUpdate, "B", "F0");
         Row(s, "alloc/frame", _bytesFrame, "B", "F0");
+        if (_count == _frames && _count > 1)
+        {
+            var perFrame = (_cpuLast - _cpuFirst).TotalMilliseconds / (_count - 1);
+            s.Append(inv, $"  cpu           {perFrame:F2} ms a frame over all threads\n");
+        }
         s.Append(inv, $"  mean alloc/update {Mean(_bytesUpdate):F1} B, alloc/frame {Mean(_bytesFrame):F1} B");
         return s.ToString();
     }
