@@ -124,8 +124,10 @@ public static class Program
         var preload = GamePreload.Start();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Minimised, the window library would otherwise stop the whole loop until the window came back, farm and
+        // saving included; the loop below runs the farm on at a low rate instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Benchmarks measure the frame itself, so they run unthrottled.
-        var flags = ConfigFlags.ResizableWindow;
         if (options.benchFrames == null) flags |= ConfigFlags.VSyncHint;
         GraphicsInfo.PreferThreadedDriver();
         bool Open(ConfigFlags f)
@@ -172,23 +174,37 @@ public static class Program
         var flockAdded = options.benchFlock <= 0;
         var wantScreenshot = options.screenshotPath;
         double lastHiddenTick = double.NegativeInfinity;
+        double? hiddenSince = null;
+        var hiddenSteps = 0;
 
         while (!Raylib.WindowShouldClose() && !app.engine.quitRequested)
         {
             // Minimised or hidden: nothing to see, so draw nothing and let the farm run on a few times a second.
             if (bench == null && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             {
+                if (hiddenSince == null)
+                {
+                    hiddenSince = clock.now;
+                    hiddenSteps = 0;
+                    Plinwick.Engine.Log.Info("Window minimised or hidden: nothing is drawn, the farm runs on at 10 steps a second.");
+                }
                 Raylib.PollInputEvents();
                 if (clock.now - lastHiddenTick >= HiddenTickSeconds)
                 {
                     lastHiddenTick = clock.now;
                     app.engine.Tick();
+                    hiddenSteps++;
                 }
                 Raylib.WaitTime(HiddenTickSeconds / 4);
                 if (options.quitAfterSeconds is { } hq && clock.now - start >= hq) break;
                 continue;
             }
 
+            if (hiddenSince is { } since)
+            {
+                hiddenSince = null;
+                Plinwick.Engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window shown again after {clock.now - since:F1} s, with {hiddenSteps} farm steps meanwhile."));
+            }
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             UiScreen.size = screen;
 

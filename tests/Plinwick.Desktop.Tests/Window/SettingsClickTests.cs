@@ -24,22 +24,47 @@ internal sealed class WindowRun : IDisposable
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    public WindowRun(double quitAfter)
+    /// <param name="display">an X display the caller keeps; by default the one named by PLINWICK_TEST_DISPLAY, or a private server</param>
+    public WindowRun(double quitAfter, string? display = null)
     {
         Directory.CreateDirectory(dataDir);
         screenshot = Path.Combine(dataDir, "shot.png");
         // A display named by the environment is used as it is; otherwise a private server picks a free number.
-        var given = Environment.GetEnvironmentVariable("PLINWICK_TEST_DISPLAY");
-        if (!string.IsNullOrEmpty(given)) display = given;
+        var given = display ?? Environment.GetEnvironmentVariable("PLINWICK_TEST_DISPLAY");
+        if (!string.IsNullOrEmpty(given)) this.display = given;
         else
         {
-            (_xvfb, display) = Rendering.TestDisplay.StartServer();
+            (_xvfb, this.display) = Rendering.TestDisplay.StartServer();
         }
         _game = GameProcess.Start(line =>
         {
             // The presenter announces the placed stations while it sets the farm up.
             if (line.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
-        }, display, "--data-dir", dataDir, "--size", "540x960", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot);
+            lock (_lines)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_lines);
+            }
+        }, this.display, "--data-dir", dataDir, "--size", "540x960", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot);
+    }
+
+    private readonly List<string> _lines = new();
+
+    /// <summary>The first line the game printed that starts with <paramref name="prefix"/>, or none within <paramref name="ms"/>.</summary>
+    public string? WaitForLine(string prefix, int ms)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(ms);
+        lock (_lines)
+        {
+            while (true)
+            {
+                var found = _lines.Find(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                if (found != null) return found;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return null;
+                Monitor.Wait(_lines, left);
+            }
+        }
     }
 
     /// <summary>Runs xdotool on this run's display; its output.</summary>
