@@ -25,7 +25,7 @@ public sealed partial class MinimiseTests
         File.WriteAllText(rc, "RandomPlacement\nUsePPosition \"on\"\nNoTitle\n");
         var twmStart = new ProcessStartInfo("twm", ["-f", rc]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         twmStart.Environment["DISPLAY"] = display;
-        using var twm = Process.Start(twmStart)!;
+        var twm = Process.Start(twmStart)!;
         twm.BeginOutputReadLine();
         twm.BeginErrorReadLine();
         try
@@ -57,9 +57,8 @@ public sealed partial class MinimiseTests
         }
         finally
         {
-            try { if (!twm.HasExited) twm.Kill(); } catch (InvalidOperationException) { }
-            try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
-            xvfb.Dispose();
+            WindowRun.Stop(twm);
+            WindowRun.Stop(xvfb);
             File.Delete(rc);
         }
     }

@@ -38,8 +38,6 @@ internal sealed class WindowRun : IDisposable
         }
         _game = GameProcess.Start(line =>
         {
-            // The presenter announces the placed stations while it sets the farm up.
-            if (line.StartsWith("Init Entity: ", StringComparison.Ordinal)) _farmSetUp.Set();
             lock (_lines)
             {
                 _lines.Add(line);
@@ -92,23 +90,23 @@ internal sealed class WindowRun : IDisposable
         return null;
     }
 
-    private readonly ManualResetEventSlim _farmSetUp = new();
-
-    /// <summary>Waits until the farm scene is being set up.</summary>
-    public bool WaitForFarm(int ms) => _farmSetUp.Wait(ms);
+    /// <summary>Waits until the farm scene is being set up: the presenter announces the placed stations then.</summary>
+    public bool WaitForFarm(int ms) => WaitForLine("Init Entity: ", ms) != null;
 
     public bool WaitForExit(int ms) => _game.WaitForExit(ms);
 
+    /// <summary>Ends a helper process of a test if it still runs, and lets it go.</summary>
+    public static void Stop(Process? process)
+    {
+        if (process == null) return;
+        try { if (!process.HasExited) process.Kill(); } catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
     public void Dispose()
     {
-        try { if (!_game.HasExited) _game.Kill(); } catch (InvalidOperationException) { }
-        _game.Dispose();
-        _farmSetUp.Dispose();
-        if (_xvfb != null)
-        {
-            try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-        }
+        Stop(_game);
+        Stop(_xvfb);
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
