@@ -34,7 +34,9 @@ public sealed partial class AutoPlayer
     public AutoPlayer(TouchScreen screen, int seed, int? untilTask = null, bool playOn = false)
     {
         _pad = new AutoPad(screen);
+#pragma warning disable RS0030 // Its own stream from the run's seed: its choices must not shift the farm's draws.
         _random = new Random(seed);
+#pragma warning restore RS0030
         _untilTask = untilTask;
         _playOn = playOn;
         this.seed = seed;

@@ -165,7 +165,8 @@ public sealed class GameApplication : IDisposable
             while (!quitSave.IsCompleted && _time.GetElapsedTime(started) < limit)
             {
                 engine.Step(1f / 60f);
-                Thread.Sleep(1);
+                // The engine's clock: a stepped one moves on where the real one waits for the writer.
+                engine.clock.Sleep(0.001);
             }
             if (!quitSave.IsCompleted)
             {

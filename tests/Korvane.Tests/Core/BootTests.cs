@@ -257,4 +257,30 @@ public sealed class BootFallbackTests : IDisposable
             release.Set();
         }
     }
+
+    [Fact]
+    public void The_quit_waits_for_its_save_on_the_engines_clock()
+    {
+        var fs = new MemoryFileSystem();
+        var clock = new SteppedClock();
+        using var release = new ManualResetEventSlim();
+        using var app = Boot(new GameApplicationOptions { dataDir = "/farm", fileSystem = fs, clock = clock, logToConsole = false, saveInterval = 1000f });
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var sleptBefore = clock.slept;
+        fs.beforeWrite = p =>
+        {
+            if (p.Contains("savedata_", StringComparison.Ordinal)) release.Wait(10_000);
+        };
+
+        try
+        {
+            app.Shutdown(timeoutSeconds: 0.3);
+            // A stepped clock moves on instead of stalling: the waits between the quit's frames went through it.
+            Assert.True(clock.slept > sleptBefore, $"slept {clock.slept} s, {sleptBefore} s before the quit");
+        }
+        finally
+        {
+            release.Set();
+        }
+    }
 }
