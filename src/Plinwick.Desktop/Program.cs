@@ -61,14 +61,9 @@ public static class Program
         return seed;
     }
 
-    /// <summary>The automatic player, its thumb on a touch screen of its own.</summary>
-    private static AutoPlayer? StartAutoPlayer(LaunchOptions options, int seed)
-    {
-        if (!options.autoplay) return null;
-        var screen = new Korvane.ECS.TouchScreen();
-        Korvane.ECS.MultiPlatformTouchUtils.touchScreen = screen;
-        return new AutoPlayer(screen, seed, options.autoplayUntil);
-    }
+    /// <summary>The automatic player of the game's farm, with a thumb of its own.</summary>
+    private static AutoPlayer? StartAutoPlayer(LaunchOptions options, GameApplication app, int seed) =>
+        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil) : null;
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
     private static bool Report(AutoPlayer? player)
@@ -101,7 +96,7 @@ public static class Program
             e.Cancel = true;
             stop = true;
         });
-        var player = StartAutoPlayer(options, seed);
+        var player = StartAutoPlayer(options, app, seed);
         HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
         return Report(player) ? 0 : 3;
@@ -167,7 +162,7 @@ public static class Program
 
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
         var desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
-        var player = StartAutoPlayer(options, seed);
+        var player = StartAutoPlayer(options, app, seed);
         var start = clock.now;
         var bench = options.benchFrames is { } benchCount ? new FrameBench(benchCount) : null;
         var benchWarmUp = BenchWarmUpFrames;
@@ -239,9 +234,9 @@ public static class Program
 
             if (bench != null && app.entry is { isInitialized: true })
             {
-                if (!flockAdded && FarmScene.last is { } farm)
+                if (!flockAdded && app.farm is { } farm)
                 {
-                    StressFlock.Add(farm, options.benchFlock);
+                    StressFlock.Add(farm.scene, options.benchFlock);
                     flockAdded = true;
                 }
                 else if (benchWarmUp > 0) benchWarmUp--;

@@ -104,7 +104,7 @@ public sealed class BootTests : IDisposable
         {
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
             // The record follows the money: a new game's starting money is in it at once.
-            Assert.Equal(FarmScene.last!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
+            Assert.Equal(app.farm!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
             app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount = 42;
             app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         }
