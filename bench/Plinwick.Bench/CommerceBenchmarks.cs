@@ -79,7 +79,7 @@ public class CommerceBenchmarks
         _farm = new RealFarm("commerce", seed: 11);
         _engine = _farm.engine;
         // Logging stays on: a warning per frame would show up as allocation.
-        var farm = FarmScene.last!;
+        var farm = _farm.app.farm!.scene;
         var main = farm.main;
         var master = main.masterSystem!;
         var events = master.gameEvent;

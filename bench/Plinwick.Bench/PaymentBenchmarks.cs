@@ -100,9 +100,9 @@ public class LevelUpNavigationBenchmarks
     public void Setup()
     {
         _farm = new RealFarm("nav", seed: 3);
-        _map = FarmScene.last!.map;
+        _map = _farm.app.farm!.scene.map;
         // The largest pasture, so the rebuild covers the most ground.
-        var level = FarmScene.last.pasture.GetComponent<EntityComponent>()!.components.OfType<MasterDataLevelComponent>().Single();
+        var level = _farm.app.farm!.scene.pasture.GetComponent<EntityComponent>()!.components.OfType<MasterDataLevelComponent>().Single();
         level.SetLevel(level.MaxLevel);
         LevelSystem.RendererUpdate(level);
         _map.Build();

@@ -110,7 +110,7 @@ public sealed class DesktopFrontEnd : IDisposable
         var image = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) RealFileSystem.Instance.CreateDirectory(dir);
         if (!Raylib.ExportImage(image, full)) Console.Error.WriteLine("Plinwick: could not write the screenshot " + full);
         Raylib.UnloadImage(image);
     }

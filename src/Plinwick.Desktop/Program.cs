@@ -59,14 +59,9 @@ public static class Program
         return seed;
     }
 
-    /// <summary>The automatic player, its thumb on a touch screen of its own.</summary>
-    internal static AutoPlayer? StartAutoPlayer(LaunchOptions options, int seed)
-    {
-        if (!options.autoplay) return null;
-        var screen = new Korvane.ECS.TouchScreen();
-        Korvane.ECS.MultiPlatformTouchUtils.touchScreen = screen;
-        return new AutoPlayer(screen, seed, options.autoplayUntil);
-    }
+    /// <summary>The automatic player of the game's farm, with a thumb of its own.</summary>
+    internal static AutoPlayer? StartAutoPlayer(LaunchOptions options, GameApplication app, int seed) =>
+        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil) : null;
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
     internal static bool Report(AutoPlayer? player)
@@ -99,7 +94,7 @@ public static class Program
             e.Cancel = true;
             stop = true;
         });
-        var player = StartAutoPlayer(options, seed);
+        var player = StartAutoPlayer(options, app, seed);
         HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
         return Report(player) ? 0 : 3;

@@ -16,13 +16,16 @@ public sealed class AnalyticSystem : AGameSystem
     public SaveData? saveData;
 
     /// <summary>The wall clock that task start times are read on; tests set their own.</summary>
+#pragma warning disable RS0030 // The default of the injected calendar clock: the player's local day.
     public Func<DateTime> now = static () => DateTime.Now;
+#pragma warning restore RS0030
 
     private readonly Action<string, Dictionary<string, string>> _sendGameEvent;
     private readonly Action<TaskBase> _sendTaskClear;
     private readonly Action<string, MasterDataLevelComponent> _sendLevelUp;
     private readonly Action _sendSheepCount;
     private readonly Action _sendGoldenSheepCount;
+    private readonly Func<DateTime> _taskStartTime;
 
     public AnalyticSystem(AnalyticsUtility? analyticsUtility, SaveData? saveData)
     {
@@ -33,6 +36,7 @@ public sealed class AnalyticSystem : AGameSystem
         _sendLevelUp = SendLevelUpEvent;
         _sendSheepCount = SendSheepCountEvent;
         _sendGoldenSheepCount = SendGoldenSheepCountEvent;
+        _taskStartTime = () => now();
     }
 
     public override void SetupEvents()
@@ -43,6 +47,7 @@ public sealed class AnalyticSystem : AGameSystem
         gameEvent.SendLevelUpEvent = _sendLevelUp;
         gameEvent.SendSheepCount = _sendSheepCount;
         gameEvent.SendGoldenSheepCount += _sendGoldenSheepCount;
+        gameFunction.GetTaskStartTime = _taskStartTime;
     }
 
     public override void OnDestroy()
@@ -51,6 +56,7 @@ public sealed class AnalyticSystem : AGameSystem
         if (gameEvent.SendTaskClearEvent == _sendTaskClear) gameEvent.SendTaskClearEvent = null;
         if (gameEvent.SendLevelUpEvent == _sendLevelUp) gameEvent.SendLevelUpEvent = null;
         if (gameEvent.SendSheepCount == _sendSheepCount) gameEvent.SendSheepCount = null;
+        if (gameFunction.GetTaskStartTime == _taskStartTime) gameFunction.GetTaskStartTime = null;
         gameEvent.SendGoldenSheepCount -= _sendGoldenSheepCount;
     }
 

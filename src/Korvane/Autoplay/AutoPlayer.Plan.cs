@@ -86,15 +86,15 @@ public sealed partial class AutoPlayer
 
     private int Money => _master!.gameStat.Money.CurrentValue;
 
-    private Entity? FeedBox => F.GetFeedBoxEntity?.Invoke() ?? SceneEntity(FarmScene.last?.feedBox);
+    private Entity? FeedBox => F.GetFeedBoxEntity?.Invoke() ?? SceneEntity(_farm?.scene.feedBox);
 
-    private Entity? Truck => F.GetTruckEntity?.Invoke() ?? SceneEntity(FarmScene.last?.truck);
+    private Entity? Truck => F.GetTruckEntity?.Invoke() ?? SceneEntity(_farm?.scene.truck);
 
-    private Entity? YarnMachine => F.GetWoolToYarnMachineEntity?.Invoke() ?? SceneEntity(FarmScene.last?.woolToYarn);
+    private Entity? YarnMachine => F.GetWoolToYarnMachineEntity?.Invoke() ?? SceneEntity(_farm?.scene.woolToYarn);
 
-    private Entity? ProductMachine => F.GetYarnToProductMachineEntity?.Invoke() ?? SceneEntity(FarmScene.last?.yarnToProduct);
+    private Entity? ProductMachine => F.GetYarnToProductMachineEntity?.Invoke() ?? SceneEntity(_farm?.scene.yarnToProduct);
 
-    private Entity? Counter => F.GetSellAreaComponent?.Invoke()?.owner ?? SceneEntity(FarmScene.last?.sellCounter);
+    private Entity? Counter => F.GetSellAreaComponent?.Invoke()?.owner ?? SceneEntity(_farm?.scene.sellCounter);
 
     private static Entity? SceneEntity(GameObject? go) => go?.GetComponent<EntityComponent>()?.ToEntity();
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Korvane.Core;
 using Korvane.ECS;
 using Plinwick.Engine;
 
@@ -15,6 +16,9 @@ public sealed partial class AutoPlayer
     private const int WalkableMask = 1 << NavAreaTable.Walkable;
     private const float RepathSeconds = 0.6f;
 
+    private readonly GameApplication _app;
+    // Its own thumb: the farm takes its touches from this screen once the player has attached.
+    private readonly TouchScreen _screen = new();
     private readonly AutoPad _pad;
     private readonly Random _random;
     private readonly int? _untilTask;
@@ -26,15 +30,20 @@ public sealed partial class AutoPlayer
     private int _facingFrames;
     private double _lastFacing;
 
+    private RunningFarm? _farm;
     private MasterSystem? _master;
     private PlinwickSaveData? _record;
     private double _start;
     private double _now;
 
-    public AutoPlayer(TouchScreen screen, int seed, int? untilTask = null, bool playOn = false)
+    /// <param name="app">the game whose farm it plays, once the farm is there</param>
+    public AutoPlayer(GameApplication app, int seed, int? untilTask = null, bool playOn = false)
     {
-        _pad = new AutoPad(screen);
+        _app = app;
+        _pad = new AutoPad(_screen);
+#pragma warning disable RS0030 // Its own stream from the run's seed: its choices must not shift the farm's draws.
         _random = new Random(seed);
+#pragma warning restore RS0030
         _untilTask = untilTask;
         _playOn = playOn;
         this.seed = seed;
@@ -64,9 +73,7 @@ public sealed partial class AutoPlayer
     /// <summary>Called once per frame before the engine steps: looks, decides, writes the touch.</summary>
     public void Frame()
     {
-        var engine = Engine.CurrentOrNull;
-        if (engine == null) return;
-        _now = engine.time.time;
+        _now = _app.engine.time.time;
         if (finished)
         {
             _pad.Release();
@@ -131,10 +138,12 @@ public sealed partial class AutoPlayer
 
     private bool TryAttach()
     {
-        var main = FarmScene.last?.main;
-        if (main?.masterSystem == null || main.gameStat is not { loadGame: true } || main.updater is not { enabled: true }) return false;
-        _master = main.masterSystem;
-        _record = main.SaveDataStore?.GetSaveData<PlinwickSaveData>();
+        var farm = _app.farm;
+        if (farm == null || farm.main.gameStat is not { loadGame: true } || farm.main.updater is not { enabled: true }) return false;
+        _farm = farm;
+        _master = farm.master;
+        _record = farm.record;
+        farm.TakeTouches(_screen);
         _start = _now;
         _lastFrame = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;

@@ -65,6 +65,22 @@ public sealed class GameApplication : IDisposable
     public IFileSystem fileSystem { get; }
     public GameEntry? entry { get; private set; }
 
+    private FarmScene.Built? _scene;
+    private RunningFarm? _farm;
+
+    /// <summary>
+    /// The farm this game built, from the moment it is playable (the boot's overlay may still be fading out);
+    /// none before, or when the start scene builds no farm.
+    /// </summary>
+    public RunningFarm? farm
+    {
+        get
+        {
+            if (_farm == null && entry is { isPlayable: true }) _farm = RunningFarm.TryFrom(engine, _scene);
+            return _farm;
+        }
+    }
+
     private GameApplication(Engine engine, string dataPath, StoredSettings settings, IFileSystem fileSystem, TimeProvider time)
     {
         this.engine = engine;
@@ -131,7 +147,11 @@ public sealed class GameApplication : IDisposable
         var preload = options.preload is { } given && given.assetsDir == assetsDir ? given : null;
         engine.assets.Register(CoreSettings.Address, () => CoreSettingsAsset.Create(assetsDir, options.saveInterval, preload?.masterDatas));
         engine.assets.Register(Korvane.ECS.Singleton.ResourceDataPath, () => FarmResources.Create(preload?.sounds.GetAwaiter().GetResult()));
-        GameScenes.Register(engine.scenes);
+        GameScenes.Register(engine.scenes, built =>
+        {
+            app._scene = built;
+            app._farm = null;
+        });
         GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
         return app;
     }
@@ -165,7 +185,8 @@ public sealed class GameApplication : IDisposable
             while (!quitSave.IsCompleted && _time.GetElapsedTime(started) < limit)
             {
                 engine.Step(1f / 60f);
-                Thread.Sleep(1);
+                // The engine's clock: a stepped one moves on where the real one waits for the writer.
+                engine.clock.Sleep(0.001);
             }
             if (!quitSave.IsCompleted)
             {

@@ -29,9 +29,6 @@ public static class FarmScene
         public GameObject sellCounter = null!;
     }
 
-    /// <summary>The scene as the last build made it (one farm per engine).</summary>
-    [ThreadStatic] public static Built? last;
-
     public static Built Build(Scene scene)
     {
         var b = new Built();
@@ -94,7 +91,6 @@ public static class FarmScene
         }
 
         Scenery();
-        last = b;
         return b;
     }
 

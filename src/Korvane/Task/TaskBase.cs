@@ -83,7 +83,8 @@ public abstract class TaskBase
     public void InvokeTaskStart(GameEvent gameEvent, GameFunction gameFunction)
     {
         Run(OnTaskStartAction, "start");
-        taskStartTime = DateTime.Now;
+        // Stamped on the analytics' calendar clock, which tests set; without analytics nothing reads it.
+        taskStartTime = gameFunction.GetTaskStartTime?.Invoke() ?? default;
         OnTaskStartAction = null;
         taskStartCameraTransform = OrFarmer(SetTaskStartCameraTransform(gameEvent, gameFunction), "start camera", gameFunction);
         guideArrowTargetTransform = OrFarmer(SetGuideArrowTargetTransform(gameEvent, gameFunction), "guide arrow", gameFunction);

@@ -19,7 +19,7 @@ public sealed partial class GameEvent
 
 public sealed partial class GameFunction
 {
-    /// <summary>Reserved.</summary>
+    /// <summary>The date a task starting now is stamped with: the analytics' calendar clock.</summary>
     public Func<DateTime>? GetTaskStartTime;
 
     /// <summary>Plays the end-of-tutorial sequence.</summary>

@@ -32,7 +32,7 @@ internal sealed class LabelDrawer : IDisposable
 
     public LabelDrawer(string? fontPath, int baseSize = 96)
     {
-        if (fontPath != null && File.Exists(fontPath))
+        if (fontPath != null && RealFileSystem.Instance.FileExists(fontPath))
         {
             _font = Raylib.LoadFontEx(fontPath, baseSize, null, 0);
             _ownsFont = true;

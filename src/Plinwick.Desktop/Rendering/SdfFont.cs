@@ -32,9 +32,9 @@ internal sealed unsafe class SdfFont : IDisposable
     public SdfFont(string? path, int baseSize = 64)
     {
         byte[]? file = null;
-        if (path != null && File.Exists(path))
+        if (path != null && Plinwick.Engine.RealFileSystem.Instance.FileExists(path))
         {
-            try { file = File.ReadAllBytes(path); }
+            try { file = Plinwick.Engine.RealFileSystem.Instance.ReadAllBytes(path); }
             catch (IOException e) { Plinwick.Engine.Log.Warning($"Font file \"{path}\" could not be read ({e.Message}); texts use the built-in font."); }
         }
         GlyphInfo* glyphs = null;

@@ -29,9 +29,9 @@ internal sealed class BenchObserver : IFrameObserver
     public void Frame(GameApplication app, DesktopFrontEnd desktop, in FrameSample sample)
     {
         if (app.entry is not { isInitialized: true }) return;
-        if (!_flockAdded && FarmScene.last is { } farm)
+        if (!_flockAdded && app.farm is { } farm)
         {
-            StressFlock.Add(farm, _options.benchFlock);
+            StressFlock.Add(farm.scene, _options.benchFlock);
             _flockAdded = true;
         }
         else if (_warmUp > 0) _warmUp--;

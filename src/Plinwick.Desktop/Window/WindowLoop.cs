@@ -61,7 +61,7 @@ internal sealed class WindowLoop
         _app = app;
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: _options.sizeGiven);
         _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
-        _player = Program.StartAutoPlayer(_options, seed);
+        _player = Program.StartAutoPlayer(_options, app, seed);
         _start = _clock.now;
         return true;
     }

@@ -147,7 +147,9 @@ public sealed class MemoryFileSystem : IFileSystem
         lock (_gate) _specials.TryGetValue(path, out special);
         if (special == FileEntryKind.Other)
         {
+#pragma warning disable RS0030 // A pipe nobody writes into really blocks the reader: tests measure that the game does not wait on it.
             Thread.Sleep(pipeReadBlockMs);
+#pragma warning restore RS0030
             throw new IOException($"Reading '{path}' blocked: nothing writes into the pipe.");
         }
         if (special == FileEntryKind.Directory) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");

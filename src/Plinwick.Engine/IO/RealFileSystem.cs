@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 namespace Plinwick.Engine;
 
 /// <summary>The machine's file system.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one door to the disk: everything else goes through IFileSystem.")]
 public sealed class RealFileSystem : IFileSystem
 {
     public static readonly RealFileSystem Instance = new();

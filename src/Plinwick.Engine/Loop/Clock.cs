@@ -13,6 +13,7 @@ public interface IClock
 }
 
 /// <summary>The machine's monotonic clock.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The real clock behind IClock is the one place that may sleep.")]
 public sealed class SystemClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();

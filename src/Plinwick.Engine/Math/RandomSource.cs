@@ -14,6 +14,7 @@ public interface IRandomSource
 }
 
 /// <summary>A seedable source over <see cref="System.Random"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The random source behind IRandomSource owns the generator.")]
 public sealed class SeededRandom : IRandomSource
 {
     private readonly System.Random _random;

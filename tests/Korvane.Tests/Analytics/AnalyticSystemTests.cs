@@ -70,6 +70,19 @@ public sealed class AnalyticSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_task_start_is_stamped_on_the_analytics_clock()
+    {
+        var start = new DateTime(2026, 3, 29, 1, 59, 30, DateTimeKind.Local);
+        _system.now = () => start;
+        var task = new Korvane.Tests.Tasks.ProbeTask();
+        task.TaskInitialize(new TaskData { taskId = 3 }, _master.gameEvent, _master.gameFunction);
+
+        task.InvokeTaskStart(_master.gameEvent, _master.gameFunction);
+
+        Assert.Equal(start, task.TaskStartTime);
+    }
+
+    [Fact]
     public void A_clock_set_back_during_a_task_sends_no_negative_time()
     {
         var task = new Korvane.Tests.Tasks.ProbeTask();

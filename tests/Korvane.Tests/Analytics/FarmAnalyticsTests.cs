@@ -38,7 +38,7 @@ public sealed class FarmAnalyticsTests : IDisposable
         {
             app.Start();
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-            var main = FarmScene.last!.main;
+            var main = app.farm!.main;
             var master = main.masterSystem!;
 
             // The boot's utility, injected into the farm, feeds the system at the first slot.
@@ -136,11 +136,11 @@ public sealed class FarmAnalyticsTests : IDisposable
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
 
-        Assert.True(FarmScene.last!.main.gameStat!.loadGame);
+        Assert.True(app.farm!.main.gameStat!.loadGame);
         Assert.Null(utility.bytebrew);
         Assert.NotNull(utility.tenjin);
         Assert.Contains("AnalyticsManager: ByteBrewManager did not finish initialising within 2 s; the service is skipped.", errors);
-        Assert.Same(utility, FarmScene.last.main.analyticsUtility);
-        FarmScene.last.main.masterSystem!.gameEvent.SendSheepCount!();
+        Assert.Same(utility, app.farm!.main.analyticsUtility);
+        app.farm!.main.masterSystem!.gameEvent.SendSheepCount!();
     }
 }

@@ -26,16 +26,14 @@ public sealed class AutoPlayerFarmTests : IDisposable
         {
             app = GameApplication.Create(new GameApplicationOptions { dataDir = dir, logToConsole = false, random = new SeededRandom(seed), saveInterval = 1f });
             app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
-            var screen = new TouchScreen();
-            MultiPlatformTouchUtils.touchScreen = screen;
-            player = new AutoPlayer(screen, seed, until);
+            player = new AutoPlayer(app, seed, until);
             app.Start();
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
         }
 
-        public MasterSystem master => FarmScene.last!.main.masterSystem!;
+        public MasterSystem master => app.farm!.master;
 
-        public PlinwickSaveData record => FarmScene.last!.main.SaveDataStore!.GetSaveData<PlinwickSaveData>()!;
+        public PlinwickSaveData record => app.farm!.record;
 
         /// <summary>Plays until the goal or the minutes of play are up; file work needs a little real time.</summary>
         public void Play(float minutes)

@@ -23,7 +23,7 @@ internal sealed class CommerceFarm : IDisposable
         app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        farm = FarmScene.last!;
+        farm = app.farm!.scene;
         master = farm.main.masterSystem!;
         player = master.gameFunction.GetPlayerEntity!()!;
     }

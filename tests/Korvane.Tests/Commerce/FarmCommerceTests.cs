@@ -109,9 +109,9 @@ public sealed class MachineRestartTests : IDisposable
     }
 
     /// <summary>The machine of the running farm, one level up as if the farmer had paid for it.</summary>
-    private static (MasterSystem master, Entity machine) LevelledUp(Func<FarmScene.Built, GameObject> which)
+    private static (MasterSystem master, Entity machine) LevelledUp(Korvane.Core.GameApplication app, Func<FarmScene.Built, GameObject> which)
     {
-        var farm = FarmScene.last!;
+        var farm = app.farm!.scene;
         var master = farm.main.masterSystem!;
         var machine = CommerceFarm.EntityOf(which(farm));
         master.gameEvent.OnLevelUpPaid!(machine.GetComponent<MasterDataLevelComponent>()!);
@@ -134,7 +134,7 @@ public sealed class MachineRestartTests : IDisposable
     {
         using (var first = Boot())
         {
-            var (master, machine) = LevelledUp(f => f.yarnToProduct);
+            var (master, machine) = LevelledUp(first, f => f.yarnToProduct);
             var change = machine.GetComponent<ItemChangeComponent>()!;
             foreach (var t in new[] { ItemType.GoldenYarn, ItemType.GoldenYarn })
             {
@@ -147,7 +147,7 @@ public sealed class MachineRestartTests : IDisposable
         }
 
         using var second = Boot();
-        var tray = CommerceFarm.EntityOf(FarmScene.last!.yarnToProduct).GetComponent<ItemChangeComponent>()!.returnItemSortTransform!;
+        var tray = CommerceFarm.EntityOf(second.farm!.scene.yarnToProduct).GetComponent<ItemChangeComponent>()!.returnItemSortTransform!;
         var product = Assert.Single(Enumerable.Range(0, tray.childCount).Select(i => tray.GetChild(i).gameObject.GetComponent<EntityComponent>()!.owner!));
         Assert.Equal(ItemPrefabFactory.ProductionBasePrice + 2000, product.GetComponent<SellableItemComponent>()!.price);
         var resources = Singleton.instance!.resourceData!;
@@ -161,7 +161,7 @@ public sealed class MachineRestartTests : IDisposable
     {
         using (var first = Boot())
         {
-            var (_, machine) = LevelledUp(f => f.woolToYarn);
+            var (_, machine) = LevelledUp(first, f => f.woolToYarn);
             // Received but not yet shown, as a save taken between two frames would hold them.
             machine.GetComponent<AbsorbComponent>()!.absorbItemList.AddRange(new[] { ItemType.Wool, ItemType.Wool, ItemType.Wool });
             LetTheSaverWrite(first);
@@ -169,7 +169,7 @@ public sealed class MachineRestartTests : IDisposable
         }
 
         using var second = Boot();
-        var again = FarmScene.last!;
+        var again = second.farm!.scene;
         var change = CommerceFarm.EntityOf(again.woolToYarn).GetComponent<ItemChangeComponent>()!;
         Assert.Equal(1, CommerceFarm.EntityOf(again.woolToYarn).GetComponent<MasterDataLevelComponent>()!.level);
         // Shown in the tray at load (the first batch may already be in the body).

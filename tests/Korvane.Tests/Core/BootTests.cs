@@ -104,7 +104,7 @@ public sealed class BootTests : IDisposable
         {
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
             // The record follows the money: a new game's starting money is in it at once.
-            Assert.Equal(FarmScene.last!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
+            Assert.Equal(app.farm!.main.gameStat!.Money.CurrentValue, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
             app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount = 42;
             app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         }
@@ -251,6 +251,32 @@ public sealed class BootFallbackTests : IDisposable
             app.Shutdown(timeoutSeconds: 0.3);
             Assert.InRange(watch.Elapsed.TotalSeconds, 0.3, 8);
             Assert.Contains(_log, e => e.type == LogType.Warning && e.message == "The last save did not finish in time; the previous save is kept.");
+        }
+        finally
+        {
+            release.Set();
+        }
+    }
+
+    [Fact]
+    public void The_quit_waits_for_its_save_on_the_engines_clock()
+    {
+        var fs = new MemoryFileSystem();
+        var clock = new SteppedClock();
+        using var release = new ManualResetEventSlim();
+        using var app = Boot(new GameApplicationOptions { dataDir = "/farm", fileSystem = fs, clock = clock, logToConsole = false, saveInterval = 1000f });
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        var sleptBefore = clock.slept;
+        fs.beforeWrite = p =>
+        {
+            if (p.Contains("savedata_", StringComparison.Ordinal)) release.Wait(10_000);
+        };
+
+        try
+        {
+            app.Shutdown(timeoutSeconds: 0.3);
+            // A stepped clock moves on instead of stalling: the waits between the quit's frames went through it.
+            Assert.True(clock.slept > sleptBefore, $"slept {clock.slept} s, {sleptBefore} s before the quit");
         }
         finally
         {

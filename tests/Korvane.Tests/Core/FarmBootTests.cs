@@ -32,7 +32,7 @@ public sealed class FarmBootTests : IDisposable
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
 
-        var farm = FarmScene.last!;
+        var farm = app.farm!.scene;
         var main = farm.main;
         Assert.True(main.gameStat!.loadGame);
         Assert.Equal(321, main.gameStat.Money.CurrentValue);
@@ -79,7 +79,7 @@ public sealed class FarmBootTests : IDisposable
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
 
         // From 0 the farm counts as a new game and gets its starting money; never a debt.
-        var money = FarmScene.last!.main.gameStat!.Money.CurrentValue;
+        var money = app.farm!.main.gameStat!.Money.CurrentValue;
         Assert.True(money >= 0);
         Assert.Equal(money, app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!.goldAmount);
         Assert.Contains("The saved money (-50) is below 0; the farm starts with 0.", warnings);
@@ -104,7 +104,7 @@ public sealed class FarmBootTests : IDisposable
             Assert.True(group.alpha > 0.5f, $"alpha {group.alpha}");
 
             // A thumb in the middle of the screen, where the overlay's panel is, drags the pad: the farmer walks.
-            var player = FarmScene.last!.main.masterSystem!.gameFunction.GetPlayerEntity!()!;
+            var player = app.farm!.main.masterSystem!.gameFunction.GetPlayerEntity!()!;
             var start = player.transform.position;
             var centre = UiScreen.size / 2f;
             screen.SetTouch(new Touch(0, centre, TouchPhase.Began));

@@ -73,7 +73,7 @@ public sealed class FarmFleeceTests : IDisposable
         var sheep = _farm.Spawn(_farm.resources.SheepPrefab!);
         _farm.engine.RunFor(0.5f);
         var animal = sheep.GetComponent<AnimalComponent>()!;
-        var record = FarmScene.last!.main.SaveDataStore!.GetSaveData<PlinwickSaveData>()!;
+        var record = _farm.app.farm!.record;
         Assert.False(record.isClearTutorial);
         var perFleece = animal.itemSummonCount;
         Assert.Equal(5, perFleece);
@@ -82,7 +82,7 @@ public sealed class FarmFleeceTests : IDisposable
         Assert.Equal(Enumerable.Repeat(ItemType.Wool, perFleece), first.wool);
 
         // Every revival would turn golden, but the tutorial is not cleared yet.
-        FarmScene.last!.main.animalMasterData!.goldenPercent = 100;
+        _farm.app.farm!.main.animalMasterData!.goldenPercent = 100;
         Regrow(sheep);
         Assert.Equal(AnimalType.Normal, animal.animalType);
         var second = ShearBare(sheep);

@@ -20,7 +20,7 @@ public sealed class FarmPastureTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(3) });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var farm = FarmScene.last!;
+        var farm = app.farm!.scene;
         var master = farm.main.masterSystem!;
 
         // As the purchase would: a sheep from its pool, announced.

@@ -37,9 +37,7 @@ public sealed class FarmResumeTests
 
     private static AutoPlayer Play(RealFarm f, int? until, int maxFrames)
     {
-        var screen = new TouchScreen();
-        MultiPlatformTouchUtils.touchScreen = screen;
-        var player = new AutoPlayer(screen, Seed, until);
+        var player = new AutoPlayer(f.app, Seed, until);
         for (var i = 0; i < maxFrames && !player.finished; i++)
         {
             player.Frame();

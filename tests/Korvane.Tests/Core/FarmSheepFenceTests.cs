@@ -26,7 +26,7 @@ public sealed class FarmSheepFenceTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(seed) });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var master = FarmScene.last!.main.masterSystem!;
+        var master = app.farm!.main.masterSystem!;
         var sheep = new List<Entity>();
         for (var i = 0; i < 5; i++)
         {

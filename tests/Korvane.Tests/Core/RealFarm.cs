@@ -25,7 +25,7 @@ internal sealed class RealFarm : IDisposable
         app.engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        farm = FarmScene.last!;
+        farm = app.farm!.scene;
         master = farm.main.masterSystem!;
     }
 

@@ -28,7 +28,7 @@ public sealed class FarmFrameAllocationTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var farm = FarmScene.last!;
+        var farm = app.farm!.scene;
         StressFlock.Add(farm, 100);
         var master = farm.main.masterSystem!;
         // The farmer waits by the counter, out of reach of the field and the flock.

@@ -32,12 +32,10 @@ public sealed class FarmPlayAllocationTests : IDisposable
     {
         // Save passes are measured on their own (they run every few seconds, not every frame).
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
-        var screen = new TouchScreen();
-        MultiPlatformTouchUtils.touchScreen = screen;
-        var player = new AutoPlayer(screen, 11, playOn: true);
+        var player = new AutoPlayer(app, 11, playOn: true);
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var main = FarmScene.last!.main;
+        var main = app.farm!.main;
         var record = main.SaveDataStore!.GetSaveData<PlinwickSaveData>()!;
         void Play(int frames)
         {
@@ -50,7 +48,7 @@ public sealed class FarmPlayAllocationTests : IDisposable
         for (var minute = 0; minute < 25 && !record.isClearTutorial; minute++) Play(3600);
         Assert.True(record.isClearTutorial, player.doing);
 
-        StressFlock.Add(FarmScene.last!, 100);
+        StressFlock.Add(app.farm!.scene, 100);
         var master = main.masterSystem!;
         var events = master.gameEvent;
         int shaves = 0, cuts = 0, conversions = 0, consumerBuys = 0, truckBuys = 0, moneyChanges = 0;

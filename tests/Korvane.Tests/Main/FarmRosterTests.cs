@@ -36,7 +36,7 @@ public sealed class FarmRosterTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var main = FarmScene.last!.main;
+        var main = app.farm!.main;
 
         var slots = FarmRoster.Slots(main, SaveData.CreateInMemory());
         for (var i = 0; i < slots.Length; i++)
@@ -63,7 +63,7 @@ public sealed class FarmRosterTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var main = FarmScene.last!.main;
+        var main = app.farm!.main;
 
         var master = new MasterSystem(main.gameStat!, FarmRoster.Build(main, SaveData.CreateInMemory()));
         var events = master.gameEvent;

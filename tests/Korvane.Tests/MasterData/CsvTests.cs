@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Korvane.Common;
+using Plinwick.Engine;
 
 namespace Korvane.Tests.MasterData;
 
@@ -74,6 +75,22 @@ public sealed class CsvTests : IDisposable
         var bytes = File.ReadAllBytes(utf);
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
         Assert.Equal($"c,é{nl}", Encoding.UTF8.GetString(bytes[3..]));
+    }
+
+    [Fact]
+    public void The_writer_writes_through_the_file_system_it_is_given()
+    {
+        var files = new MemoryFileSystem();
+        files.CreateDirectory("/tables");
+        var nl = Environment.NewLine;
+
+        CSVWriter.SaveCSV(new List<string[]> { new[] { "a", "b" } }, "/tables/log", appendExtension: true, files);
+        CSVWriter.SaveCSV(new List<string[]> { new[] { "c" } }, "/tables/log", appendExtension: true, files);
+        CSVWriter.SaveCSVUTF8(new List<string[]> { new[] { "é" } }, "/tables/utf.csv", appendExtension: false, files);
+
+        Assert.Equal($"a,b{nl}c{nl}", Encoding.ASCII.GetString(files.ReadAllBytes("/tables/log.csv")));
+        Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, files.ReadAllBytes("/tables/utf.csv")[..3]);
+        Assert.False(File.Exists("/tables/log.csv"));
     }
 
     [Fact]

@@ -303,4 +303,26 @@ public sealed class MasterDataFilesTests
         Assert.NotNull(c.GetData<BubbleSystemMasterData>());
         Assert.NotNull(c.GetData<UpgradeAreaMasterData>());
     }
+
+    [Fact]
+    public void Tables_are_read_through_the_file_system_they_are_given()
+    {
+        var files = new MemoryFileSystem();
+        var root = "/assets";
+        var folder = Path.Combine(root, MasterDataFiles.FolderName);
+        files.CreateDirectory(folder);
+        files.WriteAllText(Path.Combine(folder, MasterDataFiles.GrassAreaCsv), "level,areaLength,grassAmount,upgradePrice\n1,4,9,0\n");
+        using var log = new LogCapture();
+
+        var grass = MasterDataFiles.LoadGrassArea(root, files);
+        var camera = MasterDataFiles.LoadCamera(root, files);
+
+        var only = Assert.Single(grass.GrassAreas);
+        Assert.Equal(9, only.grassAmount);
+        // The camera file is not in the memory folder, even though the shipped one is on the disk.
+        var error = Assert.Single(log.errors);
+        Assert.Contains(Path.Combine(folder, MasterDataFiles.CameraJson), error, StringComparison.Ordinal);
+        Assert.Contains("is missing", error, StringComparison.Ordinal);
+        Assert.Equal(new CameraMasterData().distance, camera.distance);
+    }
 }

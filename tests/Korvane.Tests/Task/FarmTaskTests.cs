@@ -35,11 +35,11 @@ public sealed class FarmTaskTests : IDisposable
     public void A_new_farm_starts_the_first_purchase_with_100_money_and_a_sheep_area_on_the_pasture()
     {
         using var app = Boot();
-        var master = FarmScene.last!.main.masterSystem!;
+        var master = app.farm!.main.masterSystem!;
         app.engine.RunFor(0.1f);
         var task = Assert.IsType<BuySheepTask>(master.gameFunction.GetCurrentTaskBase!());
         Assert.Equal(1, task.TaskId);
-        Assert.Equal(100, FarmScene.last.main.gameStat!.Money.CurrentValue);
+        Assert.Equal(100, app.farm!.main.gameStat!.Money.CurrentValue);
         var area = task.paymentArea!;
         var price = Assert.Single(area.GetComponent<PaymentAreaComponent>()!.paymentModels);
         Assert.Equal((ItemType.Money, 100), (price.itemType, price.currentCost.Value));
@@ -62,7 +62,7 @@ public sealed class FarmTaskTests : IDisposable
             resources.SheepSprite, resources.MachineSprite, resources.GrassItemSprite, resources.WoolItemSprite,
             resources.YarnItemSprite, resources.MoneyItemSprite, resources.ProductionItemSprite[0],
         };
-        var records = FarmScene.last!.main.taskMasterData!.TaskList;
+        var records = app.farm!.main.taskMasterData!.TaskList;
         Assert.Equal(TaskMasterData.TutorialTaskCount, records.Count);
         Assert.All(records, r => Assert.Contains(r.taskIcon, known));
     }
@@ -77,8 +77,8 @@ public sealed class FarmTaskTests : IDisposable
             r.currentTaskValues.Add(0);
         });
         app.engine.RunFor(2f);
-        var master = FarmScene.last!.main.masterSystem!;
+        var master = app.farm!.main.masterSystem!;
         Assert.Equal(1, master.gameFunction.GetCurrentTaskBase!()!.TaskId);
-        Assert.Equal(40, FarmScene.last.main.gameStat!.Money.CurrentValue);
+        Assert.Equal(40, app.farm!.main.gameStat!.Money.CurrentValue);
     }
 }

@@ -22,7 +22,7 @@ public sealed class CoinRewardAllocationTests : IDisposable
         using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(3), saveInterval = 100_000f });
         app.Start();
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var main = FarmScene.last!.main;
+        var main = app.farm!.main;
         var reward = main.uiMasterComponent!.getGoldUI!;
         var player = main.masterSystem!.gameFunction.GetPlayerEntity!()!.transform;
         // The farmer waits by the counter, out of reach of the field and the flock.

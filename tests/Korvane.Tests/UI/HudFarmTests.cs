@@ -37,7 +37,7 @@ public sealed class HudFarmTests : IDisposable
     }
 
     private Engine engine => _app.engine;
-    private GameMain main => FarmScene.last!.main;
+    private GameMain main => _app.farm!.main;
     private UiMasterComponent hud => main.uiMasterComponent!;
     private MasterSystem master => main.masterSystem!;
     private SettingUi settings => hud.settingUi!;

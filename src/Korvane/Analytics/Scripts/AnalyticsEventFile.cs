@@ -39,7 +39,9 @@ public sealed class AnalyticsEventFile : IDisposable
     {
         _fileSystem = fileSystem;
         _configuration = configuration;
+#pragma warning disable RS0030 // The default of the injected calendar clock: events carry real dates.
         _now = now ?? (static () => DateTime.UtcNow);
+#pragma warning restore RS0030
         this.maxBytes = Math.Max(1024, maxBytes);
         filePath = Path.Combine(dataPath, FileName);
         previousFilePath = Path.Combine(dataPath, PreviousFileName);

@@ -1,4 +1,5 @@
 using System.Text;
+using Plinwick.Engine;
 
 namespace Korvane;
 
@@ -8,30 +9,31 @@ namespace Korvane;
 /// </summary>
 public static class CSVWriter
 {
+    private static readonly UTF8Encoding Utf8WithMark = new(encoderShouldEmitUTF8Identifier: true);
+
     /// <summary>Appends the rows to the file in ASCII (other characters become "?").</summary>
-    public static bool SaveCSV(IEnumerable<string[]> textArray, string fileName, bool appendExtension)
+    public static bool SaveCSV(IEnumerable<string[]> textArray, string fileName, bool appendExtension, IFileSystem? files = null)
     {
+        files ??= RealFileSystem.Instance;
         var path = appendExtension ? fileName + ".csv" : fileName;
-        using var writer = new StreamWriter(path, append: true, Encoding.ASCII);
-        WriteRows(writer, textArray);
+        var before = files.FileExists(path) ? files.ReadAllBytes(path) : [];
+        files.WriteAllBytes(path, [.. before, .. Encoding.ASCII.GetBytes(Rows(textArray))]);
         return true;
     }
 
     /// <summary>Replaces the file with the rows in UTF-8, starting with a byte-order mark.</summary>
-    public static bool SaveCSVUTF8(IEnumerable<string[]> textArray, string fileName, bool appendExtension)
+    public static bool SaveCSVUTF8(IEnumerable<string[]> textArray, string fileName, bool appendExtension, IFileSystem? files = null)
     {
+        files ??= RealFileSystem.Instance;
         var path = appendExtension ? fileName + ".csv" : fileName;
-        using var writer = new StreamWriter(path, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        WriteRows(writer, textArray);
+        files.WriteAllBytes(path, [.. Utf8WithMark.GetPreamble(), .. Utf8WithMark.GetBytes(Rows(textArray))]);
         return true;
     }
 
-    private static void WriteRows(StreamWriter writer, IEnumerable<string[]> rows)
+    private static string Rows(IEnumerable<string[]> rows)
     {
-        foreach (var row in rows)
-        {
-            writer.Write(string.Join(',', row));
-            writer.Write(Environment.NewLine);
-        }
+        var text = new StringBuilder();
+        foreach (var row in rows) text.Append(string.Join(',', row)).Append(Environment.NewLine);
+        return text.ToString();
     }
 }

@@ -8,7 +8,9 @@ public sealed class LoginInfoRecordUtility : IUtilityPresenter
     private readonly Func<DateTime> _now;
     private bool _isInitialized;
 
+#pragma warning disable RS0030 // The default of the injected calendar clock: a login is a local date.
     public LoginInfoRecordUtility() : this(static () => DateTime.Now) { }
+#pragma warning restore RS0030
 
     /// <summary><paramref name="now"/> gives the current time (tests pass a fixed clock).</summary>
     public LoginInfoRecordUtility(Func<DateTime> now) => _now = now;

@@ -38,23 +38,23 @@ public static class MasterDataFiles
     public static string DefaultAssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>
-    /// Every table, in the order of the farm's master-data slots: player status, wool-to-yarn,
-    /// yarn-to-product, grass area, animal area, animal, task, consumer, camera, bubble system,
+    /// Every table, read from <paramref name="files"/> (the disk when none), in the order of the farm's master-data
+    /// slots: player status, wool-to-yarn, yarn-to-product, grass area, animal area, animal, task, consumer, camera, bubble system,
     /// upgrade area.
     /// </summary>
-    public static List<AMasterData> LoadAll(string assetsDir) =>
+    public static List<AMasterData> LoadAll(string assetsDir, IFileSystem? files = null) =>
     [
-        LoadPlayerStatus(assetsDir),
-        LoadWoolToYarn(assetsDir),
-        LoadYarnToProduct(assetsDir),
-        LoadGrassArea(assetsDir),
-        LoadAnimalArea(assetsDir),
-        LoadAnimal(assetsDir),
-        LoadTask(assetsDir),
-        LoadConsumer(assetsDir),
-        LoadCamera(assetsDir),
-        LoadBubbleSystem(assetsDir),
-        LoadUpgradeArea(assetsDir),
+        LoadPlayerStatus(assetsDir, files),
+        LoadWoolToYarn(assetsDir, files),
+        LoadYarnToProduct(assetsDir, files),
+        LoadGrassArea(assetsDir, files),
+        LoadAnimalArea(assetsDir, files),
+        LoadAnimal(assetsDir, files),
+        LoadTask(assetsDir, files),
+        LoadConsumer(assetsDir, files),
+        LoadCamera(assetsDir, files),
+        LoadBubbleSystem(assetsDir, files),
+        LoadUpgradeArea(assetsDir, files),
     ];
 
     public static List<AMasterData> LoadAll() => LoadAll(DefaultAssetsDirectory);
@@ -63,10 +63,10 @@ public static class MasterDataFiles
     [ThreadStatic] private static List<string>? _deferredErrors;
 
     /// <summary>
-    /// Starts <see cref="LoadAll(string)"/> on a worker thread, so the files are read and parsed while the boot does
+    /// Starts <see cref="LoadAll(string, IFileSystem?)"/> on a worker thread, so the files are read and parsed while the boot does
     /// other work. The call returned waits for the tables and writes their error lines to the caller's log.
     /// </summary>
-    public static Func<List<AMasterData>> LoadAllInBackground(string assetsDir)
+    public static Func<List<AMasterData>> LoadAllInBackground(string assetsDir, IFileSystem? files = null)
     {
         var work = Task.Run(() =>
         {
@@ -74,7 +74,7 @@ public static class MasterDataFiles
             _deferredErrors = errors;
             try
             {
-                return (tables: LoadAll(assetsDir), errors);
+                return (tables: LoadAll(assetsDir, files), errors);
             }
             finally
             {
@@ -95,13 +95,13 @@ public static class MasterDataFiles
         else Log.Error(message);
     }
 
-    public static PlayerStatusMasterData LoadPlayerStatus(string assetsDir)
+    public static PlayerStatusMasterData LoadPlayerStatus(string assetsDir, IFileSystem? files = null)
     {
-        var data = ReadJson<PlayerStatusMasterData>(assetsDir, PlayerStatusJson, static d =>
+        var data = ReadJson<PlayerStatusMasterData>(assetsDir, files, PlayerStatusJson, static d =>
         {
             Require(d.walkSoundDelay >= 0, 0, "walkSoundDelay must not be negative");
         }) ?? new PlayerStatusMasterData();
-        data.playerStatusList = ReadLevels<PlayerStatus>(assetsDir, PlayerStatusCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
+        data.playerStatusList = ReadLevels<PlayerStatus>(assetsDir, files, PlayerStatusCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
         {
             Require(r.moveSpeed > 0f, line, "moveSpeed must be above 0");
             Require(r.attack > 0, line, "attack must be above 0");
@@ -110,18 +110,18 @@ public static class MasterDataFiles
         return data;
     }
 
-    public static GrassAreaMasterData LoadGrassArea(string assetsDir) => new()
+    public static GrassAreaMasterData LoadGrassArea(string assetsDir, IFileSystem? files = null) => new()
     {
-        GrassAreas = ReadLevels<GrassArea>(assetsDir, GrassAreaCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
+        GrassAreas = ReadLevels<GrassArea>(assetsDir, files, GrassAreaCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
         {
             Require(r.areaLength >= 1, line, "areaLength must be at least 1");
             Require(r.grassAmount >= 1, line, "grassAmount must be at least 1");
         }) ?? MasterDataFallbacks.GrassAreas(),
     };
 
-    public static AnimalAreaMasterData LoadAnimalArea(string assetsDir) => new()
+    public static AnimalAreaMasterData LoadAnimalArea(string assetsDir, IFileSystem? files = null) => new()
     {
-        animalAreas = ReadLevels<AnimalArea>(assetsDir, AnimalAreaCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
+        animalAreas = ReadLevels<AnimalArea>(assetsDir, files, AnimalAreaCsv, 1, static r => r.level, static r => r.upgradePrice, static (r, line) =>
         {
             Require(r.areaLength >= 1, line, "areaLength must be at least 1");
             Require(r.maxAnimalAmount >= 1, line, "maxAnimalAmount must be at least 1");
@@ -137,20 +137,20 @@ public static class MasterDataFiles
         }) ?? MasterDataFallbacks.AnimalAreas(),
     };
 
-    public static WoolToYarnMasterData LoadWoolToYarn(string assetsDir) => new()
+    public static WoolToYarnMasterData LoadWoolToYarn(string assetsDir, IFileSystem? files = null) => new()
     {
-        woolToYarnList = ReadLevels<WoolToYarn>(assetsDir, WoolToYarnCsv, 0, static r => r.level, static r => r.upgradePrice,
+        woolToYarnList = ReadLevels<WoolToYarn>(assetsDir, files, WoolToYarnCsv, 0, static r => r.level, static r => r.upgradePrice,
             static (r, line) => CheckMachineRow(r.level, r.insertStackCount, r.createTime, line)) ?? MasterDataFallbacks.WoolToYarn(),
     };
 
-    public static YarnToProductMasterData LoadYarnToProduct(string assetsDir) => new()
+    public static YarnToProductMasterData LoadYarnToProduct(string assetsDir, IFileSystem? files = null) => new()
     {
-        yarnToProducts = ReadLevels<YarnToProduct>(assetsDir, YarnToProductCsv, 0, static r => r.level, static r => r.upgradePrice,
+        yarnToProducts = ReadLevels<YarnToProduct>(assetsDir, files, YarnToProductCsv, 0, static r => r.level, static r => r.upgradePrice,
             static (r, line) => CheckMachineRow(r.level, r.insertStackCount, r.createTime, line)) ?? MasterDataFallbacks.YarnToProduct(),
     };
 
-    public static AnimalMasterData LoadAnimal(string assetsDir) =>
-        ReadJson<AnimalMasterData>(assetsDir, AnimalJson, static d =>
+    public static AnimalMasterData LoadAnimal(string assetsDir, IFileSystem? files = null) =>
+        ReadJson<AnimalMasterData>(assetsDir, files, AnimalJson, static d =>
         {
             Require(d.hungryCondition > 0f && d.hungryCondition < 1f, 0, "hungryCondition must lie between 0 and 1");
             Require(d.animalEatMaxCount >= 1, 0, "animalEatMaxCount must be at least 1");
@@ -160,19 +160,19 @@ public static class MasterDataFiles
             Require(d.WoolColorCurve is not null, 0, "WoolColorCurve is missing");
         }) ?? new AnimalMasterData();
 
-    public static TaskMasterData LoadTask(string assetsDir)
+    public static TaskMasterData LoadTask(string assetsDir, IFileSystem? files = null)
     {
-        var data = ReadJson<TaskMasterData>(assetsDir, TaskJson, static d =>
+        var data = ReadJson<TaskMasterData>(assetsDir, files, TaskJson, static d =>
         {
             Require(d.TaskCameraFollowDuration >= 0f, 0, "TaskCameraFollowDuration must not be negative");
             Require(d.TaskCompleteDuration >= 0, 0, "TaskCompleteDuration must not be negative");
         }) ?? new TaskMasterData();
-        data.TaskList = ReadTasks(assetsDir) ?? MasterDataFallbacks.Tasks();
+        data.TaskList = ReadTasks(assetsDir, files) ?? MasterDataFallbacks.Tasks();
         return data;
     }
 
-    public static ConsumerMasterData LoadConsumer(string assetsDir) =>
-        ReadJson<ConsumerMasterData>(assetsDir, ConsumerJson, static d =>
+    public static ConsumerMasterData LoadConsumer(string assetsDir, IFileSystem? files = null) =>
+        ReadJson<ConsumerMasterData>(assetsDir, files, ConsumerJson, static d =>
         {
             Require(d.maxConsumerCount >= 0, 0, "maxConsumerCount must not be negative");
             Require(d.consumerMultiplier > 0f, 0, "consumerMultiplier must be above 0");
@@ -189,23 +189,23 @@ public static class MasterDataFiles
             }
         }) ?? new ConsumerMasterData();
 
-    public static CameraMasterData LoadCamera(string assetsDir) =>
-        ReadJson<CameraMasterData>(assetsDir, CameraJson, static d =>
+    public static CameraMasterData LoadCamera(string assetsDir, IFileSystem? files = null) =>
+        ReadJson<CameraMasterData>(assetsDir, files, CameraJson, static d =>
         {
             Require(d.distance > 0f, 0, "distance must be above 0");
             Require(d.angleDeg > 0f && d.angleDeg <= 90f, 0, "angleDeg must lie above 0 and at most 90");
             Require(d.cameraFollowDuration >= 0f && d.shakeDuration >= 0f && d.shakeMagnitude >= 0f, 0, "durations and the shake magnitude must not be negative");
         }) ?? new CameraMasterData();
 
-    public static BubbleSystemMasterData LoadBubbleSystem(string assetsDir) =>
-        ReadJson<BubbleSystemMasterData>(assetsDir, BubbleSystemJson, static d =>
+    public static BubbleSystemMasterData LoadBubbleSystem(string assetsDir, IFileSystem? files = null) =>
+        ReadJson<BubbleSystemMasterData>(assetsDir, files, BubbleSystemJson, static d =>
         {
             Require(d.bubbleScaleCurve is not null, 0, "bubbleScaleCurve is missing");
             Require(d.bubbleScaleDuration >= 0f, 0, "bubbleScaleDuration must not be negative");
         }) ?? new BubbleSystemMasterData();
 
-    public static UpgradeAreaMasterData LoadUpgradeArea(string assetsDir) =>
-        ReadJson<UpgradeAreaMasterData>(assetsDir, UpgradeAreaJson, static _ => { }) ?? new UpgradeAreaMasterData();
+    public static UpgradeAreaMasterData LoadUpgradeArea(string assetsDir, IFileSystem? files = null) =>
+        ReadJson<UpgradeAreaMasterData>(assetsDir, files, UpgradeAreaJson, static _ => { }) ?? new UpgradeAreaMasterData();
 
     private static void CheckMachineRow(int level, int insertStackCount, float createTime, int line)
     {
@@ -223,8 +223,8 @@ public static class MasterDataFiles
         Require(wish.itemCount is not null && wish.itemCount.Value >= 1, 0, $"{name}.itemCount must be at least 1, or the customer never leaves the counter");
     }
 
-    private static List<TaskData>? ReadTasks(string assetsDir) =>
-        ReadFile(assetsDir, TaskCsv, "the task list", text =>
+    private static List<TaskData>? ReadTasks(string assetsDir, IFileSystem? files) =>
+        ReadFile(assetsDir, files, TaskCsv, "the task list", text =>
         {
             var rows = MasterDataCsv.ReadRows<TaskData>(text);
             Require(rows.Count >= TaskMasterData.TutorialTaskCount, rows.Count == 0 ? 0 : rows[^1].line,
@@ -240,9 +240,9 @@ public static class MasterDataFiles
             return rows.Select(static r => r.row).ToList();
         });
 
-    private static List<T>? ReadLevels<T>(string assetsDir, string fileName, int firstLevel, Func<T, int> level, Func<T, int> price,
+    private static List<T>? ReadLevels<T>(string assetsDir, IFileSystem? files, string fileName, int firstLevel, Func<T, int> level, Func<T, int> price,
         Action<T, int> checkRow, Action<List<(T row, int line)>>? checkTable = null) where T : new() =>
-        ReadFile(assetsDir, fileName, "this table", text =>
+        ReadFile(assetsDir, files, fileName, "this table", text =>
         {
             var rows = MasterDataCsv.ReadRows<T>(text);
             Require(rows.Count > 0, 0, "the table has no rows; it needs one per level");
@@ -259,8 +259,8 @@ public static class MasterDataFiles
             return rows.Select(static r => r.row).ToList();
         });
 
-    private static T? ReadJson<T>(string assetsDir, string fileName, Action<T> check) where T : class =>
-        ReadFile<T>(assetsDir, fileName, "this table", text =>
+    private static T? ReadJson<T>(string assetsDir, IFileSystem? files, string fileName, Action<T> check) where T : class =>
+        ReadFile<T>(assetsDir, files, fileName, "this table", text =>
         {
             T? data;
             try
@@ -276,13 +276,13 @@ public static class MasterDataFiles
             return data!;
         });
 
-    private static TResult? ReadFile<TResult>(string assetsDir, string fileName, string what, Func<string, TResult> parse) where TResult : class
+    private static TResult? ReadFile<TResult>(string assetsDir, IFileSystem? files, string fileName, string what, Func<string, TResult> parse) where TResult : class
     {
         var path = Path.Combine(assetsDir, FolderName, fileName);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = (files ?? RealFileSystem.Instance).ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

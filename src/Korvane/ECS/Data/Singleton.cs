@@ -26,6 +26,9 @@ public sealed class Singleton
         }
     }
 
+    /// <summary>The singleton of this engine, whichever engine is current.</summary>
+    internal static Singleton? ForEngine(Engine engine) => Instances.TryGetValue(engine, out var s) ? s : null;
+
     /// <summary>The loaded catalogue, or none when the asset is missing or of another type.</summary>
     public ResourcesData? resourceData;
 
