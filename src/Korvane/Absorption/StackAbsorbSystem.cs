@@ -19,8 +19,13 @@ public sealed class StackAbsorbSystem : AGameSystem
         var item = TopmostAcceptable(carrier, receiver);
         if (item == null) return;
         gameEvent.OnAbsorb?.Invoke(item, receiver);
+        // Only an item the receiver took leaves the pile; one it turned down stays where it is.
+        if (!item.isAbsorbed) return;
         gameEvent.OnStackRemoveAction?.Invoke(carrier, item);
     }
+
+    private static bool IsResting(ItemComponent item) =>
+        !item.isAbsorbed && item.owner?.GetComponent<StackAbleComponent>() is not { isStackMove: true };
 
     /// <summary>The highest item of the pile the receiver would take now, skipping items it does not accept; none if there is none.</summary>
     public static ItemComponent? TopmostAcceptable(StackComponent carrier, AbsorbComponent receiver)
@@ -29,7 +34,8 @@ public sealed class StackAbsorbSystem : AGameSystem
         var stacks = carrier.stacks;
         for (var i = stacks.Count - 1; i >= 0; i--)
         {
-            if (stacks[i].itemType.FitsIn(receiver.absorbItemType)) return stacks[i];
+            // An item still flying onto the pile is not there yet.
+            if (stacks[i].itemType.FitsIn(receiver.absorbItemType) && IsResting(stacks[i])) return stacks[i];
         }
         return null;
     }
