@@ -68,6 +68,9 @@ public sealed class GameApplication : IDisposable
     private FarmScene.Built? _scene;
     private RunningFarm? _farm;
 
+    /// <summary>The farm scene as soon as it is built, before its first frame: tests look at what the start itself does.</summary>
+    internal FarmScene.Built? builtScene => _scene;
+
     /// <summary>
     /// The farm this game built, from the moment it is playable (the boot's overlay may still be fading out);
     /// none before, or when the start scene builds no farm.

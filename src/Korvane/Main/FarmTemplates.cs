@@ -171,9 +171,15 @@ public static class FarmTemplates
         var label = cost.AddComponent<TextLabel3D>();
         label.fontSize = 0.74f;
         label.faceCamera = false;
+        var shortBy = Child(go.transform, "Short", new Vector3(-0.1f, -0.6f, 0));
+        var shortLabel = shortBy.AddComponent<TextLabel3D>();
+        shortLabel.fontSize = 0.36f;
+        shortLabel.faceCamera = false;
+        shortLabel.color = new Color(1f, 0.86f, 0.55f, 1f);
         var view = go.AddComponent<PaymentCostView>();
         view.icon = coinRenderer;
         view.costText = label;
+        view.shortText = shortLabel;
         return go.AddComponent<EntityComponent>();
     }
 

@@ -62,6 +62,7 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         var stackAble = entity.GetComponent<StackAbleComponent>();
         if (stackAble == null) return;
         stackAble.SetStackAble(true);
+        stackAble.SetRestoring(false);
         stackAble.SetRendererPosition();
     }
 
@@ -149,6 +150,7 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
     {
         stackAble.SetStackAble(false);
         stackAble.SetStackMove(false);
+        stackAble.SetRestoring(false);
         // Taken off the pile while still flying (a receiver was quicker): it belongs to that receiver now.
         if (!stack.stacks.Contains(item)) return;
         var transform = item.owner.transform;
@@ -158,6 +160,8 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
 
     public void StackItemCallback(StackComponent stack, ItemComponent item)
     {
+        // The saved pile landing again at a start is silent.
+        if (item.IsRestoring()) return;
         gameEvent.onVibration?.Invoke(HapticsType.Light);
         gameEvent.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, stack.owner.transform.position);
     }

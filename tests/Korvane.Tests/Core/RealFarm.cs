@@ -17,13 +17,19 @@ internal sealed class RealFarm : IDisposable
     public readonly FarmScene.Built farm;
     public readonly MasterSystem master;
 
-    public RealFarm(int seed = 3, string? dir = null)
+    /// <param name="onBuilt">Called once the farm's systems exist, before its first frame: a look at what the start itself does.</param>
+    public RealFarm(int seed = 3, string? dir = null, Action<MasterSystem>? onBuilt = null)
     {
         _seed = seed;
         _dir = dir ?? Path.Combine(Path.GetTempPath(), "plinwick-realfarm-" + Guid.NewGuid().ToString("N"));
         app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(seed) });
         app.engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
         app.Start();
+        if (onBuilt != null)
+        {
+            GameRun.StepUntil(app.engine, () => app.builtScene?.main.masterSystem != null);
+            onBuilt(app.builtScene!.main.masterSystem!);
+        }
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
         farm = app.farm!.scene;
         master = farm.main.masterSystem!;
@@ -81,12 +87,12 @@ internal sealed class RealFarm : IDisposable
     public string dataDir => _dir;
 
     /// <summary>A clean quit (the final save included), then the game started again on the same folder.</summary>
-    public RealFarm Restart(int? seed = null)
+    public RealFarm Restart(int? seed = null, Action<MasterSystem>? onBuilt = null)
     {
         app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         _keepDir = true;
         Dispose();
-        return new RealFarm(seed ?? _seed, _dir);
+        return new RealFarm(seed ?? _seed, _dir, onBuilt);
     }
 
     public void Dispose()
