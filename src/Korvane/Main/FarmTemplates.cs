@@ -16,6 +16,8 @@ public static class FarmTemplates
     public static EntityComponent CreatePlayer()
     {
         var go = GameObject.CreateTemplate("Player");
+        // The farm is heard from where the farmer stands: a sheep across the pasture sounds further off than the pile.
+        go.AddComponent<AudioListener>();
         // The walk bob moves the pivot; the model hangs below it so it stands on the ground.
         var pivot = Child(go.transform, "Pivot", new Vector3(0, 1, 0));
         var model = Child(pivot.transform, "Model", new Vector3(0, -1, 0));
