@@ -56,7 +56,6 @@ public sealed class AnalyticsConfigurationTests
     public void A_key_shorter_than_eight_characters_is_refused_and_damages_no_event(string shortKey)
     {
         using var engine = new Engine();
-        engine.MakeCurrent();
         var warnings = new List<string>();
         engine.log.messageReceived += e => { if (e.type == LogType.Warning) warnings.Add(e.message); };
 

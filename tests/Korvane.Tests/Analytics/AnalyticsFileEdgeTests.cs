@@ -13,11 +13,8 @@ public sealed class AnalyticsFileEdgeTests : IDisposable
     private readonly Engine _engine = new();
     private readonly List<LogEntry> _log = new();
 
-    public AnalyticsFileEdgeTests()
-    {
-        _engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
-        _engine.MakeCurrent();
-    }
+    // A new engine is the current one of the test's thread until disposed.
+    public AnalyticsFileEdgeTests() => _engine.log.messageReceived += e => { lock (_log) _log.Add(e); };
 
     public void Dispose() => _engine.Dispose();
 
