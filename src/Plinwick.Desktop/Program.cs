@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var signals = QuitSignals.Install();
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -28,11 +29,18 @@ public static class Program
 
     private static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload = null)
     {
+        var app = CreateGame(options, clock, seed, preload);
+        app?.Start();
+        return app;
+    }
+
+    /// <summary>The game with its data folder locked, not yet started: the window opens only once the folder is ours.</summary>
+    private static GameApplication? CreateGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload)
+    {
         try
         {
             var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed), preload = preload });
             Log.Info($"seed {seed}");
-            app.Start();
             return app;
         }
         catch (FarmAlreadyOpenException e)
@@ -89,20 +97,9 @@ public static class Program
         var seed = Seed(options);
         using var app = StartGame(options, clock, seed, GamePreload.Start());
         if (app == null) return 1;
-        var stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        // A service manager's stop (SIGTERM) is a clean quit too: the last save is written.
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, e =>
-        {
-            e.Cancel = true;
-            stop = true;
-        });
+        // Ctrl+C and a service manager's stop (SIGTERM) are a clean quit: the last save is written.
         var player = StartAutoPlayer(options, seed);
-        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
+        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => QuitSignals.requested || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
         return Report(player) ? 0 : 3;
     }
@@ -122,6 +119,10 @@ public static class Program
         // Plain CPU work of the boot starts on workers while the window opens: the models, the game's tables and sounds.
         var models = Task.Run(Models.ModelLibrary.Built);
         var preload = GamePreload.Start();
+        var clock = new SystemClock();
+        var seed = Seed(options);
+        var app = CreateGame(options, clock, seed, preload);
+        if (app == null) return 1;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Minimised, the window library would otherwise stop the whole loop until the window came back, farm and
@@ -156,14 +157,7 @@ public static class Program
         Raylib.EndDrawing();
         boot.Frame(false);
 
-        var clock = new SystemClock();
-        var seed = Seed(options);
-        var app = StartGame(options, clock, seed, preload);
-        if (app == null)
-        {
-            Raylib.CloseWindow();
-            return 1;
-        }
+        app.Start();
 
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: options.sizeGiven);
         var desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
@@ -177,7 +171,7 @@ public static class Program
         double? hiddenSince = null;
         var hiddenSteps = 0;
 
-        while (!Raylib.WindowShouldClose() && !app.engine.quitRequested)
+        while (!Raylib.WindowShouldClose() && !app.engine.quitRequested && !QuitSignals.requested)
         {
             // Minimised or hidden: nothing to see, so draw nothing and let the farm run on a few times a second.
             if (bench == null && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
