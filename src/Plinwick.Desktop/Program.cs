@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var signals = QuitSignals.Install();
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -26,11 +27,18 @@ public static class Program
 
     internal static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload = null)
     {
+        var app = CreateGame(options, clock, seed, preload);
+        app?.Start();
+        return app;
+    }
+
+    /// <summary>The game with its data folder locked, not yet started: the window opens only once the folder is ours.</summary>
+    internal static GameApplication? CreateGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload)
+    {
         try
         {
             var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed), preload = preload });
             Log.Info($"seed {seed}");
-            app.Start();
             return app;
         }
         catch (FarmAlreadyOpenException e)
@@ -82,20 +90,9 @@ public static class Program
         var seed = Seed(options);
         using var app = StartGame(options, clock, seed, GamePreload.Start());
         if (app == null) return 1;
-        var stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        // A service manager's stop (SIGTERM) is a clean quit too: the last save is written.
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, e =>
-        {
-            e.Cancel = true;
-            stop = true;
-        });
+        // Ctrl+C and a service manager's stop (SIGTERM) are a clean quit: the last save is written.
         var player = StartAutoPlayer(options, app, seed);
-        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => stop || player?.finished == true, player == null ? null : player.Frame, options.speed);
+        HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => QuitSignals.requested || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
         return Report(player) ? 0 : 3;
     }

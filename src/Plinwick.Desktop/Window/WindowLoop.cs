@@ -44,20 +44,22 @@ internal sealed class WindowLoop
         // Plain CPU work of the boot starts on workers while the window opens: the models, the game's tables and sounds.
         var models = Task.Run(Models.ModelLibrary.Built);
         var preload = GamePreload.Start();
-        if (!OpenWindow()) return false;
+        var seed = Program.Seed(_options);
+        // The data folder is locked before any window shows: a second start refuses without flashing one open.
+        var app = Program.CreateGame(_options, _clock, seed, preload);
+        if (app == null) return false;
+        if (!OpenWindow())
+        {
+            app.Dispose();
+            return false;
+        }
         // The boot opens on a black screen; show it at once, before the models and pictures are built.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
         _boot.Frame(false);
 
-        var seed = Program.Seed(_options);
-        var app = Program.StartGame(_options, _clock, seed, preload);
-        if (app == null)
-        {
-            Raylib.CloseWindow();
-            return false;
-        }
+        app.Start();
         _app = app;
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: _options.sizeGiven);
         _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
@@ -101,7 +103,7 @@ internal sealed class WindowLoop
     /// <summary>Runs until the window closes, the game quits, or the run has what it came for.</summary>
     public void Run()
     {
-        while (!Raylib.WindowShouldClose() && !_app.engine.quitRequested)
+        while (!Raylib.WindowShouldClose() && !_app.engine.quitRequested && !QuitSignals.requested)
         {
             if (hidden)
             {

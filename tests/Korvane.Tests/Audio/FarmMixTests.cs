@@ -43,10 +43,8 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
         {
             app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11) });
             app.engine.audio.output = tap;
-            var screen = new TouchScreen();
-            MultiPlatformTouchUtils.touchScreen = screen;
             // Task 6 is the first sale: the wool goes to the truck.
-            player = new AutoPlayer(screen, 11, 6);
+            player = new AutoPlayer(app, 11, 6);
             app.Start();
             GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
             tap.Advance(0f);
@@ -71,7 +69,7 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
             for (var i = 0; i < seconds * 60f; i++) Step();
         }
 
-        private SettingUi ui => FarmScene.last!.main.uiMasterComponent!.settingUi!;
+        private SettingUi ui => app.farm!.scene.main.uiMasterComponent!.settingUi!;
 
         /// <summary>
         /// The panel opened (the farm stands still, the music goes on); for each setting a long effect
@@ -87,8 +85,8 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
                 (AudioMixerEnum.BGM, -30f), (AudioMixerEnum.BGM, 4f), (AudioMixerEnum.BGM, 8f),
                 (AudioMixerEnum.SE, -20f), (AudioMixerEnum.SE, 4f), (AudioMixerEnum.SE, 16f),
             };
-            var events = FarmScene.last!.main.masterSystem!.gameEvent;
-            var farmer = FarmScene.last!.main.player!;
+            var events = app.farm!.scene.main.masterSystem!.gameEvent;
+            var farmer = app.farm!.scene.main.player!;
             foreach (var (group, value) in cases)
             {
                 var slider = group switch { AudioMixerEnum.Master => ui.masterSlider!, AudioMixerEnum.BGM => ui.bgmSlider!, _ => ui.seSlider! };
