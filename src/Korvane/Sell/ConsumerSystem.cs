@@ -32,8 +32,8 @@ public sealed class ConsumerSystem : AGameSystem
     /// <summary>Milliseconds a leaving consumer pauses between its two walks.</summary>
     public int consumerMoveDelay = 100;
 
-    // Consumers between their purchase and their return to the pool: a late "buy complete" must not send one twice.
-    private readonly HashSet<Entity> _leaving = new();
+    // Every consumer out of its pool, with the step of its visit: a late "buy complete" must not send one away twice.
+    private readonly Dictionary<Entity, Visit> _visits = new();
 
     private readonly Action<BuyItem[]?> _onSummon;
     private readonly Action _onSummonConsumers;
@@ -120,7 +120,7 @@ public sealed class ConsumerSystem : AGameSystem
             absorb.toBeUsedItemCount = 0;
             absorb.absorbItemMaxCount = 0;
         }
-        _leaving.Remove(consumer);
+        _visits[consumer] = new Visit(consumer);
         consumer.transform.position = position;
         consumer.GetComponent<MoveAbleComponent>()?.agent?.Warp(position);
         var bubble = consumer.GetComponent<BubbleComponent>();
@@ -133,13 +133,16 @@ public sealed class ConsumerSystem : AGameSystem
     /// <summary>Consumers out of their pool: in the queue, or walking away.</summary>
     public int ConsumersOut()
     {
-        var n = waitConsumerList.Count;
-        foreach (var c in _leaving)
+        var n = 0;
+        foreach (var visit in _visits.Values)
         {
-            if (!waitConsumerList.Contains(c)) n++;
+            if (!visit.gone) n++;
         }
         return n;
     }
+
+    /// <summary>The step of a consumer's visit; none when it is in its pool.</summary>
+    public VisitStep? StepOf(Entity consumer) => _visits.TryGetValue(consumer, out var visit) && !visit.gone ? visit.step : null;
 
     public Entity? GetCurrentConsumerEntity() => waitConsumerList.Count == 0 ? null : waitConsumerList[^1];
 
@@ -197,24 +200,22 @@ public sealed class ConsumerSystem : AGameSystem
     }
 
     /// <summary>The consumer walks in; at the counter it shows its wishes and starts buying.</summary>
-    public void OnSummonConsumerCallback(BuyItemComponent buyer, MoveAbleComponent move) => Arrive(buyer, move).Forget();
+    public void OnSummonConsumerCallback(BuyItemComponent buyer, MoveAbleComponent move) => Arrive(buyer).Forget();
 
-    private async LoopTask Arrive(BuyItemComponent buyer, MoveAbleComponent move)
+    private async LoopTask Arrive(BuyItemComponent buyer)
     {
-        var consumer = buyer.owner;
-        var life = consumer.life;
-        SetClip(consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
+        if (!_visits.TryGetValue(buyer.owner, out var visit)) return;
+        SetClip(visit.consumer, Singleton.instance?.resourceData?.consumerWalkAnimationClip);
         // On the way to a later slot a consumer walks through the counter's spot: only the front of the queue arrives.
-        await GameTask.WaitUntil(new Walk(this, consumer, life, _sellPosition), static w => w.Ended() ||
-            (w.system.waitConsumerList.Count > 0 && w.system.waitConsumerList[0] == w.consumer && HorizontalDistance(w.consumer.transform.position, w.target) < 0.1f));
-        if (consumer.life != life || _leaving.Contains(consumer)) return;
-        var bubble = consumer.GetComponent<BubbleComponent>();
+        await WalkTo(visit, _sellPosition, Arrival.Counter);
+        if (visit.left) return;
+        var bubble = visit.consumer.GetComponent<BubbleComponent>();
         if (bubble != null)
         {
             bubble.isSuppressed = false;
             gameEvent.InitializeBubbleContentAction?.Invoke(bubble);
         }
-        ReadyToBuy(consumer);
+        ReadyToBuy(visit);
     }
 
     /// <summary>After every sale: a consumer whose wishes are all met is done.</summary>
@@ -231,45 +232,44 @@ public sealed class ConsumerSystem : AGameSystem
         var consumer = buyer.owner;
         // Only a walking consumer in the queue leaves, and only once.
         if (consumer == null || !consumer.HasComponent<MoveAbleComponent>() || !waitConsumerList.Contains(consumer)) return;
-        if (!_leaving.Add(consumer)) return;
+        if (!_visits.TryGetValue(consumer, out var visit) || visit.leaving) return;
+        visit.step = VisitStep.SteppingBack;
         consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(0);
         buyer.SetBuyItem(false);
         // Nothing is left to show while the last goods land.
-        var bubble = consumer.GetComponent<BubbleComponent>();
-        if (bubble != null)
-        {
-            bubble.isSuppressed = true;
-            if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
-        }
+        HideBubble(consumer);
         await GameTask.Delay(Singleton.instance?.resourceData?.UsualObjectMoveIntTime ?? 500);
         SetClip(consumer, Singleton.instance?.resourceData?.consumerMoveBackAnimationClip);
-        OnMoveBackAction(consumer).Forget();
+        StepBackAndGo(visit).Forget();
         MoveWaitConsumer().Forget();
     }
 
     /// <summary>Out of the queue, a step back from where it stands, then back to the spawn and into the pool.</summary>
-    public async LoopTask OnMoveBackAction(Entity consumer)
+    public LoopTask OnMoveBackAction(Entity consumer)
     {
-        var move = consumer.GetComponent<MoveAbleComponent>();
-        if (move == null) return;
-        waitConsumerList.Remove(consumer);
-        var bubble = consumer.GetComponent<BubbleComponent>();
-        if (bubble != null)
+        if (!_visits.TryGetValue(consumer, out var visit))
         {
-            bubble.isSuppressed = true;
-            if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
+            visit = new Visit(consumer);
+            _visits[consumer] = visit;
         }
-        var life = consumer.life;
-        var back = consumer.transform.position + _moveBackOffset;
-        gameEvent.OnMoveDestinationAction?.Invoke(move, back);
-        await GameTask.WaitUntil(new Walk(this, consumer, life, back), static w => w.Gone() || Reached(w.consumer, w.target));
-        if (consumer.life != life) return;
+        visit.step = VisitStep.SteppingBack;
+        return StepBackAndGo(visit);
+    }
+
+    private async LoopTask StepBackAndGo(Visit visit)
+    {
+        var consumer = visit.consumer;
+        if (!consumer.HasComponent<MoveAbleComponent>()) return;
+        waitConsumerList.Remove(consumer);
+        HideBubble(consumer);
+        await WalkTo(visit, consumer.transform.position + _moveBackOffset, Arrival.Point, send: true);
+        if (visit.gone) return;
         await GameTask.Delay(consumerMoveDelay);
-        var exit = _spawnPosition + _moveBackOffset;
-        gameEvent.OnMoveDestinationAction?.Invoke(move, exit);
-        await GameTask.WaitUntil(new Walk(this, consumer, life, exit), static w => w.Gone() || Reached(w.consumer, w.target));
-        if (consumer.life != life) return;
-        _leaving.Remove(consumer);
+        if (visit.gone) return;
+        visit.step = VisitStep.Leaving;
+        await WalkTo(visit, _spawnPosition + _moveBackOffset, Arrival.Point, send: true);
+        if (visit.gone) return;
+        _visits.Remove(consumer);
         gameEvent.onRemovedEntity?.Invoke(consumer);
     }
 
@@ -278,15 +278,11 @@ public sealed class ConsumerSystem : AGameSystem
     {
         for (var i = 0; i < waitConsumerList.Count; i++)
         {
-            var consumer = waitConsumerList[i];
-            var move = consumer.GetComponent<MoveAbleComponent>();
-            if (move == null) continue;
-            var slot = SlotPosition(i);
-            var life = consumer.life;
-            gameEvent.OnMoveDestinationAction?.Invoke(move, slot);
-            await GameTask.WaitUntil(new Walk(this, consumer, life, slot), static w => w.Ended() || MathF.Abs(w.consumer.transform.position.X - w.target.X) < 0.01f);
-            if (consumer.life != life || _leaving.Contains(consumer)) continue;
-            if (Vector3.Distance(consumer.transform.position, _sellPosition) <= 0.5f) ReadyToBuy(consumer);
+            if (!_visits.TryGetValue(waitConsumerList[i], out var visit) || !visit.consumer.HasComponent<MoveAbleComponent>()) continue;
+            if (visit.step == VisitStep.Arriving) visit.step = VisitStep.Queued;
+            await WalkTo(visit, SlotPosition(i), Arrival.Slot, send: true);
+            if (visit.left) continue;
+            if (Vector3.Distance(visit.consumer.transform.position, _sellPosition) <= 0.5f) ReadyToBuy(visit);
         }
     }
 
@@ -326,10 +322,19 @@ public sealed class ConsumerSystem : AGameSystem
         gameEvent.OnSummonConsumer?.Invoke(null);
     }
 
-    private void ReadyToBuy(Entity consumer)
+    private static void ReadyToBuy(Visit visit)
     {
-        consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(1);
-        consumer.GetComponent<BuyItemComponent>()?.SetBuyItem(true);
+        visit.step = VisitStep.Buying;
+        visit.consumer.GetComponent<AbsorbComponent>()?.SetAbsorbMaxCount(1);
+        visit.consumer.GetComponent<BuyItemComponent>()?.SetBuyItem(true);
+    }
+
+    private static void HideBubble(Entity consumer)
+    {
+        var bubble = consumer.GetComponent<BubbleComponent>();
+        if (bubble == null) return;
+        bubble.isSuppressed = true;
+        if (bubble.summonedBubbleContent != null) bubble.ActiveContent(false);
     }
 
     private void SetClip(Entity consumer, AnimationClip? clip)
@@ -339,14 +344,68 @@ public sealed class ConsumerSystem : AGameSystem
         gameEvent.OnChangeAnimationClipAction?.Invoke(animation, AnimalAnimationContainer.Medium_Run, clip);
     }
 
+    /// <summary>
+    /// Walks the visit's consumer to <paramref name="target"/> (sending it there first when <paramref name="send"/>)
+    /// and ends when it is there or its visit has ended for this walk: it went back to its pool, or, on a walk to or
+    /// along the queue, started to leave. The caller tells which by the visit (<see cref="Visit.gone"/>,
+    /// <see cref="Visit.left"/>): several walks of one consumer may overlap, so no flag of a single walk would do.
+    /// </summary>
+    private async LoopTask WalkTo(Visit visit, Vector3 target, Arrival arrival, bool send = false)
+    {
+        var move = visit.consumer.GetComponent<MoveAbleComponent>();
+        if (move == null || visit.gone) return;
+        if (send) gameEvent.OnMoveDestinationAction?.Invoke(move, target);
+        await GameTask.WaitUntil(new Walk(this, visit, visit.leaving, target, arrival), static w => w.Ended() || w.Arrived());
+    }
+
+    private enum Arrival
+    {
+        // At the counter, and first in the queue.
+        Counter,
+        // Level with its queue slot (the queue runs along x).
+        Slot,
+        // On the point itself: the walking agent ends its walk there, give or take a hair of rounding.
+        Point,
+    }
+
     // What a consumer's wait looks at, passed as the wait's state: a closure would be allocated for every step of
     // every consumer's visit.
-    private readonly record struct Walk(ConsumerSystem system, Entity consumer, int life, Vector3 target)
+    private readonly record struct Walk(ConsumerSystem system, Visit visit, bool leavingWalk, Vector3 target, Arrival arrival)
     {
-        // Back in the pool (or out again as someone new).
-        public bool Gone() => consumer.life != life;
+        public bool Ended() => visit.gone || (!leavingWalk && visit.leaving);
 
-        public bool Ended() => Gone() || system._leaving.Contains(consumer);
+        public bool Arrived()
+        {
+            var position = visit.consumer.transform.position;
+            return arrival switch
+            {
+                Arrival.Counter => system.waitConsumerList.Count > 0 && system.waitConsumerList[0] == visit.consumer && HorizontalDistance(position, target) < 0.1f,
+                Arrival.Slot => MathF.Abs(position.X - target.X) < 0.01f,
+                _ => HorizontalDistance(position, target) < 0.01f,
+            };
+        }
+    }
+
+    /// <summary>One consumer's time out of its pool; it ends when the consumer goes back (its life moves on).</summary>
+    private sealed class Visit
+    {
+        public readonly Entity consumer;
+        private readonly int _life;
+        public VisitStep step;
+
+        public Visit(Entity consumer)
+        {
+            this.consumer = consumer;
+            _life = consumer.life;
+        }
+
+        // Back in the pool, or out again as someone new.
+        public bool gone => consumer.life != _life;
+
+        public bool leaving => step >= VisitStep.SteppingBack;
+
+        // Out of the queue one way or the other: a walk in it is over.
+        public bool left => gone || leaving;
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b)
@@ -356,6 +415,19 @@ public sealed class ConsumerSystem : AGameSystem
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    // The walking agent ends its walk on the destination itself; a hair of rounding is allowed.
-    private static bool Reached(Entity consumer, Vector3 target) => HorizontalDistance(consumer.transform.position, target) < 0.01f;
+}
+
+/// <summary>Where a consumer is in its visit, in order.</summary>
+public enum VisitStep
+{
+    /// <summary>Walking from the spawn to its place in the queue.</summary>
+    Arriving,
+    /// <summary>In the queue, moving up as those in front leave.</summary>
+    Queued,
+    /// <summary>At the counter, taking what it wants.</summary>
+    Buying,
+    /// <summary>Done: a step back out of the queue.</summary>
+    SteppingBack,
+    /// <summary>Walking back to the spawn, then into its pool.</summary>
+    Leaving,
 }

@@ -188,6 +188,30 @@ public sealed class SellingTests : IDisposable
     }
 
     [Fact]
+    public void A_visit_goes_through_its_steps_in_order_and_a_second_buy_complete_changes_nothing()
+    {
+        f.record.isClearTutorial = true;
+        f.events.OnGameLoad!();
+        var queue = consumers.waitConsumerList.ToList();
+        var front = queue[0];
+        var second = queue[1];
+        Assert.Equal(VisitStep.Arriving, consumers.StepOf(front));
+        f.RunUntil(() => consumers.StepOf(front) == VisitStep.Buying, 12, "the front one at the counter");
+        Assert.Equal(VisitStep.Arriving, consumers.StepOf(second));
+
+        var buyer = front.GetComponent<BuyItemComponent>()!;
+        f.events.OnBuyComplete!(buyer);
+        Assert.Equal(VisitStep.SteppingBack, consumers.StepOf(front));
+        f.events.OnBuyComplete!(buyer);
+        Assert.Equal(VisitStep.SteppingBack, consumers.StepOf(front));
+        f.RunUntil(() => consumers.StepOf(second) == VisitStep.Buying, 12, "the second one moves up and buys");
+        f.RunUntil(() => consumers.StepOf(front) == VisitStep.Leaving, 12, "the first one walks off");
+        f.RunUntil(() => consumers.StepOf(front) == null, 15, "back in its pool");
+        Assert.False(front.gameObject.activeSelf);
+        Assert.Equal(2, consumers.ConsumersOut());
+    }
+
+    [Fact]
     public void The_flow_waits_for_the_tutorial_and_a_tutorial_cleared_in_play_replaces_whoever_leaves()
     {
         f.events.OnSummonConsumers!();
