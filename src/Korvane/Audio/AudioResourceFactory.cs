@@ -9,6 +9,12 @@ public static class AudioResourceFactory
     /// <summary>Name of the audio entity template (and so of its pool).</summary>
     public const string AudioSourceTemplateName = "AudioSourceEntity";
 
+    /// <summary>Units from the farmer within which an effect is at full volume.</summary>
+    public const float NearDistance = 4f;
+
+    /// <summary>Units from the farmer at which an effect is at its softest.</summary>
+    public const float FarDistance = 30f;
+
     /// <summary>
     /// Fills the clip fields (synthesising them when <paramref name="sounds"/> is none), the audio
     /// entity template and the ten effect templates. Yields the sound bank used.
@@ -34,8 +40,9 @@ public static class AudioResourceFactory
     }
 
     /// <summary>
-    /// The audio entity: a positioned source (heard fully within 15 units of the camera, softly beyond)
-    /// and a lifetime that the audio system sets to the clip's length.
+    /// The audio entity: a positioned source and a lifetime that the audio system sets to the clip's length.
+    /// It is heard from the farmer: fully within <see cref="NearDistance"/> (the pile, the clippers, a zone
+    /// the farmer stands in), easing down to a quarter (-12 dB) at <see cref="FarDistance"/> (across the farm).
     /// </summary>
     public static EntityComponent AudioSourceTemplate()
     {
@@ -43,8 +50,8 @@ public static class AudioResourceFactory
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.spatialBlend = 1f;
-        source.minDistance = 15f;
-        source.maxDistance = 60f;
+        source.minDistance = NearDistance;
+        source.maxDistance = FarDistance;
         var entity = go.AddComponent<EntityComponent>();
         entity.components.Add(new LifeTimeComponent());
         return entity;

@@ -30,10 +30,34 @@ public sealed class AudioSystem : AGameSystem
         gameEvent.OnGameLoad -= StartBMG;
     }
 
-    /// <summary>A sound effect at a position; dropped while the saved world is being restored.</summary>
+    /// <summary>Seconds between two starts of the item pop: items fly to and from the pile one a frame.</summary>
+    public const float ItemSoundInterval = 0.1f;
+
+    /// <summary>Volume of a lone item pop; one that stands for a run of items plays at full volume.</summary>
+    public const float ItemSoundVolume = 0.7f;
+
+    private readonly SoundPacer _itemSound = new(ItemSoundInterval);
+    private double _itemSoundHeldBackAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// A sound effect at a position; dropped while the saved world is being restored. The item pop is
+    /// paced: within <see cref="ItemSoundInterval"/> of the last one a request only makes the next one louder.
+    /// </summary>
     public void OnAudioPlay(AudioEnum audioType, Vector3 position, bool? isLoop = null)
     {
         if (!gameStat.loadGame) return;
+        var volume = 1f;
+        if (audioType == AudioEnum.GetItemSE)
+        {
+            var now = Time.time;
+            if (!_itemSound.Ready(now))
+            {
+                _itemSoundHeldBackAt = now;
+                return;
+            }
+            // Still in a run of items: this pop stands for several.
+            volume = now - _itemSoundHeldBackAt <= 2 * ItemSoundInterval ? 1f : ItemSoundVolume;
+        }
         var entity = GetAudioEntity();
         if (entity == null) return;
         var source = entity.gameObject.GetComponent<AudioSource>();
@@ -45,6 +69,7 @@ public sealed class AudioSystem : AGameSystem
 
         source.clip = Singleton.instance?.resourceData?.GetAudioClip(audioType);
         source.loop = isLoop ?? false;
+        source.volume = volume;
         // The template decides how positioned effects are (music on the same template is made flat).
         source.spatialBlend = TemplateSource()?.spatialBlend ?? source.spatialBlend;
         source.outputAudioMixerGroup = FindGroup(AudioMixerEnum.SE);
@@ -70,6 +95,7 @@ public sealed class AudioSystem : AGameSystem
         }
         source.clip = Singleton.instance?.resourceData?.GetBGMClip(bgmType);
         source.loop = isLoop;
+        source.volume = 1f;
         source.spatialBlend = 0f;
         source.outputAudioMixerGroup = FindGroup(AudioMixerEnum.BGM);
         entity.transform.position = Vector3.Zero;

@@ -5,33 +5,39 @@ namespace Korvane;
 
 /// <summary>
 /// The farm's sound effects, synthesised at start-up. Each comes out at <see cref="EffectPeak"/>, so
-/// that the effects bus's authored +10 dB brings them near full scale, well above the music.
+/// that with the effects bus's +10 dB a single effect peaks near -10 dBFS: about as loud as the tune,
+/// with room for a few to overlap before anything gets near full scale.
 /// </summary>
 public static class FarmSounds
 {
     /// <summary>Peak of an effect clip before the mixer.</summary>
-    public const float EffectPeak = 0.3f;
+    public const float EffectPeak = 0.095f;
 
-    /// <summary>Footsteps repeat all the time: they sit lower than the other effects.</summary>
-    public const float FootstepPeak = 0.17f;
+    /// <summary>Footsteps repeat all the time: they sit well under the tune.</summary>
+    public const float FootstepPeak = 0.03f;
 
-    /// <summary>Two quick blade snips.</summary>
+    /// <summary>The coin ding is a dense, bright sound that rings on: it peaks lower to sound as loud as the rest.</summary>
+    public const float GoldPeak = 0.06f;
+
+    /// <summary>Two quick blade snips: a soft, woody snip rather than a hiss, as it repeats for every fleece.</summary>
     public static AudioClip Clipper()
     {
         var b = new SynthBuffer(0.32f);
         Snip(b, 0f, 1f);
         Snip(b, 0.14f, 1.12f);
+        // Takes the fizz off the top, which is what made shearing tiring to listen to.
+        b.Smooth(3000f);
         return Finish(b, "clipperSE", EffectPeak);
     }
 
     private static void Snip(SynthBuffer b, float at, float up)
     {
-        // Blades sliding: bright band of noise.
-        b.Add(new Tone { wave = Waveform.Noise, duration = 0.03f, envelope = new Envelope(0.004f, 0.03f, 0f, 0.01f), filter = FilterKind.BandPass, cutoff = 3800f * up, endCutoff = 6500f * up, resonance = 1.4f, gain = 1f, seed = 7 }, at);
-        // The blades meeting: a short metallic tick and its ring.
-        b.Add(new Tone { wave = Waveform.Square, frequency = 2400f * up, endFrequency = 1500f * up, sweepTime = 0.02f, duration = 0.02f, envelope = Envelope.Pluck(0.025f, 0.0005f), filter = FilterKind.LowPass, cutoff = 6000f, gain = 0.35f }, at + 0.028f);
-        b.Add(new Tone { wave = Waveform.Sine, frequency = 5300f * up, duration = 0.05f, envelope = Envelope.Pluck(0.05f, 0.0005f), gain = 0.22f }, at + 0.028f);
-        b.Add(new Tone { wave = Waveform.Sine, frequency = 3700f * up, duration = 0.04f, envelope = Envelope.Pluck(0.04f, 0.0005f), gain = 0.15f }, at + 0.028f);
+        // Blades sliding: a band of noise in the middle, not the top.
+        b.Add(new Tone { wave = Waveform.Noise, duration = 0.03f, envelope = new Envelope(0.006f, 0.03f, 0f, 0.012f), filter = FilterKind.BandPass, cutoff = 1700f * up, endCutoff = 2600f * up, resonance = 1.1f, gain = 1f, seed = 7 }, at);
+        // The blades meeting: a short tick and a little ring.
+        b.Add(new Tone { wave = Waveform.Triangle, frequency = 1500f * up, endFrequency = 1000f * up, sweepTime = 0.02f, duration = 0.02f, envelope = Envelope.Pluck(0.025f, 0.001f), gain = 0.45f }, at + 0.028f);
+        b.Add(new Tone { wave = Waveform.Sine, frequency = 2300f * up, duration = 0.05f, envelope = Envelope.Pluck(0.05f, 0.001f), gain = 0.2f }, at + 0.028f);
+        b.Add(new Tone { wave = Waveform.Sine, frequency = 900f * up, duration = 0.04f, envelope = Envelope.Pluck(0.04f, 0.001f), gain = 0.25f }, at + 0.028f);
     }
 
     /// <summary>A soft pluck that pops upward.</summary>
@@ -55,7 +61,7 @@ public static class FarmSounds
         b.Add(new Tone { wave = Waveform.Square, frequency = second, duration = 0.5f, envelope = Envelope.Pluck(0.5f, 0.002f), filter = FilterKind.LowPass, cutoff = 5500f, endCutoff = 2000f, gain = 0.35f }, 0.075f);
         b.Add(new Tone { wave = Waveform.Sine, frequency = second, duration = 0.52f, envelope = Envelope.Pluck(0.52f, 0.002f), gain = 0.55f }, 0.075f);
         b.Add(new Tone { wave = Waveform.Sine, frequency = second * 2f, duration = 0.2f, envelope = Envelope.Pluck(0.2f, 0.002f), gain = 0.12f }, 0.075f);
-        return Finish(b, "GoldSE", EffectPeak);
+        return Finish(b, "GoldSE", GoldPeak);
     }
 
     /// <summary>A soft thud on grass.</summary>

@@ -139,7 +139,8 @@ public static class FarmTune
 
     private static void Marimba(SynthBuffer b, float f, float at, float held)
     {
-        var decay = MathF.Min(0.7f, held + 0.25f);
+        // A held note rings through its whole length: cut short, a long note left a gap with nothing sounding.
+        var decay = held + 0.3f;
         b.Add(new Tone { wave = Waveform.Sine, frequency = f, duration = decay, envelope = Envelope.Pluck(decay, 0.003f), gain = 0.5f }, at);
         b.Add(new Tone { wave = Waveform.Triangle, frequency = f, duration = decay * 0.5f, envelope = Envelope.Pluck(decay * 0.5f, 0.003f), gain = 0.14f }, at);
         // The mallet's knock: the fourth partial dies fast.

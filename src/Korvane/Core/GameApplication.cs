@@ -68,6 +68,9 @@ public sealed class GameApplication : IDisposable
     private FarmScene.Built? _scene;
     private RunningFarm? _farm;
 
+    /// <summary>The farm scene as soon as it is built, before its first frame: tests look at what the start itself does.</summary>
+    internal FarmScene.Built? builtScene => _scene;
+
     /// <summary>
     /// The farm this game built, from the moment it is playable (the boot's overlay may still be fading out);
     /// none before, or when the start scene builds no farm.
@@ -94,11 +97,18 @@ public sealed class GameApplication : IDisposable
 
     /// <summary>
     /// One game per data folder: two would overwrite each other's slots. A folder where no lock can be
-    /// taken at all (read-only, no lock file) is used without one, with a warning.
+    /// taken at all (read-only, no lock file) is used without one, with a warning; a lock file that is a
+    /// folder or a pipe stops the start, as a held lock does.
     /// </summary>
     private static IDisposable? TakeFolderLock(IFileSystem fs, string dataPath, Engine engine)
     {
         var path = Path.Combine(dataPath, LockFileName);
+        // A folder (or a pipe) where the lock file belongs can hold no lock, and a second start would not be stopped.
+        if (fs.GetEntry(path).kind is FileEntryKind.Directory or FileEntryKind.Other)
+        {
+            engine.Dispose();
+            throw new FarmAlreadyOpenException(dataPath, path);
+        }
         IDisposable? held;
         try
         {
@@ -215,4 +225,9 @@ public sealed class FarmAlreadyOpenException : Exception
 
     public FarmAlreadyOpenException(string dataPath)
         : base($"The farm is already open: another Plinwick uses the data folder [{dataPath}].") => this.dataPath = dataPath;
+
+    /// <summary>The lock file is not a file: no lock can be held, so no start may go on until it is removed.</summary>
+    public FarmAlreadyOpenException(string dataPath, string blockedLockPath)
+        : base($"The farm is already open: another Plinwick uses the data folder [{dataPath}]. If no other Plinwick is running, remove [{blockedLockPath}]: the lock file must be a plain file.") =>
+        this.dataPath = dataPath;
 }

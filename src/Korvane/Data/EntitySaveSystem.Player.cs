@@ -49,7 +49,10 @@ public sealed partial class EntitySaveSystem
                 foreach (var saved in playerSaveData.stackItemList.ToArray())
                 {
                     var item = OnSummonItem(saved);
-                    if (item != null) item.transform.position = player.transform.position;
+                    if (item == null) continue;
+                    item.transform.position = player.transform.position;
+                    // Landing on the pile again is no new pick-up: no task counts it and it makes no sound.
+                    item.GetComponent<StackAbleComponent>()?.SetRestoring(true);
                 }
             }
             var level = player.GetComponent<MasterDataLevelComponent>();

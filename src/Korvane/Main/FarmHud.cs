@@ -285,7 +285,9 @@ public static class FarmHud
         slider.backgroundColor = new Color(0.86f, 0.8f, 0.7f);
         slider.fillColor = Gold;
         slider.handleColor = Color.white;
-        value.AddComponent<UiSliderValueLabel>().slider = slider;
+        var shown = value.AddComponent<UiSliderValueLabel>();
+        shown.slider = slider;
+        shown.decibels = true;
         return slider;
     }
 

@@ -16,6 +16,8 @@ public static class FarmTemplates
     public static EntityComponent CreatePlayer()
     {
         var go = GameObject.CreateTemplate("Player");
+        // The farm is heard from where the farmer stands: a sheep across the pasture sounds further off than the pile.
+        go.AddComponent<AudioListener>();
         // The walk bob moves the pivot; the model hangs below it so it stands on the ground.
         var pivot = Child(go.transform, "Pivot", new Vector3(0, 1, 0));
         var model = Child(pivot.transform, "Model", new Vector3(0, -1, 0));
@@ -171,9 +173,15 @@ public static class FarmTemplates
         var label = cost.AddComponent<TextLabel3D>();
         label.fontSize = 0.74f;
         label.faceCamera = false;
+        var shortBy = Child(go.transform, "Short", new Vector3(-0.1f, -0.6f, 0));
+        var shortLabel = shortBy.AddComponent<TextLabel3D>();
+        shortLabel.fontSize = 0.36f;
+        shortLabel.faceCamera = false;
+        shortLabel.color = new Color(1f, 0.86f, 0.55f, 1f);
         var view = go.AddComponent<PaymentCostView>();
         view.icon = coinRenderer;
         view.costText = label;
+        view.shortText = shortLabel;
         return go.AddComponent<EntityComponent>();
     }
 

@@ -16,6 +16,12 @@ public sealed class StackAbleComponent : IComponent
     /// <summary>The item is flying onto a pile.</summary>
     public bool isStackMove;
 
+    /// <summary>
+    /// The item is the saved pile coming back at a start: landing on the pile again is no new pick-up, so no task
+    /// counts it and it makes no sound. Cleared when it lands, and at every spawn.
+    /// </summary>
+    public bool isRestoring;
+
     [field: NonSerialized] public Entity owner { get; set; } = null!;
 
     /// <summary>The delegates of the item's flights onto piles, made once for the item object.</summary>
@@ -28,6 +34,8 @@ public sealed class StackAbleComponent : IComponent
     public void SetStackAble(bool value) => isStackAble = value;
 
     public void SetStackMove(bool value) => isStackMove = value;
+
+    public void SetRestoring(bool value) => isRestoring = value;
 
     /// <summary>The height (Y size) of the icon's world box; 0 without an icon.</summary>
     public float GetRendererHeight() => renderer == null ? 0f : renderer.bounds.size.Y;
@@ -45,4 +53,10 @@ public sealed class StackAbleComponent : IComponent
         var height = renderer.localBounds.Transformed(local).size.Y;
         icon.localPosition = new Vector3(0f, height * 0.5f, 0f);
     }
+}
+
+public static class StackAbleItemExtensions
+{
+    /// <summary>True while the item is the restored pile landing again, not a new pick-up.</summary>
+    public static bool IsRestoring(this ItemComponent item) => item.owner?.GetComponent<StackAbleComponent>() is { isRestoring: true };
 }

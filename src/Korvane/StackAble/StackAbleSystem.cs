@@ -62,6 +62,7 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         var stackAble = entity.GetComponent<StackAbleComponent>();
         if (stackAble == null) return;
         stackAble.SetStackAble(true);
+        stackAble.SetRestoring(false);
         stackAble.SetRendererPosition();
     }
 
@@ -122,6 +123,10 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
 
         stacks.Add(item);
         stackAble.SetStackMove(true);
+        // It belongs to the pile from now: a tray it leaves must not count it, nor offer it again.
+        stackAble.SetStackAble(false);
+        var transform = entity.transform;
+        if (transform.parent != null && transform.parent != stack.PileBase) transform.SetParent(null, true);
         gameEvent.onVibration?.Invoke(HapticsType.Light);
 
         StartFlight(stack, item, stackAble, slot);
@@ -145,6 +150,7 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
     {
         stackAble.SetStackAble(false);
         stackAble.SetStackMove(false);
+        stackAble.SetRestoring(false);
         // Taken off the pile while still flying (a receiver was quicker): it belongs to that receiver now.
         if (!stack.stacks.Contains(item)) return;
         var transform = item.owner.transform;
@@ -154,6 +160,8 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
 
     public void StackItemCallback(StackComponent stack, ItemComponent item)
     {
+        // The saved pile landing again at a start is silent.
+        if (item.IsRestoring()) return;
         gameEvent.onVibration?.Invoke(HapticsType.Light);
         gameEvent.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, stack.owner.transform.position);
     }
@@ -199,6 +207,9 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         if (!stack.stacks.Remove(item)) return;
         var entity = item.owner;
         entity?.transform.SetParent(null, true);
+        // Off the pile it is the receiver's: nothing may pick it up again on its way.
+        var stackAble = entity?.GetComponent<StackAbleComponent>();
+        if (stackAble != null) stackAble.SetStackAble(false);
         gameEvent.onVibration?.Invoke(HapticsType.Light);
         gameEvent.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, entity?.transform.position ?? stack.owner.transform.position);
         gameEvent.OnStackRemoveCallback?.Invoke(stack, item);

@@ -169,9 +169,10 @@ public sealed class TaskSystem : AGameSystem
 
     public void SummonGuideArrow(int id)
     {
-        // The task may have completed during its own start sequence.
+        // The task may have completed during its own start sequence, or be about to (its completion waits for
+        // this callback). A resumed task comes back with its saved count and still needs the way shown.
         if (!currentTaskComponents.TryGetValue(id, out var task)) return;
-        if (task.CurrentValue.Value != 0) return;
+        if (task.TaskData != null && task.TaskData.totalValue == (float)task.CurrentValue.Value) return;
         var player = entityManager.GetFirst<InputGroup>();
         if (player == null)
         {

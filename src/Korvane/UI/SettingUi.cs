@@ -58,7 +58,7 @@ public sealed class SettingUi : GameBehaviour
         var saved = record;
         BindVolume(masterSlider, AudioMixerEnum.Master, saved?.masterSoundVolume ?? 0, v => { if (record is { } r) r.masterSoundVolume = (int)v; });
         BindVolume(bgmSlider, AudioMixerEnum.BGM, saved?.masterBgmVolume ?? 0, v => { if (record is { } r) r.masterBgmVolume = (int)v; });
-        BindVolume(seSlider, AudioMixerEnum.SE, saved?.masterSeVolume ?? 10, v => { if (record is { } r) r.masterSeVolume = (int)v; });
+        BindVolume(seSlider, AudioMixerEnum.SE, saved?.masterSeVolume ?? PlinwickSaveData.DefaultSeVolume, v => { if (record is { } r) r.masterSeVolume = (int)v; });
 
         isSliderControl = false;
         vibrationSlider?.SetValueWithoutNotify(saved?.useVibration ?? true ? 1f : 0f);
@@ -71,23 +71,43 @@ public sealed class SettingUi : GameBehaviour
     }
 
     /// <summary>
-    /// A slider covers the mixer's whole range, so a saved value is never clamped; it takes the saved value
-    /// without telling its listener (which would write it back), and the value goes to the mixer as saved.
+    /// Decibels a volume slider spans, per group. The bottom is off; the top is as far as the mix has
+    /// headroom for (the tune and an effect peak near -10 dBFS at the defaults, the output stops at -1 dBFS),
+    /// so the last stretch of a slider still raises the level by what it shows. Effects sit 10 dB up by
+    /// default and get 6 dB more above that.
+    /// </summary>
+    public static (float min, float max) VolumeRange(AudioMixerEnum group) => group switch
+    {
+        AudioMixerEnum.SE => (-30f, 16f),
+        _ => (-36f, 8f),
+    };
+
+    /// <summary>The level a slider value stands for: its bottom is silence, the rest is what it says.</summary>
+    public static float AppliedDecibels(AudioMixerEnum group, float sliderDecibels) =>
+        sliderDecibels <= VolumeRange(group).min ? AudioMixer.MinDecibels : sliderDecibels;
+
+    /// <summary>
+    /// The slider takes the saved value without telling its listener (which would write it back). A saved
+    /// value beyond the slider (older games went from -80 to +20 on every slider) is brought into its range,
+    /// and the slider and the mixer agree on it; the record keeps what it had until the player moves the slider.
     /// </summary>
     private void BindVolume(UiSlider? slider, AudioMixerEnum group, int savedDecibels, Action<float> store)
     {
+        var (min, max) = VolumeRange(group);
+        var value = Math.Clamp((float)savedDecibels, min, max);
+        if (savedDecibels > max) Log.Info($"The saved {group} volume of {savedDecibels} dB is above the slider's top; it plays at {max} dB.");
         if (slider != null)
         {
-            slider.minValue = AudioMixer.MinDecibels;
-            slider.maxValue = AudioMixer.MaxDecibels;
+            slider.minValue = min;
+            slider.maxValue = max;
             slider.onValueChanged = v =>
             {
-                SetVolume(group, v);
+                SetVolume(group, AppliedDecibels(group, v));
                 store(v);
             };
-            slider.SetValueWithoutNotify(savedDecibels);
+            slider.SetValueWithoutNotify(value);
         }
-        SetVolume(group, savedDecibels);
+        SetVolume(group, AppliedDecibels(group, value));
     }
 
     private Action? _openCloseAction;

@@ -22,8 +22,8 @@ public sealed class AudioEngine
     /// <summary>Where spatial sounds are heard from: the listener, else the main camera, else the origin.</summary>
     public Vector3 listenerPosition => ListenerTransform()?.position ?? Vector3.Zero;
 
-    /// <summary>The listener's right, for panning.</summary>
-    public Vector3 listenerRight => ListenerTransform()?.right ?? Vector3.UnitX;
+    /// <summary>Right as the player sees it, for panning: the main camera's, else the listener's.</summary>
+    public Vector3 listenerRight => (_engine.mainCamera?.transform ?? ListenerTransform())?.right ?? Vector3.UnitX;
 
     private Transform? ListenerTransform()
     {

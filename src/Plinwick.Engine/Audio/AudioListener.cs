@@ -1,6 +1,6 @@
 namespace Plinwick.Engine;
 
-/// <summary>The ears of the scene; put it on the camera. Without one the main camera is used.</summary>
+/// <summary>The ears of the scene: distance is measured from it (panning follows the camera). Without one the main camera is used.</summary>
 public sealed class AudioListener : GameBehaviour
 {
     protected internal override void OnEnable() => Engine.CurrentOrNull?.audio.Register(this);

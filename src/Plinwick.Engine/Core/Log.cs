@@ -32,6 +32,18 @@ public sealed class LogStream
     /// <summary>When false, debug-level messages are dropped.</summary>
     public bool debugEnabled { get; set; }
 
+    private Func<string, string>? _redact;
+
+    /// <summary>
+    /// Applied to every message and stack trace before any listener sees it (the console, the log file, forwarding):
+    /// the game sets it once it knows its secrets.
+    /// </summary>
+    public Func<string, string>? redact
+    {
+        get => Volatile.Read(ref _redact);
+        set => Volatile.Write(ref _redact, value);
+    }
+
     public event Action<LogEntry> messageReceived
     {
         add
@@ -54,7 +66,13 @@ public sealed class LogStream
     public void Write(LogType type, string message, string? stackTrace = null)
     {
         if (type == LogType.Debug && !debugEnabled) return;
-        var entry = new LogEntry(message, stackTrace ?? (type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty), type);
+        stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty;
+        if (redact is { } scrub)
+        {
+            message = scrub(message);
+            if (stackTrace.Length > 0) stackTrace = scrub(stackTrace);
+        }
+        var entry = new LogEntry(message, stackTrace, type);
         var snapshot = Volatile.Read(ref _snapshot);
         foreach (var l in snapshot)
         {

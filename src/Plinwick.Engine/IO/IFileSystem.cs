@@ -54,11 +54,46 @@ public enum FileEntryKind
 
 public readonly record struct FileEntry(FileEntryKind kind, long length);
 
+/// <summary>What <see cref="FileSystemExtensions.TryReadRegularFile"/> found.</summary>
+public enum SmallFileRead
+{
+    /// <summary>Nothing stands at the path.</summary>
+    Missing,
+    Read,
+
+    /// <summary>A folder, pipe, socket or device: never opened, as a pipe would block the reader for ever.</summary>
+    NotRegular,
+
+    /// <summary>Larger than the cap: not read at all.</summary>
+    TooLarge,
+}
+
 public static class FileSystemExtensions
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public static string ReadAllText(this IFileSystem fileSystem, string path) => DecodeUtf8(fileSystem.ReadAllBytes(path));
+
+    /// <summary>
+    /// Reads a small file that something outside the game may have put there: only a regular file of at most
+    /// <paramref name="maxBytes"/> is opened. Read errors reach the caller.
+    /// </summary>
+    public static SmallFileRead TryReadRegularFile(this IFileSystem fileSystem, string path, long maxBytes, out byte[] bytes)
+    {
+        bytes = Array.Empty<byte>();
+        var entry = fileSystem.GetEntry(path);
+        if (entry.kind == FileEntryKind.None) return SmallFileRead.Missing;
+        if (entry.kind != FileEntryKind.File) return SmallFileRead.NotRegular;
+        if (entry.length > maxBytes) return SmallFileRead.TooLarge;
+        bytes = fileSystem.ReadAllBytes(path);
+        // It may have grown since it was looked at.
+        if (bytes.Length > maxBytes)
+        {
+            bytes = Array.Empty<byte>();
+            return SmallFileRead.TooLarge;
+        }
+        return SmallFileRead.Read;
+    }
 
     public static void WriteAllText(this IFileSystem fileSystem, string path, string text) => fileSystem.WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 

@@ -100,10 +100,10 @@ public sealed class AnalyticsEventFileTests
     [Fact]
     public void Keys_are_redacted_from_names_and_parameters()
     {
-        var keys = new AnalyticsConfiguration { gameId = "ID-1", gameKey = "ID-1-LONGER" };
+        var keys = new AnalyticsConfiguration { gameId = "ID-12345", gameKey = "ID-12345-LONGER" };
         using var file = new AnalyticsEventFile(_files, Dir, keys, now: () => Noon);
 
-        file.Append("ByteBrew", "ev ID-1-LONGER", new Dictionary<string, string> { ["ID-1"] = "x ID-1 y" });
+        file.Append("ByteBrew", "ev ID-12345-LONGER", new Dictionary<string, string> { ["ID-12345"] = "x ID-12345 y" });
 
         Assert.Contains("\"name\":\"ev <redacted>\"", Current, StringComparison.Ordinal);
         Assert.Contains("\"<redacted>\":\"x <redacted> y\"", Current, StringComparison.Ordinal);

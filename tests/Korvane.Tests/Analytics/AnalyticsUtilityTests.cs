@@ -184,7 +184,7 @@ public sealed class AnalyticsUtilityTests : IDisposable
     [Fact]
     public void The_keys_are_described_never_shown()
     {
-        var configuration = new AnalyticsConfiguration { gameId = "GID-4242", gameKey = null, attributionAppId = "APP-777" };
+        var configuration = new AnalyticsConfiguration { gameId = "GID-4242", gameKey = null, attributionAppId = "APP-777777" };
         using var world = new AnalyticsWorld(configuration);
 
         world.Setup(new ByteBrewOptions(), new TenjinOptions());
@@ -192,6 +192,6 @@ public sealed class AnalyticsUtilityTests : IDisposable
         var lines = world.Messages(LogType.Log).ToList();
         Assert.Contains("ByteBrew game id: configured, client key: not configured", lines);
         Assert.Contains("Tenjin app id: configured", lines);
-        Assert.DoesNotContain(world.log, e => e.message.Contains("GID-4242", StringComparison.Ordinal) || e.message.Contains("APP-777", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.log, e => e.message.Contains("GID-4242", StringComparison.Ordinal) || e.message.Contains("APP-777777", StringComparison.Ordinal));
     }
 }

@@ -6,7 +6,7 @@ namespace Korvane.Tests.Analytics;
 
 public sealed class ByteBrewManagerTests : IDisposable
 {
-    private static readonly AnalyticsConfiguration Keys = new() { gameId = "GID-31337", gameKey = "KEY-s3cr3t-k3y", attributionAppId = "APP-99" };
+    private static readonly AnalyticsConfiguration Keys = new() { gameId = "GID-31337", gameKey = "KEY-s3cr3t-k3y", attributionAppId = "APP-9999" };
 
     private readonly AnalyticsWorld _world = new(Keys);
 

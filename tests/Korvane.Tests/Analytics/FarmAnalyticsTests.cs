@@ -106,6 +106,41 @@ public sealed class FarmAnalyticsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_key_in_any_of_its_forms_is_redacted_in_the_log_file_and_the_forwarded_errors()
+    {
+        var key = AnalyticsConfigurationTests.OddKey;
+        var forms = AnalyticsConfigurationTests.KeyForms.Select(row => (string)row[1]).ToArray();
+        using (var app = GameApplication.Create(new GameApplicationOptions
+        {
+            dataDir = _dir,
+            logToConsole = false,
+            random = new SeededRandom(5),
+            environment = name => name == AnalyticsConfiguration.GameKeyVariable ? key : null,
+        }))
+        {
+            app.Start();
+            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+            foreach (var form in forms)
+            {
+                Log.Info("request ?key=" + form);
+                Log.Error("failed with " + form);
+            }
+            app.engine.RunFor(1f);
+            app.Shutdown(timeoutSeconds: Korvane.Tests.Core.TestTimeouts.QuitSave);
+        }
+
+        var log = File.ReadAllText(Path.Combine(_dir, LogFileSink.FileName));
+        var events = File.ReadAllText(Path.Combine(_dir, AnalyticsEventFile.FileName));
+        Assert.Equal(forms.Length, log.Split('\n').Count(l => l.StartsWith("request ?key=<redacted>", StringComparison.Ordinal)));
+        Assert.Equal(forms.Length, ReadEvents().Count(e => e.name == "Log" && e.parameters["condition"] == "failed with <redacted>"));
+        foreach (var form in forms)
+        {
+            Assert.DoesNotContain(form, log, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(form, events, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     private List<(string service, string name, Dictionary<string, string> parameters)> ReadEvents()
     {
         var list = new List<(string, string, Dictionary<string, string>)>();

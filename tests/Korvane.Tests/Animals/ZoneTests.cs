@@ -113,13 +113,19 @@ public sealed class ZoneTests : PastureWorld
         events.onSpawnedEntity?.Invoke(zone.owner);
         zone.AddInteractAction((_, _) => _ticks++);
         Assert.Equal(1, _zones.runningZoneCount);
+        // The new spawn waits for the farmer to move again before its first tick.
+        Step(5);
+        Assert.Equal(stopped, _ticks);
+        move.currentSpeed = 1f;
+        Step(2);
+        move.currentSpeed = 0f;
         var before = _ticks;
         Step(10);
         Assert.InRange(_ticks - before, 9, 10);
     }
 
     [Fact]
-    public void A_zone_that_appears_under_a_farmer_who_has_walked_and_stands_still_holds_him_at_once()
+    public void A_zone_that_appears_under_a_farmer_who_stands_still_waits_for_his_next_step()
     {
         SpawnZone(new Vector3(20, 0, 0));
         var move = Farmer(Vector3.Zero);
@@ -129,14 +135,20 @@ public sealed class ZoneTests : PastureWorld
         Step(5);
         Assert.Equal(0, _ticks);
 
-        // Summoned where he stands, without a step of his.
+        // Summoned where he stands: his walk before it does not count for it.
         SpawnZone(Vector3.Zero);
         Step(10);
-        Assert.InRange(_ticks, 8, 10);
+        Assert.Equal(0, _ticks);
+
+        move.currentSpeed = 1f;
+        Step(1);
+        move.currentSpeed = 0f;
+        Step(10);
+        Assert.InRange(_ticks, 9, 10);
     }
 
     [Fact]
-    public void Every_zone_waits_while_the_farmer_has_not_walked_since_he_came()
+    public void Every_zone_waits_while_the_farmer_has_not_walked_since_it_came()
     {
         var move = Farmer(Vector3.Zero);
         Step(3);

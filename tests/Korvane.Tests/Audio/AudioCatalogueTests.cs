@@ -76,9 +76,9 @@ public sealed class AudioCatalogueTests : EcsTestWorld, IClassFixture<SoundBankF
         Assert.InRange(clip.length, 0.1f, 1.6f);
         Assert.All(s, x => Assert.True(float.IsFinite(x)));
         var peak = s.Max(MathF.Abs);
-        // Loud enough to hear, and with the effects bus at +10 dB still inside full scale.
-        Assert.InRange(peak, 0.1f, FarmSounds.EffectPeak + 1e-4f);
-        Assert.True(peak * AudioMixer.DecibelsToGain(10f) <= 1f);
+        // Loud enough to hear, and with the effects bus at +10 dB still well below full scale (-9 dBFS at most).
+        Assert.InRange(peak, 0.02f, FarmSounds.EffectPeak + 1e-4f);
+        Assert.True(peak * AudioMixer.DecibelsToGain(10f) <= 0.36f, $"peak {peak}");
         Assert.InRange(MathF.Abs(s[0]), 0f, 0.005f);
         Assert.InRange(MathF.Abs(s[^1]), 0f, 0.005f);
         // Not one blip: sound over at least a tenth of the clip.
@@ -96,7 +96,7 @@ public sealed class AudioCatalogueTests : EcsTestWorld, IClassFixture<SoundBankF
     }
 
     [Fact]
-    public void The_music_loops_without_a_seam_and_sits_under_the_effects()
+    public void The_music_loops_without_a_seam_or_a_silent_hole()
     {
         var m = _bank.mainBGM.samples;
         Assert.InRange(_bank.mainBGM.length, 60f, 80f);
@@ -115,9 +115,48 @@ public sealed class AudioCatalogueTests : EcsTestWorld, IClassFixture<SoundBankF
         var last = Rms(m.AsSpan(m.Length - 44100));
         Assert.InRange(first / last, 0.6f, 1.6f);
 
-        // With the authored +10 dB on effects the music is well below a typical effect.
-        var effects = Enum.GetValues<AudioEnum>().Average(a => Rms(_catalogue.GetAudioClip(a)!.samples));
-        Assert.True(Rms(m) < effects * AudioMixer.DecibelsToGain(10f) / 2f);
+        // Nothing sounding is a hole in the tune: every twentieth of a second has something in it.
+        var window = 44100 / 20;
+        var quietest = float.MaxValue;
+        var at = 0;
+        for (var i = 0; i + window <= m.Length; i += window / 2)
+        {
+            var level = Rms(m.AsSpan(i, window));
+            if (level < quietest) (quietest, at) = (level, i);
+        }
+        Assert.True(quietest > 0.003f, $"{quietest} at {at / 44100f:F2} s");
+    }
+
+    [Fact]
+    public void The_clippers_are_soft_most_of_their_sound_is_below_4_kHz()
+    {
+        var clip = _catalogue.GetAudioClip(AudioEnum.clipperSE)!;
+        var high = HighPass(clip.samples, 4000f, clip.sampleRate);
+        var share = Rms(high) * Rms(high) / (Rms(clip.samples) * Rms(clip.samples));
+        Assert.True(share < 0.15f, $"{share:P0} of the energy above 4 kHz");
+    }
+
+    /// <summary>Two passes of a second-order high pass: a steep cut below the frequency.</summary>
+    private static float[] HighPass(float[] x, float hz, int rate)
+    {
+        var w = 2 * MathF.PI * hz / rate;
+        var alpha = MathF.Sin(w) / (2 * 0.7071f);
+        var cos = MathF.Cos(w);
+        var a0 = 1 + alpha;
+        float b0 = (1 + cos) / 2 / a0, b1 = -(1 + cos) / a0, b2 = (1 + cos) / 2 / a0, a1 = -2 * cos / a0, a2 = (1 - alpha) / a0;
+        var y = (float[])x.Clone();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            float x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+            for (var i = 0; i < y.Length; i++)
+            {
+                var v = y[i];
+                var o = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                (x2, x1, y2, y1) = (x1, v, y1, o);
+                y[i] = o;
+            }
+        }
+        return y;
     }
 
     private static float Rms(ReadOnlySpan<float> s)

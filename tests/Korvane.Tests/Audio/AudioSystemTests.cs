@@ -141,4 +141,43 @@ public sealed class AudioSystemTests : AudioTestWorld
     }
 
     private EntityManager entityManager() => master.entityManager;
+
+    /// <summary>Requests of the item pop at these frames; the frames it started at and with what volume.</summary>
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, new[] { 0 }, new[] { 0.7f })]
+    [InlineData(new[] { 0, 3, 6, 9 }, new[] { 0, 6 }, new[] { 0.7f, 1f })]
+    [InlineData(new[] { 0, 30, 60 }, new[] { 0, 30, 60 }, new[] { 0.7f, 0.7f, 0.7f })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 }, new[] { 0, 6, 12 }, new[] { 0.7f, 1f, 1f })]
+    public void The_item_pop_starts_at_most_once_a_tenth_of_a_second_and_a_run_of_items_plays_it_louder(int[] asked, int[] started, float[] volumes)
+    {
+        catalogue.getItemSE = Clip("pop", 0.05f);
+        stat.loadGame = true;
+        var heard = new List<(int frame, float volume)>();
+        for (var frame = 0; frame <= asked.Max(); frame++)
+        {
+            var before = output.plays;
+            if (asked.Contains(frame)) events.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, Point);
+            if (output.plays > before)
+            {
+                var source = Spawned(AudioResourceFactory.AudioSourceTemplateName).Select(e => e.gameObject.GetComponent<AudioSource>()!).Single(s => s.isPlaying && s.time == 0f);
+                heard.Add((frame, source.volume));
+            }
+            Run(Frame);
+        }
+        Assert.Equal(started, heard.Select(h => h.frame));
+        Assert.Equal(volumes, heard.Select(h => h.volume));
+    }
+
+    [Fact]
+    public void Other_sounds_are_not_paced_and_play_at_full_volume_after_a_quiet_pop()
+    {
+        catalogue.getItemSE = Clip("pop", 0.05f);
+        stat.loadGame = true;
+        events.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, Point);
+        Run(1f);
+        events.OnAudioPlay?.Invoke(AudioEnum.WalkSE, Point);
+        events.OnAudioPlay?.Invoke(AudioEnum.WalkSE, Point);
+        Assert.Equal(3, output.plays);
+        Assert.All(Spawned(AudioResourceFactory.AudioSourceTemplateName).Select(e => e.gameObject.GetComponent<AudioSource>()!).Where(s => s.isPlaying), s => Assert.Equal(1f, s.volume));
+    }
 }

@@ -77,7 +77,7 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
-    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_his_money_without_a_step()
+    public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_nothing_until_he_steps()
     {
         using var f = new RealFarm();
         GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
@@ -88,15 +88,21 @@ public sealed class FarmPaymentTests
         GameRun.StepUntil(f.engine, () => move.currentSpeed == 0f);
         var stand = f.player.transform.position;
 
-        // The next purchase appears on the same spot while he keeps standing still.
+        // The next purchase appears on the same spot while he keeps standing still: it waits for his choice.
         f.farm.main.gameStat!.SetMoney(400);
         var paid = false;
         var next = f.functions.GetSummonPaymentArea!(null, stand, () => paid = true, [new PaymentModel(ItemType.Money, 400)])!;
-        GameRun.StepUntil(f.engine, () => paid, seconds: 5);
+        f.engine.RunFor(5f);
+        Assert.False(paid);
+        Assert.Equal(400, f.farm.main.gameStat.Money.CurrentValue);
+        Assert.Equal(400, next.GetComponent<PaymentAreaComponent>()!.paymentModels[0].currentCost.Value);
 
+        // A step off and back on is a purchase he chose.
+        WalkTo(f, stand + new Vector3(3f, 0, 0));
+        WalkTo(f, stand);
+        GameRun.StepUntil(f.engine, () => paid, seconds: 10);
         Assert.False(next.gameObject.activeSelf);
         Assert.Equal(0, f.farm.main.gameStat.Money.CurrentValue);
-        Assert.Equal(stand, f.player.transform.position);
     }
 
     [Fact]

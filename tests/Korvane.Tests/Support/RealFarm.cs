@@ -26,6 +26,12 @@ internal sealed record RealFarmOptions
     /// <summary>Keep the log's lines; a measure of allocation leaves them, as keeping each line allocates.</summary>
     public bool collectLog { get; init; } = true;
 
+    /// <summary>Called after the game is made and before it starts: an output to listen on, a hub to watch from the first frame.</summary>
+    public Action<GameApplication>? beforeStart { get; init; }
+
+    /// <summary>Called once the farm's systems exist, before its first frame: a look at what the start itself does.</summary>
+    public Action<MasterSystem>? onBuilt { get; init; }
+
     /// <summary>The prefix of the fresh data folder's name, so a leftover folder tells who left it.</summary>
     public string name { get; init; } = "realfarm";
 }
@@ -49,7 +55,8 @@ internal class RealFarm : IDisposable
     /// <summary>Every line logged since the boot, as text (lock it to read).</summary>
     public readonly List<string> log = new();
 
-    public RealFarm(int seed = 3, string? dir = null) : this(new RealFarmOptions { seed = seed, dir = dir }) { }
+    public RealFarm(int seed = 3, string? dir = null, Action<MasterSystem>? onBuilt = null)
+        : this(new RealFarmOptions { seed = seed, dir = dir, onBuilt = onBuilt }) { }
 
     public RealFarm(RealFarmOptions options)
     {
@@ -72,7 +79,13 @@ internal class RealFarm : IDisposable
                 lock (log) log.Add(e.message);
             };
         }
+        options.beforeStart?.Invoke(app);
         app.Start();
+        if (options.onBuilt is { } built)
+        {
+            GameRun.StepUntil(app.engine, () => app.builtScene?.main.masterSystem != null);
+            built(app.builtScene!.main.masterSystem!);
+        }
         GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
         running = app.farm!;
         farm = running.scene;
@@ -133,12 +146,12 @@ internal class RealFarm : IDisposable
     public string dataDir => _dir;
 
     /// <summary>A clean quit (the final save included), then the game started again on the same folder.</summary>
-    public RealFarm Restart(int? seed = null)
+    public RealFarm Restart(int? seed = null, Action<MasterSystem>? onBuilt = null)
     {
         app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
         _keepDir = true;
         Dispose();
-        return new RealFarm(_options with { seed = seed ?? _options.seed, dir = _dir, keepDir = false });
+        return new RealFarm(_options with { seed = seed ?? _options.seed, dir = _dir, keepDir = false, onBuilt = onBuilt });
     }
 
     public void Dispose()

@@ -70,6 +70,39 @@ public sealed class TaskSystemTests : TaskWorld
         Assert.Contains("Loading task ID: 7, Progress: 2", Messages(LogType.Log));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_resumed_task_shows_the_arrow_until_its_next_count(int saved)
+    {
+        var probes = Probes(8);
+        WithArrowTemplate();
+        Build(probes, 1, 1, 1, 1, 1, 1, 4, 1);
+        record.completedTasks.AddRange(new[] { 1, 2, 3, 4, 5, 6 });
+        record.currentTasks.Add(7);
+        record.currentTaskValues.Add(saved);
+        master.gameEvent.OnGameLoad!();
+        Run(1f);
+        Assert.Equal(7, Running);
+        Assert.NotNull(probes[6].TaskGuideArrow);
+        Count(7, 1);
+        Assert.Null(probes[6].TaskGuideArrow);
+        Assert.Equal(saved + 1, tasks.GetTaskData(7)!.CurrentValue.Value);
+    }
+
+    [Fact]
+    public void A_task_counted_but_not_done_inside_its_start_sequence_still_shows_the_arrow()
+    {
+        var probes = Probes(1);
+        WithArrowTemplate();
+        Build(probes, 3);
+        probes[0].onStart = () => Count(1, 1);
+        master.gameEvent.OnTaskStart!(1);
+        Run(1f);
+        Assert.Equal(1, Running);
+        Assert.NotNull(probes[0].TaskGuideArrow);
+    }
+
     [Fact]
     public void A_cleared_tutorial_starts_nothing_and_says_nothing()
     {

@@ -282,37 +282,51 @@ public sealed class HudFarmTests : IDisposable
         OpenPanel();
         var slider = settings.bgmSlider!;
         var r = UiModel.RectOf(slider.transform, Screen);
+        var (min, max) = SettingUi.VolumeRange(AudioMixerEnum.BGM);
         engine.uiPointer.Press(new Vector2(r.x + r.width * 0.25f, r.center.Y));
-        Assert.Equal(-55f, slider.value, 3);
+        Assert.Equal(min + (max - min) * 0.25f, slider.value, 3);
         engine.uiPointer.Move(new Vector2(r.xMax + 500, r.y - 300));
-        Assert.Equal(AudioMixer.MaxDecibels, slider.value);
+        Assert.Equal(max, slider.value);
         engine.uiPointer.Release(new Vector2(r.xMax + 500, r.y - 300));
-        Assert.Equal(20, Record.masterBgmVolume);
+        Assert.Equal((int)max, Record.masterBgmVolume);
         engine.uiPointer.Move(new Vector2(r.x, r.center.Y));
-        Assert.Equal(AudioMixer.MaxDecibels, slider.value);
+        Assert.Equal(max, slider.value);
     }
 
     [Fact]
-    public void The_volume_rows_read_as_a_share_of_their_track_while_the_save_keeps_decibels()
+    public void The_volume_rows_read_in_decibels_with_off_at_the_bottom_and_a_middle_well_above_silence()
     {
         OpenPanel();
         var labels = settings.settingPanel!.GetComponentsInChildren<UiSliderValueLabel>();
         string Shown(UiSlider slider) => labels.Single(l => l.slider == slider).GetComponent<UiText>()!.text;
         string Name(string row) => settings.settingPanel.transform.Find(row + "Label")!.gameObject.GetComponent<UiText>()!.text;
         Assert.Equal(new[] { "Master", "Music", "Effects" }, new[] { Name("Master"), Name("Music"), Name("Effects") });
-        // -80..+20 dB: 0 dB is 80% of the way, the effects' +10 dB 90%.
-        Assert.Equal("80%", Shown(settings.masterSlider!));
-        Assert.Equal("80%", Shown(settings.bgmSlider!));
-        Assert.Equal("90%", Shown(settings.seSlider!));
+        Assert.Equal("0 dB", Shown(settings.masterSlider!));
+        Assert.Equal("0 dB", Shown(settings.bgmSlider!));
+        Assert.Equal("+10 dB", Shown(settings.seSlider!));
+        foreach (var slider in new[] { settings.masterSlider!, settings.bgmSlider!, settings.seSlider! })
+        {
+            // Half way along, a sound is still clearly there (at most 15 dB down).
+            Assert.InRange((slider.minValue + slider.maxValue) / 2f, -15f, 0f);
+        }
 
-        settings.bgmSlider!.value = AudioMixer.MinDecibels + 2f;
+        var mixer = settings.audioMixer!;
+        var bottom = settings.bgmSlider!.minValue;
+        settings.bgmSlider.value = bottom + 2f;
         engine.Step();
-        Assert.Equal("2%", Shown(settings.bgmSlider));
-        Assert.Equal((int)(AudioMixer.MinDecibels + 2f), Record.masterBgmVolume);
-        settings.bgmSlider.value = AudioMixer.MinDecibels;
+        Assert.Equal($"{(int)bottom + 2} dB", Shown(settings.bgmSlider));
+        Assert.Equal((int)bottom + 2, Record.masterBgmVolume);
+        Assert.True(mixer.GetFloat("BGMVolume", out var low));
+        Assert.Equal(bottom + 2f, low);
+        settings.bgmSlider.value = bottom;
         engine.Step();
-        Assert.Equal("0%", Shown(settings.bgmSlider));
-        Assert.DoesNotContain(labels, l => l.GetComponent<UiText>()!.text.Contains("dB"));
+        Assert.Equal("Off", Shown(settings.bgmSlider));
+        Assert.True(mixer.GetFloat("BGMVolume", out var off));
+        Assert.Equal(AudioMixer.MinDecibels, off);
+        Assert.Equal(0f, mixer.FindMatchingGroups("BGM")[0].gain);
+        settings.seSlider!.value = settings.seSlider.maxValue;
+        engine.Step();
+        Assert.Equal($"+{(int)SettingUi.VolumeRange(AudioMixerEnum.SE).max} dB", Shown(settings.seSlider));
     }
 
     private void OpenPanel()

@@ -110,14 +110,19 @@ public sealed class AnalyticsEventFile : IDisposable
     private void WriteParameter(Utf8JsonWriter json, string key, string? value) =>
         json.WriteString(_configuration.Redact(key), _configuration.Redact(value ?? string.Empty));
 
-    /// <summary>Opens the file, keeping what an earlier run wrote (the cap still holds: an oversized file is rotated).</summary>
+    /// <summary>
+    /// Opens the file, keeping what an earlier run wrote. Only a regular file is touched: a pipe in its place would
+    /// block the game in the open. One at or over the cap is rotated unread; a torn last line (a run killed in the
+    /// middle of an append) is ended, so the next event starts a line of its own.
+    /// </summary>
     private Stream Open()
     {
         byte[] earlier = Array.Empty<byte>();
-        if (_fileSystem.FileExists(filePath))
+        var entry = _fileSystem.GetEntry(filePath);
+        if (entry.kind is FileEntryKind.Directory or FileEntryKind.Other) throw new NotRegularFileException();
+        if (entry.kind == FileEntryKind.File)
         {
-            earlier = _fileSystem.ReadAllBytes(filePath);
-            if (earlier.Length >= maxBytes)
+            if (entry.length >= maxBytes || _fileSystem.TryReadRegularFile(filePath, maxBytes - 1, out earlier) == SmallFileRead.TooLarge)
             {
                 _fileSystem.MoveFile(filePath, previousFilePath, overwrite: true);
                 earlier = Array.Empty<byte>();
@@ -126,8 +131,15 @@ public sealed class AnalyticsEventFile : IDisposable
         var stream = _fileSystem.OpenWrite(filePath);
         stream.Write(earlier);
         _size = earlier.Length;
+        if (earlier.Length > 0 && earlier[^1] != (byte)'\n')
+        {
+            stream.WriteByte((byte)'\n');
+            _size++;
+        }
         return stream;
     }
+
+    private sealed class NotRegularFileException() : IOException("it is not a regular file");
 
     private void Rotate()
     {
@@ -148,7 +160,8 @@ public sealed class AnalyticsEventFile : IDisposable
         }
         _stream = null;
         // A warning is never forwarded as an event, so this cannot come back here.
-        Log.Warning($"The analytics event file is off: {e.GetType().Name}.");
+        if (e is NotRegularFileException) Log.Warning($"The analytics event file is off: \"{FileName}\" in the data folder is not a regular file.");
+        else Log.Warning($"The analytics event file is off: {e.GetType().Name}.");
     }
 
     /// <summary>Closes the file; later events are dropped.</summary>

@@ -31,6 +31,8 @@ public sealed class AnalyticsUtility : IUtilityPresenter, IDisposable
     {
         Log.Info("AnalyticsManager SetupAsync");
         services ??= AnalyticsServices.FromBoot(GameEntry.environment);
+        // From here no key reaches the console, plinwick.log or a forwarded error in any of its forms.
+        if (services.configuration.secrets.Count > 0) Log.stream.redact = services.configuration.Redact;
         // Set up again (a utility can be reinitialised): the old managers go, so no error is forwarded twice.
         if (managerObject is { isDestroyed: false }) GameObject.Destroy(managerObject);
         bytebrew = null;

@@ -40,7 +40,11 @@ public sealed class SpreadSheetOptions
 /// </summary>
 public static partial class SpreadSheetUtility
 {
-    private static readonly Lazy<HttpMessageHandler> DefaultHandler = new(static () => new SocketsHttpHandler());
+    // Redirects are followed here, where their targets are checked, never inside the handler.
+    private static readonly Lazy<HttpMessageHandler> DefaultHandler = new(static () => new SocketsHttpHandler { AllowAutoRedirect = false });
+
+    /// <summary>Redirects followed for one sheet; a longer chain is a failure.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>A book id is letters, digits, "-" and "_" only: nothing in it can change what is requested.</summary>
     public static bool IsValidSpreadSheetId(string? spreadSheetID) => spreadSheetID != null && IdPattern().IsMatch(spreadSheetID);
@@ -94,20 +98,41 @@ public static partial class SpreadSheetUtility
         try
         {
             using var client = new HttpClient(options.handler ?? DefaultHandler.Value, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            var address = url;
+            for (var redirects = 0; ; redirects++)
             {
-                log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: status {(int)response.StatusCode} ({response.StatusCode}).");
-                return null;
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                if (IsRedirect(response.StatusCode))
+                {
+                    var target = RedirectTarget(response, address, out var refused);
+                    if (target == null)
+                    {
+                        log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: status {(int)response.StatusCode} ({response.StatusCode}) {refused}.");
+                        return null;
+                    }
+                    if (redirects >= MaxRedirects)
+                    {
+                        log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: more than {MaxRedirects} redirects.");
+                        return null;
+                    }
+                    address = target;
+                    continue;
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: status {(int)response.StatusCode} ({response.StatusCode}).");
+                    return null;
+                }
+                var text = await ReadCapped(response.Content, options.maxBodyBytes, timeout.Token).ConfigureAwait(false);
+                if (text == null)
+                {
+                    log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: the body is larger than {options.maxBodyBytes} bytes.");
+                    return null;
+                }
+                body = text;
+                break;
             }
-            var text = await ReadCapped(response.Content, options.maxBodyBytes, timeout.Token).ConfigureAwait(false);
-            if (text == null)
-            {
-                log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: the body is larger than {options.maxBodyBytes} bytes.");
-                return null;
-            }
-            body = text;
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
@@ -119,13 +144,52 @@ public static partial class SpreadSheetUtility
             log.Write(LogType.Warning, $"Spreadsheet download of sheet \"{shown}\" was cancelled.");
             return null;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException or UriFormatException)
         {
             log.Write(LogType.Error, $"Spreadsheet download of sheet \"{shown}\" failed: {e.Message}");
             return null;
         }
         return ParseDownloadedCsv(body, shown, log);
     }
+
+    private static bool IsRedirect(System.Net.HttpStatusCode status) => (int)status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>
+    /// Where a redirect points, resolved against the address that answered; null, with why not, for a missing or
+    /// unreadable target or one that is not http or https (a file, data, script, ftp or gopher address is never followed).
+    /// </summary>
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from, out string? refused)
+    {
+        refused = null;
+        string? location = null;
+        if (response.Headers.NonValidated.TryGetValues("Location", out var values))
+        {
+            foreach (var value in values)
+            {
+                location = value;
+                break;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(location))
+        {
+            refused = "without a redirect target";
+            return null;
+        }
+        if (!Uri.TryCreate(from, location.Trim(), out var target))
+        {
+            refused = "to an address that cannot be read";
+            return null;
+        }
+        if (target.Scheme is not ("http" or "https"))
+        {
+            // Only the scheme is told: the rest of the address may be anything.
+            refused = $"to a {SafeScheme(target.Scheme)}: address, which is not followed";
+            return null;
+        }
+        return target;
+    }
+
+    private static string SafeScheme(string scheme) => scheme.Length <= 16 && scheme.All(char.IsAsciiLetterOrDigit) ? scheme : "non-web";
 
     /// <summary>The body as UTF-8 text, or null when it is longer than <paramref name="maxBytes"/>.</summary>
     private static async Task<string?> ReadCapped(HttpContent content, long maxBytes, CancellationToken cancellationToken)

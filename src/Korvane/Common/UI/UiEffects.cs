@@ -36,27 +36,39 @@ public sealed class UiNumberPop : GameBehaviour
 }
 
 /// <summary>
-/// Shows how far along its track a slider is, as a whole percentage ("0%" at the left end, "100%" at the
-/// right), rewritten only when that changes. The slider itself keeps its own units (decibels for volumes).
+/// Shows a slider's value, rewritten only when the shown text changes: as a whole percentage of its track
+/// ("0%" at the left end, "100%" at the right), or for a volume in decibels as a player reads them
+/// ("+6 dB", "0 dB", "-12 dB", and "Off" at the left end, which is silence).
 /// </summary>
 public sealed class UiSliderValueLabel : GameBehaviour
 {
     public UiSlider? slider;
     public string format = "{0}%";
 
-    private int _shown = -1;
+    /// <summary>Shows the value in decibels instead of the percentage.</summary>
+    public bool decibels;
+
+    private string? _shown;
 
     /// <summary>The whole percentage a slider's position reads as.</summary>
     public static int Percent(UiSlider slider) => (int)MathF.Round(Math.Clamp(slider.normalizedValue, 0f, 1f) * 100f);
+
+    /// <summary>A volume slider's text: whole decibels with their sign, "Off" at the bottom.</summary>
+    public static string Decibels(UiSlider slider)
+    {
+        if (slider.value <= slider.minValue) return "Off";
+        var db = (int)MathF.Round(slider.value);
+        return db > 0 ? "+" + db.ToString(CultureInfo.InvariantCulture) + " dB" : db.ToString(CultureInfo.InvariantCulture) + " dB";
+    }
 
     protected override void Update()
     {
         var text = GetComponent<UiText>();
         if (slider == null || text == null) return;
-        var v = Percent(slider);
-        if (v == _shown) return;
-        _shown = v;
-        text.text = string.Format(CultureInfo.InvariantCulture, format, v);
+        var shown = decibels ? Decibels(slider) : string.Format(CultureInfo.InvariantCulture, format, Percent(slider));
+        if (shown == _shown) return;
+        _shown = shown;
+        text.text = shown;
     }
 }
 

@@ -26,7 +26,10 @@ public sealed class PlinwickSaveData : ISaveData
     public bool useVibration = true;
     public int masterSoundVolume;
     public int masterBgmVolume;
-    public int masterSeVolume = 10;
+    public int masterSeVolume = DefaultSeVolume;
+
+    /// <summary>The effects' volume of a new game, in decibels: effects sit above the music.</summary>
+    public const int DefaultSeVolume = 10;
 
     /// <summary>Run-time flag: true once the saved entities have been restored. Its value in a file means nothing.</summary>
     public bool isLoaded;

@@ -50,6 +50,12 @@ public sealed class InteractAreaComponent : IComponent, IInteract
 
     public void ResetInteractAction() => onInteract = null;
 
+    /// <summary>Takes nothing until the farmer has taken a step from now on, as if the zone had just appeared.</summary>
+    public void WaitForStep()
+    {
+        if (loop is { alive: true, phase: InteractAreaSystem.ZonePhase.Ticking } running) running.phase = InteractAreaSystem.ZonePhase.WaitMoved;
+    }
+
     public void AddInteractAction(Action<Entity, Entity> action) => onInteract += action;
 
     public void InvokeInteract(Entity self, Entity interactor) => onInteract?.Invoke(self, interactor);

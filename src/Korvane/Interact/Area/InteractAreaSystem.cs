@@ -9,9 +9,9 @@ namespace Korvane;
 /// found inactive.
 /// </summary>
 /// <remarks>
-/// "Has moved" is remembered per farmer, not per zone: a zone that appears under a farmer who has walked before and
-/// now stands still (a new area summoned where the last one was paid) holds him at once. Only at the start, before
-/// his first step, does a zone he was put into wait for him to move.
+/// "Has moved" counts per spawn of the zone: a zone that appears under a farmer who stands still (the next level's
+/// station summoned where the last one was paid) takes nothing until he has taken a step, so that every purchase
+/// is one he chose.
 /// </remarks>
 /// <remarks>
 /// All zone loops are driven by one condition wait of the frame loop that never holds, so a tick costs no
@@ -24,8 +24,6 @@ public sealed class InteractAreaSystem : AGameSystem
     private readonly Func<bool> _poll;
     private readonly List<ZoneLoop> _loops = new();
     private bool _driving;
-    // The farmer seen walking at least once; zones spawned later need not wait for him to move.
-    private Entity? _movedFarmer;
 
     public InteractAreaSystem()
     {
@@ -81,11 +79,6 @@ public sealed class InteractAreaSystem : AGameSystem
     private bool Poll()
     {
         var now = Time.time;
-        var farmer = entityManager.GetFirst<InputGroup>();
-        if (farmer != null && farmer != _movedFarmer && farmer.GetComponent<InputMoveComponent>() is { currentSpeed: > 0f })
-        {
-            _movedFarmer = farmer;
-        }
         var n = _loops.Count;
         for (var i = 0; i < n; i++)
         {
@@ -114,8 +107,8 @@ public sealed class InteractAreaSystem : AGameSystem
                 loop.phase = ZonePhase.WaitMoved;
                 goto case ZonePhase.WaitMoved;
             case ZonePhase.WaitMoved:
-                var first = entityManager.GetFirst<InputGroup>();
-                if (first != null && first == _movedFarmer) StartTick(loop, now);
+                // Seen walking since this spawn of the zone.
+                if (entityManager.GetFirst<InputGroup>()?.GetComponent<InputMoveComponent>() is { currentSpeed: > 0f }) StartTick(loop, now);
                 return;
             case ZonePhase.Ticking:
                 if (now - loop.tickStart + 1e-6 < gameStat.interactDelay / 1000.0) return;

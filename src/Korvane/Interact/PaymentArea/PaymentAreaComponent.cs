@@ -16,6 +16,9 @@ public sealed class PaymentAreaComponent : IComponent
 
     public List<PaymentModel> paymentModels = new();
 
+    /// <summary>Takes payments; a task's area opens once its task line and arrow are showing.</summary>
+    public bool isOpen = true;
+
     /// <summary>Runs once when every price item is paid.</summary>
     public Action? onPayment;
 

@@ -89,6 +89,7 @@ public sealed class PaymentAreaSystem : AGameSystem
         area.transform.position = new Vector3(position.X, AreaHeight, position.Z);
 
         payment.ResetPaymentModels();
+        payment.isOpen = true;
         absorb.ClearAbsorbItemList();
         var otherCost = 0;
         foreach (var model in models)
@@ -158,7 +159,7 @@ public sealed class PaymentAreaSystem : AGameSystem
         var payment = entity.GetComponent<PaymentAreaComponent>();
         var zone = entity.GetComponent<InteractAreaComponent>();
         if (payment == null || zone == null || !entity.HasComponent<AbsorbComponent>()) return;
-        payment.paymentView?.Initialize(payment.icon, payment.paymentModels);
+        payment.paymentView?.Initialize(payment.icon, payment.paymentModels, gameStat.Money);
         // The zone system has just emptied a pooled zone's actions, so this is its only payment step.
         zone.AddInteractAction(_paymentAction);
     }
@@ -167,7 +168,7 @@ public sealed class PaymentAreaSystem : AGameSystem
     public void PaymentAction(Entity area, Entity farmer)
     {
         var payment = area.GetComponent<PaymentAreaComponent>();
-        if (payment == null) return;
+        if (payment == null || !payment.isOpen) return;
         var money = gameStat.Money.CurrentValue;
         if (money <= 0) return;
         var model = payment.FirstModel(ItemType.Money);

@@ -10,32 +10,65 @@ public sealed class PaymentCostView : Component
     public SpriteRenderer? icon;
     public TextLabel3D? costText;
 
-    // The subscription to the shown model; a pooled area shows a new model each time it is summoned.
+    /// <summary>Under a money price that the money in hand cannot finish: how much is missing.</summary>
+    public TextLabel3D? shortText;
+
+    private static readonly NumberTexts ShortTexts = new("{0} more needed");
+
+    // The subscriptions to the shown model and to the money; a pooled area shows a new model each time it is summoned.
     [NonSerialized] private IDisposable? _subscription;
+    [NonSerialized] private IDisposable? _moneySubscription;
     [NonSerialized] private PaymentModel? _model;
+    [NonSerialized] private ReadOnlyReactiveProperty<int>? _money;
 
     public PaymentModel? model => _model;
 
-    /// <summary>Shows <paramref name="picture"/> and the model's current remaining price, and follows every later one.</summary>
-    public void Initialize(Sprite? picture, PaymentModel paymentModel)
+    /// <summary>
+    /// Shows <paramref name="picture"/> and the model's current remaining price, and follows every later one. With the
+    /// money given, a money price also says how much is missing while the money in hand cannot finish it.
+    /// </summary>
+    public void Initialize(Sprite? picture, PaymentModel paymentModel, ReadOnlyReactiveProperty<int>? money = null)
     {
         _subscription?.Dispose();
+        _moneySubscription?.Dispose();
+        _moneySubscription = null;
         _model = paymentModel;
+        _money = paymentModel.itemType == ItemType.Money ? money : null;
         if (icon != null) icon.sprite = picture;
         UpdateCost(paymentModel.currentCost.Value);
         _subscription = paymentModel.currentCost.Subscribe(this, static (value, view) =>
         {
             if (value >= 0) view.UpdateCost(value);
         });
+        if (_money != null) _moneySubscription = _money.Subscribe(this, static (_, view) => view.UpdateShort());
     }
 
-    public void UpdateCost(int cost) => costText?.SetText(DigitText.Of(cost));
+    public void UpdateCost(int cost)
+    {
+        costText?.SetText(DigitText.Of(cost));
+        UpdateShort();
+    }
+
+    /// <summary>Money still missing for the rest of the price; 0 when the money in hand is enough (or this is no money price).</summary>
+    public int missing => _model != null && _money != null ? Math.Max(0, _model.currentCost.Value - _money.CurrentValue) : 0;
+
+    // Paying stops when the money runs out: a new player standing on the area sees what is still to be earned.
+    private void UpdateShort()
+    {
+        if (shortText == null) return;
+        var n = missing;
+        shortText.SetText(n > 0 ? ShortTexts.Of(n) : string.Empty);
+    }
 
     /// <summary>Stops following the model (the area left the world).</summary>
     public void Release()
     {
         _subscription?.Dispose();
         _subscription = null;
+        _moneySubscription?.Dispose();
+        _moneySubscription = null;
         _model = null;
+        _money = null;
+        shortText?.SetText(string.Empty);
     }
 }

@@ -18,7 +18,7 @@ public sealed class PaymentView : Component
     /// Shows the picture and a price line for each model, reusing the lines a pooled area already has; lines past
     /// the models' count are left as they are.
     /// </summary>
-    public void Initialize(Sprite? icon, List<PaymentModel> models)
+    public void Initialize(Sprite? icon, List<PaymentModel> models, R3.ReadOnlyReactiveProperty<int>? money = null)
     {
         if (Icon != null) Icon.sprite = icon;
         var resources = Singleton.instance?.resourceData;
@@ -27,7 +27,7 @@ public sealed class PaymentView : Component
             var view = i < paymentModelViews.Count ? paymentModelViews[i] : CreateView(resources, i);
             if (view == null) return;
             var picture = resources == null ? null : ItemPrefabFactory.IconOf(resources, models[i].itemType);
-            view.Initialize(picture, models[i]);
+            view.Initialize(picture, models[i], money);
         }
     }
 
@@ -45,6 +45,7 @@ public sealed class PaymentView : Component
         copy.transform.localPosition = new Vector3(0, 0, -LineSpacing * index);
         var view = copy.GetComponent<PaymentCostView>() ?? copy.AddComponent<PaymentCostView>();
         if (view.costText == null) view.costText = copy.GetComponentInChildren<TextLabel3D>(true);
+        if (view.shortText == null) view.shortText = copy.transform.Find("Short")?.GetComponent<TextLabel3D>();
         paymentModelViews.Add(view);
         return view;
     }

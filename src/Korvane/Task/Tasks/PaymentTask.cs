@@ -12,11 +12,26 @@ public abstract class PaymentTask : TaskBase
 {
     public Entity? paymentArea;
 
+    private Action<int>? _onShown;
+
     public override void InitializeGoal(TaskData data, GameEvent gameEvent, GameFunction gameFunction)
     {
         AddStartAction(() => SummonArea(gameEvent, gameFunction));
         AddCompleteAction(() => Purchase(gameEvent, gameFunction));
+        // The area appears at the start, where the camera shows it, but takes money only once the task line and the
+        // arrow are up: a farmer standing where it appears must not pay before he knows what for.
+        _onShown = id =>
+        {
+            if (id != taskId || paymentArea?.GetComponent<PaymentAreaComponent>() is not { } area) return;
+            area.isOpen = true;
+            // A step he takes now, with the line and the arrow in view, is the purchase's first.
+            paymentArea.GetComponent<InteractAreaComponent>()?.WaitForStep();
+        };
+        gameEvent.OnTaskStartCallback += _onShown;
+        AddCompleteAction(() => gameEvent.OnTaskStartCallback -= _onShown);
     }
+
+    public override void TaskTeardown(GameEvent gameEvent) => gameEvent.OnTaskStartCallback -= _onShown;
 
     protected abstract Sprite? Picture(ResourcesData? resources, GameFunction gameFunction);
 
@@ -41,6 +56,8 @@ public abstract class PaymentTask : TaskBase
         var id = taskId;
         var models = new[] { new PaymentModel(ItemType.Money, Price(gameFunction)) };
         paymentArea = summon(Picture(Singleton.instance?.resourceData, gameFunction), at.Value, () => gameEvent.OnUpdateTask?.Invoke(id, 1), models);
+        var area = paymentArea?.GetComponent<PaymentAreaComponent>();
+        if (area != null) area.isOpen = false;
     }
 
     public override Transform? SetTaskStartCameraTransform(GameEvent gameEvent, GameFunction gameFunction) => paymentArea?.transform;

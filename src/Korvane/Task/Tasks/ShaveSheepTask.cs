@@ -3,7 +3,7 @@ using Plinwick.Engine;
 
 namespace Korvane;
 
-/// <summary>Shear wool onto the pile (golden wool does not count).</summary>
+/// <summary>Shear wool onto the pile (golden wool does not count, nor the saved pile landing again at a start).</summary>
 public sealed class ShaveSheepTask : EventTask
 {
     private Action<StackComponent, ItemComponent>? _onStack;
@@ -12,7 +12,8 @@ public sealed class ShaveSheepTask : EventTask
     {
         _onStack = (_, item) =>
         {
-            if (TaskPlaces.Has(item.itemType, ItemType.Wool)) Count();
+            // The pile put back at a start was counted when it was shorn.
+            if (TaskPlaces.Has(item.itemType, ItemType.Wool) && !item.IsRestoring()) Count();
         };
         gameEvent.OnStackCallback += _onStack;
     }

@@ -13,6 +13,9 @@ public sealed class OfflineByteBrewClient : IByteBrewClient
     public const string ServiceName = "ByteBrew";
     public const string RemoteConfigFileName = "analytics-remote-config.json";
 
+    /// <summary>A table of a few remote values; a bigger file is not read at all.</summary>
+    public const long MaxRemoteConfigBytes = 1024 * 1024;
+
     private readonly AnalyticsEventFile? _events;
     private readonly IFileSystem? _fileSystem;
     private readonly string? _remoteConfigPath;
@@ -53,8 +56,19 @@ public sealed class OfflineByteBrewClient : IByteBrewClient
         if (_fileSystem == null || _remoteConfigPath == null) return;
         try
         {
-            if (!_fileSystem.FileExists(_remoteConfigPath)) return;
-            using var doc = JsonDocument.Parse(_fileSystem.ReadAllText(_remoteConfigPath));
+            // Read on the frame loop: only a regular file of a sane size, a pipe would stop the game in the open.
+            switch (_fileSystem.TryReadRegularFile(_remoteConfigPath, MaxRemoteConfigBytes, out var bytes))
+            {
+                case SmallFileRead.Missing:
+                    return;
+                case SmallFileRead.NotRegular:
+                    Log.Warning($"\"{RemoteConfigFileName}\" is not a regular file and was not read; remote configuration keeps its defaults.");
+                    return;
+                case SmallFileRead.TooLarge:
+                    Log.Warning($"\"{RemoteConfigFileName}\" is larger than {MaxRemoteConfigBytes} bytes and was not read; remote configuration keeps its defaults.");
+                    return;
+            }
+            using var doc = JsonDocument.Parse(FileSystemExtensions.DecodeUtf8(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
