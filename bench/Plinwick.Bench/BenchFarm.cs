@@ -1,35 +1,5 @@
 namespace Plinwick.Bench;
 
-/// <summary>The real farm started in a data folder of its own, which goes with it.</summary>
-internal sealed class RealFarm : IDisposable
-{
-    public readonly GameApplication app;
-    public readonly string dir;
-
-    public GameEngine engine => app.engine;
-
-    public RealFarm(string name, int seed)
-    {
-        dir = Path.Combine(Path.GetTempPath(), "plinwick-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
-        app = GameApplication.Create(new GameApplicationOptions { dataDir = dir, logToConsole = false, random = new SeededRandom(seed) });
-        app.Start();
-        // The first load runs on workers: real time has to pass as well as frames.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (app.entry?.isInitialized != true)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The farm did not start.");
-            app.engine.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
-    public void Dispose()
-    {
-        app.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-}
-
 /// <summary>What benchmarks that build a small farm by hand start from.</summary>
 internal static class SmallFarm
 {

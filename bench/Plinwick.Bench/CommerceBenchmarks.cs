@@ -76,7 +76,7 @@ public class CommerceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _farm = new RealFarm("commerce", seed: 11);
+        _farm = new RealFarm(new RealFarmOptions { seed = 11, name = "bench-commerce" });
         _engine = _farm.engine;
         // Logging stays on: a warning per frame would show up as allocation.
         var farm = _farm.app.farm!.scene;

@@ -99,7 +99,7 @@ public class LevelUpNavigationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _farm = new RealFarm("nav", seed: 3);
+        _farm = new RealFarm(new RealFarmOptions { seed = 3, name = "bench-nav" });
         _map = _farm.app.farm!.scene.map;
         // The largest pasture, so the rebuild covers the most ground.
         var level = _farm.app.farm!.scene.pasture.GetComponent<EntityComponent>()!.components.OfType<MasterDataLevelComponent>().Single();

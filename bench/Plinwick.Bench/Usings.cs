@@ -6,3 +6,5 @@ global using Korvane.Core;
 global using Korvane.ECS;
 global using Plinwick.Engine;
 global using GameEngine = Plinwick.Engine.Engine;
+// The tests' real farm, linked in: one way to boot a whole farm.
+global using Korvane.Tests.Core;

@@ -34,10 +34,9 @@ public sealed class FarmAnalyticsTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, AnalyticsConfiguration.FileName), "{\"gameKey\":\"" + GameKey + "\"}");
         (string name, string level) levelUp;
-        using (var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(5), environment = Environment }))
+        using (var real = new RealFarm(new RealFarmOptions { dir = _dir, keepDir = true, seed = 5, environment = Environment }))
         {
-            app.Start();
-            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+            var app = real.app;
             var main = app.farm!.main;
             var master = main.masterSystem!;
 

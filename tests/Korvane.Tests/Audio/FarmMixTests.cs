@@ -27,6 +27,7 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-mix-" + Guid.NewGuid().ToString("N"));
         public readonly MixTap tap = new();
+        private readonly RealFarm _farm;
         public readonly GameApplication app;
         public readonly AutoPlayer player;
 
@@ -41,12 +42,10 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
 
         public Session()
         {
-            app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11) });
-            app.engine.audio.output = tap;
+            _farm = new RealFarm(new RealFarmOptions { dir = _dir, seed = 11, beforeStart = a => a.engine.audio.output = tap });
+            app = _farm.app;
             // Task 6 is the first sale: the wool goes to the truck.
             player = new AutoPlayer(app, 11, 6);
-            app.Start();
-            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
             tap.Advance(0f);
             for (var frame = 0; !player.finished && frame < 6 * 3600; frame++)
             {
@@ -106,7 +105,7 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
         public void Dispose()
         {
             app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
-            app.Dispose();
+            _farm.Dispose();
             MultiPlatformTouchUtils.Reset();
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }

@@ -20,15 +20,15 @@ public sealed class AutoPlayerFarmTests : IDisposable
     {
         public readonly GameApplication app;
         public readonly AutoPlayer player;
-        public readonly List<string> log = new();
+        public readonly RealFarm farm;
+
+        public List<string> log => farm.log;
 
         public Run(string dir, int seed, int? until)
         {
-            app = GameApplication.Create(new GameApplicationOptions { dataDir = dir, logToConsole = false, random = new SeededRandom(seed), saveInterval = 1f });
-            app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
+            farm = new RealFarm(new RealFarmOptions { dir = dir, keepDir = true, seed = seed, saveInterval = 1f });
+            app = farm.app;
             player = new AutoPlayer(app, seed, until);
-            app.Start();
-            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
         }
 
         public MasterSystem master => app.farm!.master;
@@ -49,7 +49,7 @@ public sealed class AutoPlayerFarmTests : IDisposable
         public void Dispose()
         {
             app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
-            app.Dispose();
+            farm.Dispose();
         }
     }
 

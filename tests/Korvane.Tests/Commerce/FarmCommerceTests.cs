@@ -100,13 +100,8 @@ public sealed class MachineRestartTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private Korvane.Core.GameApplication Boot()
-    {
-        var app = Korvane.Core.GameApplication.Create(new Korvane.Core.GameApplicationOptions { dataDir = _dir, logToConsole = false, saveInterval = 0.2f, random = new SeededRandom(5) });
-        app.Start();
-        Korvane.Tests.Core.GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        return app;
-    }
+    private Korvane.Core.GameApplication Boot() =>
+        new Korvane.Tests.Core.RealFarm(new Korvane.Tests.Core.RealFarmOptions { dir = _dir, keepDir = true, seed = 5, saveInterval = 0.2f }).app;
 
     /// <summary>The machine of the running farm, one level up as if the farmer had paid for it.</summary>
     private static (MasterSystem master, Entity machine) LevelledUp(Korvane.Core.GameApplication app, Func<FarmScene.Built, GameObject> which)

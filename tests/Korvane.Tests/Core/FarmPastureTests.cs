@@ -17,9 +17,8 @@ public sealed class FarmPastureTests : IDisposable
     [Fact]
     public void A_sheep_joins_the_pasture_wanders_in_it_and_gives_wool_to_the_farmer()
     {
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(3) });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir, seed = 3 });
+        var app = real.app;
         var farm = app.farm!.scene;
         var master = farm.main.masterSystem!;
 

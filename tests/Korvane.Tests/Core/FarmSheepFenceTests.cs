@@ -23,9 +23,8 @@ public sealed class FarmSheepFenceTests : IDisposable
     [InlineData(11)]
     public void No_sheep_ever_leaves_the_pasture_at_any_level(int seed)
     {
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(seed) });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir, seed = seed });
+        var app = real.app;
         var master = app.farm!.main.masterSystem!;
         var sheep = new List<Entity>();
         for (var i = 0; i < 5; i++)

@@ -25,9 +25,8 @@ public sealed class FarmFrameAllocationTests : IDisposable
     public void A_hundred_sheep_wandering_on_the_real_farm_allocate_nothing_per_frame()
     {
         // Saves are left out: a pass every few seconds writes files, which is not the frame's own work.
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir, collectLog = false, seed = 11, saveInterval = 100_000f });
+        var app = real.app;
         var farm = app.farm!.scene;
         StressFlock.Add(farm, 100);
         var master = farm.main.masterSystem!;

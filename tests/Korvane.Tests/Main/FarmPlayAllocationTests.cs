@@ -31,10 +31,9 @@ public sealed class FarmPlayAllocationTests : IDisposable
     public void A_farmer_at_work_among_a_hundred_sheep_with_commerce_running_allocates_nothing_but_the_money_text_and_first_time_costs()
     {
         // Save passes are measured on their own (they run every few seconds, not every frame).
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(11), saveInterval = 100_000f });
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir, collectLog = false, seed = 11, saveInterval = 100_000f });
+        var app = real.app;
         var player = new AutoPlayer(app, 11, playOn: true);
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
         var main = app.farm!.main;
         var record = main.SaveDataStore!.GetSaveData<PlinwickSaveData>()!;
         void Play(int frames)

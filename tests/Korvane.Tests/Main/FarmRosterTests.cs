@@ -33,9 +33,8 @@ public sealed class FarmRosterTests : IDisposable
     public void Every_built_system_sits_at_its_slot_and_the_master_system_runs_them_in_slot_order()
     {
         Assert.Equal(FarmRoster.SlotCount, Expected.Length);
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir });
+        var app = real.app;
         var main = app.farm!.main;
 
         var slots = FarmRoster.Slots(main, SaveData.CreateInMemory());
@@ -60,9 +59,8 @@ public sealed class FarmRosterTests : IDisposable
     [Fact]
     public void Tearing_the_whole_roster_down_leaves_every_hub_field_as_a_new_hub_has_it()
     {
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir });
+        var app = real.app;
         var main = app.farm!.main;
 
         var master = new MasterSystem(main.gameStat!, FarmRoster.Build(main, SaveData.CreateInMemory()));

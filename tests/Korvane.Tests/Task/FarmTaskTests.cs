@@ -14,7 +14,7 @@ public sealed class FarmTaskTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private GameApplication Boot(Action<PlinwickSaveData>? saved = null)
+    private RealFarm Boot(Action<PlinwickSaveData>? saved = null)
     {
         if (saved != null)
         {
@@ -25,21 +25,18 @@ public sealed class FarmTaskTests : IDisposable
             foreach (var record in fresh.saveDatas)
                 File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
         }
-        var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(2) });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        return app;
+        return new RealFarm(new RealFarmOptions { dir = _dir, seed = 2 });
     }
 
     [Fact]
     public void A_new_farm_starts_the_first_purchase_with_100_money_and_a_sheep_area_on_the_pasture()
     {
         using var app = Boot();
-        var master = app.farm!.main.masterSystem!;
+        var master = app.running.main.masterSystem!;
         app.engine.RunFor(0.1f);
         var task = Assert.IsType<BuySheepTask>(master.gameFunction.GetCurrentTaskBase!());
         Assert.Equal(1, task.TaskId);
-        Assert.Equal(100, app.farm!.main.gameStat!.Money.CurrentValue);
+        Assert.Equal(100, app.running.main.gameStat!.Money.CurrentValue);
         var area = task.paymentArea!;
         var price = Assert.Single(area.GetComponent<PaymentAreaComponent>()!.paymentModels);
         Assert.Equal((ItemType.Money, 100), (price.itemType, price.currentCost.Value));
@@ -62,7 +59,7 @@ public sealed class FarmTaskTests : IDisposable
             resources.SheepSprite, resources.MachineSprite, resources.GrassItemSprite, resources.WoolItemSprite,
             resources.YarnItemSprite, resources.MoneyItemSprite, resources.ProductionItemSprite[0],
         };
-        var records = app.farm!.main.taskMasterData!.TaskList;
+        var records = app.running.main.taskMasterData!.TaskList;
         Assert.Equal(TaskMasterData.TutorialTaskCount, records.Count);
         Assert.All(records, r => Assert.Contains(r.taskIcon, known));
     }
@@ -77,8 +74,8 @@ public sealed class FarmTaskTests : IDisposable
             r.currentTaskValues.Add(0);
         });
         app.engine.RunFor(2f);
-        var master = app.farm!.main.masterSystem!;
+        var master = app.running.main.masterSystem!;
         Assert.Equal(1, master.gameFunction.GetCurrentTaskBase!()!.TaskId);
-        Assert.Equal(40, app.farm!.main.gameStat!.Money.CurrentValue);
+        Assert.Equal(40, app.running.main.gameStat!.Money.CurrentValue);
     }
 }

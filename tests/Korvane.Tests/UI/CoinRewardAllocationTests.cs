@@ -19,9 +19,8 @@ public sealed class CoinRewardAllocationTests : IDisposable
     [Fact]
     public void Rewards_after_a_warm_up_allocate_nothing_on_the_loop_thread()
     {
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(3), saveInterval = 100_000f });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var real = new RealFarm(new RealFarmOptions { dir = _dir, collectLog = false, seed = 3, saveInterval = 100_000f });
+        var app = real.app;
         var main = app.farm!.main;
         var reward = main.uiMasterComponent!.getGoldUI!;
         var player = main.masterSystem!.gameFunction.GetPlayerEntity!()!.transform;

@@ -13,16 +13,14 @@ public sealed class HudFarmTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-hud-" + Guid.NewGuid().ToString("N"));
     private readonly GameApplication _app;
     private readonly TouchScreen _touches = new();
-    private readonly List<string> _log = new();
+    private readonly RealFarm _farm;
 
     public HudFarmTests()
     {
         MultiPlatformTouchUtils.Reset();
         MultiPlatformTouchUtils.touchScreen = _touches;
-        _app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(5) });
-        _app.engine.log.messageReceived += e => { lock (_log) _log.Add(e.message); };
-        _app.Start();
-        GameRun.StepUntil(engine, () => _app.entry!.isInitialized);
+        _farm = new RealFarm(new RealFarmOptions { dir = _dir, seed = 5 });
+        _app = _farm.app;
         // The tutorial may open with a camera move, which holds the pad until it ends.
         var input = master.systems.OfType<InputSystem>().Single();
         GameRun.StepUntil(engine, () => input.isInputEnabled);
@@ -31,7 +29,7 @@ public sealed class HudFarmTests : IDisposable
 
     public void Dispose()
     {
-        _app.Dispose();
+        _farm.Dispose();
         MultiPlatformTouchUtils.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
