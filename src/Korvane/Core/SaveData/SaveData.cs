@@ -43,6 +43,38 @@ public sealed partial class SaveData : ISaveData
     /// <summary>Called on the frame-loop thread whenever writing one record fails.</summary>
     public Action<Exception>? onFailedSave;
 
+    /// <summary>
+    /// Why the last save pass failed, in words for the player (no path); null once a pass has succeeded, and before
+    /// any has failed. A pass stopped by quitting is no failure.
+    /// </summary>
+    public string? unsavedReason { get; private set; }
+
+    /// <summary>Called on the frame-loop thread, with <see cref="unsavedReason"/>, each time saving goes from working to failing.</summary>
+    public Action<string>? onUnsaved;
+
+    internal void MarkUnsaved(Exception error) => MarkUnsaved(SaveProblem.Describe(error, dataPath));
+
+    internal void MarkUnsaved(string reason)
+    {
+        var wasSaving = unsavedReason == null;
+        unsavedReason = reason;
+        if (!wasSaving) return;
+        try
+        {
+            onUnsaved?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void MarkSaved()
+    {
+        if (unsavedReason != null) Log.Info("Saving works again.");
+        unsavedReason = null;
+    }
+
     public string dataPath { get; }
 
     /// <summary>The slot the next save pass writes, 0 to 4.</summary>
