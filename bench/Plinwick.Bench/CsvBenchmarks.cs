@@ -23,10 +23,11 @@ public class CsvBenchmarks
         for (var i = 0; rows.Length < Body; i++) rows.Append("\"").Append(i).Append("\",\"Sheep\",\"\",\"say \"\"hi\"\"\",\"a,b\",\"12.5\"\n");
         _export = rows.ToString(0, Body);
         _export = _export[.._export.LastIndexOf('\n')];
+        // Whole cells only: a cut through a quote would make every comma of the line a quoted one.
         var line = new StringBuilder(Body + 16);
-        while (line.Length < Body) line.Append("\"cell\",");
-        _oneLine = line.ToString(0, Body - 1);
-        _oddQuote = "\"" + _oneLine[1..];
+        while (line.Length + 7 <= Body) line.Append("\"cell\",");
+        _oneLine = line.ToString(0, line.Length - 1);
+        _oddQuote = "\"" + _oneLine;
     }
 
     [Benchmark(Baseline = true)]

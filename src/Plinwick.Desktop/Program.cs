@@ -25,19 +25,19 @@ public static class Program
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    internal static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload = null)
+    internal static GameApplication? StartGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload = null, Action<string>? onUnsaved = null)
     {
-        var app = CreateGame(options, clock, seed, preload);
+        var app = CreateGame(options, clock, seed, preload, onUnsaved);
         app?.Start();
         return app;
     }
 
     /// <summary>The game with its data folder locked, not yet started: the window opens only once the folder is ours.</summary>
-    internal static GameApplication? CreateGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload)
+    internal static GameApplication? CreateGame(LaunchOptions options, IClock clock, int seed, GamePreload? preload, Action<string>? onUnsaved = null)
     {
         try
         {
-            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed), preload = preload });
+            var app = GameApplication.Create(new GameApplicationOptions { dataDir = options.dataDir, clock = clock, random = new SeededRandom(seed), preload = preload, onUnsaved = onUnsaved });
             Log.Info($"seed {seed}");
             return app;
         }
@@ -88,13 +88,23 @@ public static class Program
     {
         var clock = new SystemClock();
         var seed = Seed(options);
-        using var app = StartGame(options, clock, seed, GamePreload.Start());
+        using var app = StartGame(options, clock, seed, GamePreload.Start(), TellUnsavedOnce());
         if (app == null) return 1;
         // Ctrl+C and a service manager's stop (SIGTERM) are a clean quit: the last save is written.
         var player = StartAutoPlayer(options, app, seed);
         HeadlessRunner.Run(app.engine, clock, options.quitAfterSeconds, () => QuitSignals.requested || player?.finished == true, player == null ? null : player.Frame, options.speed);
         app.Shutdown();
         return Report(player) ? 0 : 3;
+    }
+
+    /// <summary>Without a window nobody sees the banner: the first failed save is told on standard error, once.</summary>
+    private static Action<string> TellUnsavedOnce()
+    {
+        var told = 0;
+        return reason =>
+        {
+            if (Interlocked.Exchange(ref told, 1) == 0) Console.Error.WriteLine("Plinwick: " + SaveNoticeUi.Prefix + reason);
+        };
     }
 
     private static bool HasDisplay() =>

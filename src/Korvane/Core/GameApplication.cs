@@ -22,6 +22,8 @@ public sealed class GameApplicationOptions
     public Func<string, string?>? environment;
     /// <summary>Tables and sounds already being made on workers (the executable starts them first thing); read and made in the boot itself when none.</summary>
     public GamePreload? preload;
+    /// <summary>Told, with the reason, each time saving goes from working to failing.</summary>
+    public Action<string>? onUnsaved;
 }
 
 /// <summary>
@@ -162,7 +164,7 @@ public sealed class GameApplication : IDisposable
             app._scene = built;
             app._farm = null;
         });
-        GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment };
+        GameEntry.environment = new BootEnvironment(fs, dataPath, settings) { environment = environment, onUnsaved = options.onUnsaved };
         return app;
     }
 

@@ -12,6 +12,9 @@ public sealed class BootEnvironment
     /// <summary>The process environment (variables by name); tests give their own.</summary>
     public Func<string, string?> environment = Environment.GetEnvironmentVariable;
 
+    /// <summary>Told, with the reason, each time saving goes from working to failing (the host without a window prints it).</summary>
+    public Action<string>? onUnsaved;
+
     public BootEnvironment(IFileSystem fileSystem, string dataPath, StoredSettings settings)
     {
         this.fileSystem = fileSystem;

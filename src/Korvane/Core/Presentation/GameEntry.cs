@@ -27,6 +27,9 @@ public sealed class GameEntry : GameBehaviour
     public SaveData? saveData;
     public RegularySaver? regularySaver;
 
+    /// <summary>The banner that tells the player while progress cannot be saved.</summary>
+    public SaveNoticeUi? saveNotice;
+
     private Scene? _startScene;
 
     /// <summary>Called once by the host before the game's first frame.</summary>
@@ -147,6 +150,8 @@ public sealed class GameEntry : GameBehaviour
         store.onFailedSave += OnFailedSave(log);
         regularySaver = gameObject.AddComponent<RegularySaver>();
         regularySaver.Init(store, settings.regularySaveInterval);
+        if (env.onUnsaved != null) store.onUnsaved += env.onUnsaved;
+        saveNotice = SaveNoticeUi.Create(transform, store);
         return store;
     }
 }

@@ -201,6 +201,7 @@ public sealed partial class SaveData
                 else if (_fault != null)
                 {
                     Log.Exception(_fault);
+                    _store.MarkUnsaved(_fault);
                     End();
                 }
                 else Next();
@@ -208,6 +209,7 @@ public sealed partial class SaveData
             catch (Exception e)
             {
                 Log.Exception(e);
+                _store.MarkUnsaved(e);
                 End();
             }
         }
@@ -222,6 +224,7 @@ public sealed partial class SaveData
             if (_failure != null)
             {
                 _store.ReportFailedSave(_failure, _log);
+                _store.MarkUnsaved(_failure);
                 End();
                 return;
             }
@@ -232,7 +235,11 @@ public sealed partial class SaveData
                     {
                         // A folder in place of a save file would fail this slot for ever: use the others.
                         if (_store.SkipSlot(_slot, _blocking)) Clear();
-                        else End();
+                        else
+                        {
+                            _store.MarkUnsaved("every save slot is blocked by something that is not a file");
+                            End();
+                        }
                         return;
                     }
                     _record = _records.Count;
@@ -242,6 +249,7 @@ public sealed partial class SaveData
                     Write();
                     return;
                 case Step.Mark:
+                    _store.MarkSaved();
                     _store.passNumber = _number;
                     _store.IncrementBackupIndex();
                     Queue(Step.StoreIndex);

@@ -43,6 +43,38 @@ public sealed partial class SaveData : ISaveData
     /// <summary>Called on the frame-loop thread whenever writing one record fails.</summary>
     public Action<Exception>? onFailedSave;
 
+    /// <summary>
+    /// Why the last save pass failed, in words for the player (no path); null once a pass has succeeded, and before
+    /// any has failed. A pass stopped by quitting is no failure.
+    /// </summary>
+    public string? unsavedReason { get; private set; }
+
+    /// <summary>Called on the frame-loop thread, with <see cref="unsavedReason"/>, each time saving goes from working to failing.</summary>
+    public Action<string>? onUnsaved;
+
+    internal void MarkUnsaved(Exception error) => MarkUnsaved(SaveProblem.Describe(error, dataPath));
+
+    internal void MarkUnsaved(string reason)
+    {
+        var wasSaving = unsavedReason == null;
+        unsavedReason = reason;
+        if (!wasSaving) return;
+        try
+        {
+            onUnsaved?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal void MarkSaved()
+    {
+        if (unsavedReason != null) Log.Info("Saving works again.");
+        unsavedReason = null;
+    }
+
     public string dataPath { get; }
 
     /// <summary>The slot the next save pass writes, 0 to 4.</summary>
@@ -517,20 +549,57 @@ public sealed partial class SaveData : ISaveData
     /// <summary>
     /// Slots with a pass number, newest first; then the others backwards from the slot before the
     /// stored index, as files written before pass numbers existed are found.
+    /// The newest is the slot the stored index names, and after it any that go on from it in the rotation one
+    /// pass number higher each (the index lags when storing it failed). Only when the index names no numbered
+    /// slot does the highest number decide, ties going to the slot nearest before the index. The numbered slots
+    /// follow backwards from the newest, as they were written: a high number left in an old slot (by a reset
+    /// that could not delete it) is where the rotation puts it, not first.
     /// </summary>
     internal static int[] SearchOrder(long[] passes, int storedIndex)
     {
-        var order = new List<int>(BACKUP_MAXCOUNT);
-        for (var i = 0; i < BACKUP_MAXCOUNT; i++)
+        var named = Wrap(storedIndex + BACKUP_MAXCOUNT - 1);
+        var newest = -1;
+        if (passes[named] > 0)
         {
-            if (passes[i] > 0) order.Add(i);
+            newest = named;
+            for (var hop = 1; hop < BACKUP_MAXCOUNT; hop++)
+            {
+                var next = NextNumbered(passes, newest);
+                if (next < 0 || passes[next] != passes[newest] + 1) break;
+                newest = next;
+            }
         }
-        order.Sort((a, b) => passes[b].CompareTo(passes[a]));
-        foreach (var i in GetNewerSortedBackupIndexes(Wrap(storedIndex + BACKUP_MAXCOUNT - 1)))
+        else
+        {
+            foreach (var i in GetNewerSortedBackupIndexes(named))
+            {
+                if (passes[i] > 0 && (newest < 0 || passes[i] > passes[newest])) newest = i;
+            }
+        }
+        var order = new List<int>(BACKUP_MAXCOUNT);
+        if (newest >= 0)
+        {
+            foreach (var i in GetNewerSortedBackupIndexes(newest))
+            {
+                if (passes[i] > 0) order.Add(i);
+            }
+        }
+        foreach (var i in GetNewerSortedBackupIndexes(named))
         {
             if (passes[i] <= 0) order.Add(i);
         }
         return order.ToArray();
+    }
+
+    // The first slot after the given one in the rotation that has a pass number (skipped slots have none), or -1.
+    private static int NextNumbered(long[] passes, int slot)
+    {
+        for (var step = 1; step < BACKUP_MAXCOUNT; step++)
+        {
+            var i = Wrap(slot + step);
+            if (passes[i] > 0) return i;
+        }
+        return -1;
     }
 
     /// <summary>
