@@ -151,4 +151,25 @@ public sealed class FarmStationPanelTests
         }
         Assert.True(clashes.Count == 0, string.Join("; ", clashes));
     }
+
+    [Fact]
+    public void The_panel_names_the_nearest_thing_in_reach_not_the_one_it_showed_before()
+    {
+        using var f = ClearedFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        var machine = f.functions.GetWoolToYarnMachineEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(0.5f, 0, -0.5f));
+        f.engine.Step();
+        Assert.Equal("Grass Field", panel.NameText!.text);
+
+        // 3.4 from the machine, a little more than the reach from the field.
+        var towards = Vector3.Normalize(field.transform.position - machine.transform.position);
+        f.PutFarmer(machine.transform.position + towards * 3.4f);
+        f.engine.Step();
+        Assert.InRange(Vector3.Distance(f.player.transform.position, field.transform.position), f.farm.main.gameStat!.InteractDistance, 6f);
+        Assert.True(panel.isOpen);
+        Assert.Equal(UpgradeUi.DisplayName(machine.GetComponent<MasterDataLevelComponent>()!), panel.NameText.text);
+        Assert.NotEqual("Grass Field", panel.NameText.text);
+    }
 }
