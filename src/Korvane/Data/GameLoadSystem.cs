@@ -11,7 +11,7 @@ namespace Korvane;
 /// level's station on the same spot until the top. They come back with a loaded game and appear when
 /// the tutorial is cleared, together with the first wave of consumers.
 /// </summary>
-public sealed class GameLoadSystem : AGameSystem
+public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
 {
     public const string TutorialNotCompleted = "Tutorial not completed, skipping upgrade summon.";
 
@@ -84,6 +84,21 @@ public sealed class GameLoadSystem : AGameSystem
         }
     }
 
+    /// <summary>The standing station that asks the least now, or none.</summary>
+    public (MasterDataLevelComponent? level, Station? station) CheapestStation()
+    {
+        MasterDataLevelComponent? bestLevel = null;
+        Station? best = null;
+        foreach (var (level, station) in _stations)
+        {
+            if (station.model == null) continue;
+            if (best != null && station.model.currentCost.Value >= best.model!.currentCost.Value) continue;
+            best = station;
+            bestLevel = level;
+        }
+        return (bestLevel, best);
+    }
+
     /// <summary>What the pasture's station should ask now, or the next level's price for any other thing.</summary>
     public int ExpectedPrice(MasterDataLevelComponent level, Station station) =>
         station.sellsSheep ? AnimalAreaPrice(station.entity) : level.upgradePrice;
@@ -110,7 +125,20 @@ public sealed class GameLoadSystem : AGameSystem
         else SummonUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade);
     }
 
-    private Entity? AreaOf(PaymentModel model)
+    /// <summary>The task lines of the HUD, where the goal after the tutorial is shown; none in a farm without a HUD.</summary>
+    public TaskListUi? taskList { get; init; }
+
+    /// <summary>The goal on screen after the tutorial.</summary>
+    public readonly UpgradeGoal goal = new();
+
+    public void OnUpdate(float deltaTime)
+    {
+        var show = _saveData.isClearTutorial && gameFunction.GetCurrentTaskBase?.Invoke() == null;
+        goal.Update(this, taskList, gameStat.Money.CurrentValue, gameFunction.GetPlayerEntity?.Invoke(), show);
+    }
+
+    /// <summary>The payment area on the ground that holds this price item, or none.</summary>
+    public Entity? AreaOf(PaymentModel model)
     {
         Entity? found = null;
         var receivers = entityManager.GetChunk<AbsorbGroup>().groups;

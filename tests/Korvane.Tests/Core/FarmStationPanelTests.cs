@@ -151,4 +151,73 @@ public sealed class FarmStationPanelTests
         }
         Assert.True(clashes.Count == 0, string.Join("; ", clashes));
     }
+
+    [Fact]
+    public void The_panel_names_the_nearest_thing_in_reach_not_the_one_it_showed_before()
+    {
+        using var f = ClearedFarm();
+        var panel = f.farm.main.upgradeUi!;
+        var field = f.functions.GetGrassAreaEntity!()!;
+        var machine = f.functions.GetWoolToYarnMachineEntity!()!;
+        f.PutFarmer(field.transform.position + new Vector3(0.5f, 0, -0.5f));
+        f.engine.Step();
+        Assert.Equal("Grass Field", panel.NameText!.text);
+
+        // 3.4 from the machine, a little more than the reach from the field.
+        var towards = Vector3.Normalize(field.transform.position - machine.transform.position);
+        f.PutFarmer(machine.transform.position + towards * 3.4f);
+        f.engine.Step();
+        Assert.InRange(Vector3.Distance(f.player.transform.position, field.transform.position), f.farm.main.gameStat!.InteractDistance, 6f);
+        Assert.True(panel.isOpen);
+        Assert.Equal(UpgradeUi.DisplayName(machine.GetComponent<MasterDataLevelComponent>()!), panel.NameText.text);
+        Assert.NotEqual("Grass Field", panel.NameText.text);
+    }
+
+    [Fact]
+    public void After_the_tutorial_the_task_line_names_the_cheapest_station_with_the_money_missing_and_the_arrow_leads_there()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plinwick-goal-" + Guid.NewGuid().ToString("N"));
+        SavedFarm.Write(dir, record =>
+        {
+            record.isClearTutorial = true;
+            for (var t = 1; t <= 21; t++) record.completedTasks.Add(t);
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = FarmLayout.WoolToYarnMachine, level = 1 });
+            record.SummonItemSaveData.Add(new SummonItemSaveData { position = FarmLayout.YarnToProductMachine, level = 1 });
+        });
+        using var f = new RealFarm(3, dir);
+        f.engine.RunFor(0.5f);
+        var loader = Stations(f);
+        var stat = f.farm.main.gameStat!;
+        stat.SetMoney(30);
+        f.engine.Step();
+        var list = f.farm.main.uiMasterComponent!.taskUI!;
+        var (level, station) = loader.CheapestStation();
+        Assert.NotNull(station);
+        var owed = station!.model!.currentCost.Value;
+        Assert.True(loader.Stations().All(s => s.station.model!.currentCost.Value >= owed));
+        var line = Assert.Single(list.taskUiList);
+        Assert.Equal(UpgradeGoal.Describe(level!, station, owed, owed - 30), line.taskDescription!.text);
+        Assert.EndsWith($": {owed} ({owed - 30} more)", line.taskDescription.text);
+        Assert.Same(station.sprite, line.taskIcon!.sprite);
+        Assert.Equal($"30 / {owed}", line.taskProgress!.text);
+
+        // The arrow points at that station until the farmer gets there.
+        var area = loader.AreaOf(station.model)!;
+        var arrow = loader.goal.arrow;
+        Assert.NotNull(arrow);
+        Assert.Same(area.transform, arrow!.target);
+        f.PutFarmer(area.transform.position + new Vector3(1f, 0, 0));
+        f.engine.Step();
+        Assert.Null(loader.goal.arrow);
+        Assert.True(arrow.gameObject.isDestroyed);
+
+        // Bought: the line moves on to the next cheapest.
+        stat.SetMoney(owed);
+        var model = station.model;
+        area.GetComponent<PaymentAreaComponent>()!.Payment(ItemType.Money, -owed);
+        f.engine.RunFor(3f);
+        Assert.NotSame(model, loader.goal.goal);
+        var next = Assert.Single(list.taskUiList);
+        Assert.NotEqual(UpgradeGoal.Describe(level!, station, owed, owed - 30), next.taskDescription!.text);
+    }
 }
