@@ -67,7 +67,7 @@ public static class Program
         if (!options.autoplay) return null;
         var screen = new Korvane.ECS.TouchScreen();
         Korvane.ECS.MultiPlatformTouchUtils.touchScreen = screen;
-        return new AutoPlayer(screen, seed, options.autoplayUntil);
+        return new AutoPlayer(screen, seed, options.autoplayUntil) { style = options.autoplayStyle };
     }
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
@@ -76,6 +76,7 @@ public static class Program
         if (player == null) return true;
         if (player.finished)
         {
+            Console.Write(player.MinuteTable());
             Console.WriteLine(player.result);
             return true;
         }
