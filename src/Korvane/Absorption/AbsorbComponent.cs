@@ -24,6 +24,9 @@ public sealed class AbsorbComponent : IComponent
     /// <summary>Entries at the front of the list reserved for consumption.</summary>
     public int toBeUsedItemCount;
 
+    /// <summary>The stall watch's memory of this receiver.</summary>
+    [NonSerialized] internal StackAbsorbSystem.StallWatch? stallWatch;
+
     public ItemType AbsorbItemType => absorbItemType;
 
     public List<ItemType> AbsorbItemList => absorbItemList;

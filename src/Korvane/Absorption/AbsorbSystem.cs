@@ -5,9 +5,33 @@ namespace Korvane;
 /// <summary>Receivers accept items: the type is recorded at once, the item flies in and goes back to its pool on arrival.</summary>
 public sealed class AbsorbSystem : AGameSystem
 {
-    public override void SetupEvents() => gameEvent.OnAbsorb += OnAbsorb;
+    private readonly Action<Entity> _onSpawned;
+    private readonly HashSet<Entity> _flying = new(ReferenceEqualityComparer.Instance);
 
-    public override void OnDestroy() => gameEvent.OnAbsorb -= OnAbsorb;
+    public AbsorbSystem() => _onSpawned = OnSpawned;
+
+    /// <summary>Items on their way into receivers now.</summary>
+    public IReadOnlyCollection<Entity> flyingIn => _flying;
+
+    public override void SetupEvents()
+    {
+        gameEvent.OnAbsorb += OnAbsorb;
+        gameEvent.onSpawnedEntity += _onSpawned;
+    }
+
+    public override void OnDestroy()
+    {
+        gameEvent.OnAbsorb -= OnAbsorb;
+        gameEvent.onSpawnedEntity -= _onSpawned;
+        _flying.Clear();
+    }
+
+    // Every life of an item starts free.
+    private static void OnSpawned(Entity entity)
+    {
+        var item = entity.GetComponent<ItemComponent>();
+        if (item != null) item.isAbsorbed = false;
+    }
 
     public void OnAbsorb(ItemComponent item, AbsorbComponent receiver)
     {
@@ -17,7 +41,10 @@ public sealed class AbsorbSystem : AGameSystem
         // A bare record of a restored receiver's contents has no object to fly.
         var entity = item.owner;
         if (entity == null) return;
+        // Already taken by a receiver: one item is received once.
+        if (item.isAbsorbed || !_flying.Add(entity)) return;
 
+        item.isAbsorbed = true;
         receiver.AbsorbItem(item.itemType);
         FlyIn(item, receiver, entity);
     }
@@ -50,6 +77,7 @@ public sealed class AbsorbSystem : AGameSystem
                 var (i, r, e) = (item, receiver, entity);
                 (item, receiver, entity) = (null!, null!, null!);
                 owner._spare.Push(this);
+                owner._flying.Remove(e);
                 owner.gameEvent.onRemovedEntity?.Invoke(e);
                 owner.gameEvent.OnAbsorbCallback?.Invoke(i, r);
             };

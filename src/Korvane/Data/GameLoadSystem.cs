@@ -11,7 +11,7 @@ namespace Korvane;
 /// level's station on the same spot until the top. They come back with a loaded game and appear when
 /// the tutorial is cleared, together with the first wave of consumers.
 /// </summary>
-public sealed class GameLoadSystem : AGameSystem
+public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
 {
     public const string TutorialNotCompleted = "Tutorial not completed, skipping upgrade summon.";
 
@@ -28,6 +28,21 @@ public sealed class GameLoadSystem : AGameSystem
     private readonly ConsumerMasterData _consumerMasterData;
     private readonly Action _loadGameData;
     private readonly Func<Task> _onTutorialComplete;
+    private readonly Action<MasterDataLevelComponent> _onBoughtElsewhere;
+
+    /// <summary>The station standing now for each upgradable thing, with what it asks.</summary>
+    private readonly Dictionary<MasterDataLevelComponent, Station> _stations = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>One upgrade station: where it stands, what it sells and the price item on the ground now (none while its upgrade plays).</summary>
+    public sealed class Station
+    {
+        public Entity entity = null!;
+        public Sprite? sprite;
+        public Vector3 position;
+        public Func<Entity, Task> onUpgrade = null!;
+        public bool sellsSheep;
+        public PaymentModel? model;
+    }
 
     public GameLoadSystem(CameraMasterData cameraMasterData, AnimalMasterData animalMasterData, UpgradeAreaMasterData upgradeAreaMasterData,
         ConsumerMasterData consumerMasterData, SaveData saveData)
@@ -39,18 +54,116 @@ public sealed class GameLoadSystem : AGameSystem
         _saveData = saveData.GetSaveData<PlinwickSaveData>() ?? throw new InvalidOperationException("The save store holds no PlinwickSaveData.");
         _loadGameData = () => LoadGameData().Forget();
         _onTutorialComplete = OnTutorialComplete;
+        _onBoughtElsewhere = level => OnLevelBoughtElsewhere(level).Forget();
     }
 
     public override void SetupEvents()
     {
         gameEvent.OnGameLoad += _loadGameData;
         gameFunction.OnTutorialCompleteAction += _onTutorialComplete;
+        gameEvent.OnLevelUpCallback += _onBoughtElsewhere;
     }
 
     public override void OnDestroy()
     {
         gameEvent.OnGameLoad -= _loadGameData;
         gameFunction.OnTutorialCompleteAction -= _onTutorialComplete;
+        gameEvent.OnLevelUpCallback -= _onBoughtElsewhere;
+        _stations.Clear();
+    }
+
+    /// <summary>The station standing now for the thing of this level component, if any.</summary>
+    public PaymentModel? StationPrice(MasterDataLevelComponent level) => _stations.TryGetValue(level, out var s) ? s.model : null;
+
+    /// <summary>Every station standing now, with the level it sells.</summary>
+    public IEnumerable<(MasterDataLevelComponent level, Station station)> Stations()
+    {
+        foreach (var (level, station) in _stations)
+        {
+            if (station.model != null) yield return (level, station);
+        }
+    }
+
+    /// <summary>The standing station that asks the least now, or none.</summary>
+    public (MasterDataLevelComponent? level, Station? station) CheapestStation()
+    {
+        MasterDataLevelComponent? bestLevel = null;
+        Station? best = null;
+        foreach (var (level, station) in _stations)
+        {
+            if (station.model == null) continue;
+            if (best != null && station.model.currentCost.Value >= best.model!.currentCost.Value) continue;
+            best = station;
+            bestLevel = level;
+        }
+        return (bestLevel, best);
+    }
+
+    /// <summary>What the pasture's station should ask now, or the next level's price for any other thing.</summary>
+    public int ExpectedPrice(MasterDataLevelComponent level, Station station) =>
+        station.sellsSheep ? AnimalAreaPrice(station.entity) : level.upgradePrice;
+
+    /// <summary>
+    /// A level bought at the panel: the station on the ground sold the level just bought, so it goes, what was paid
+    /// into it is given back, and the station of the next level takes its place (none at the top).
+    /// </summary>
+    private async Task OnLevelBoughtElsewhere(MasterDataLevelComponent level)
+    {
+        if (!_stations.TryGetValue(level, out var station) || station.model == null) return;
+        var model = station.model;
+        station.model = null;
+        var paid = model.cost - model.currentCost.Value;
+        var area = AreaOf(model);
+        // Nothing owed on the old price: its saved record goes with it, so the next station starts afresh.
+        model.UpdateCost(0);
+        if (area != null) gameEvent.onRemovedEntity?.Invoke(area);
+        if (paid > 0) gameEvent.GetMoneyAction?.Invoke(paid);
+        // The new level's tables are read by now; the pasture's may take a frame.
+        await GameTask.NextFrame();
+        if (station.model != null) return;
+        if (station.sellsSheep) SummonAnimalUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade);
+        else SummonUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade);
+    }
+
+    /// <summary>The task lines of the HUD, where the goal after the tutorial is shown; none in a farm without a HUD.</summary>
+    public TaskListUi? taskList { get; init; }
+
+    /// <summary>The goal on screen after the tutorial.</summary>
+    public readonly UpgradeGoal goal = new();
+
+    public void OnUpdate(float deltaTime)
+    {
+        var show = _saveData.isClearTutorial && gameFunction.GetCurrentTaskBase?.Invoke() == null;
+        goal.Update(this, taskList, gameStat.Money.CurrentValue, gameFunction.GetPlayerEntity?.Invoke(), show);
+    }
+
+    /// <summary>The payment area on the ground that holds this price item, or none.</summary>
+    public Entity? AreaOf(PaymentModel model)
+    {
+        Entity? found = null;
+        var receivers = entityManager.GetChunk<AbsorbGroup>().groups;
+        for (var i = 0; i < receivers.Count && found == null; i++)
+        {
+            var record = receivers[i];
+            if (!record.isActivated || !record.entity.gameObject.activeInHierarchy) continue;
+            if (record.entity.GetComponent<PaymentAreaComponent>() is { } payment && payment.paymentModels.Contains(model)) found = record.entity;
+        }
+        return found;
+    }
+
+    private Station Remember(Entity entity, MasterDataLevelComponent level, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, bool sheep)
+    {
+        if (!_stations.TryGetValue(level, out var station))
+        {
+            station = new Station();
+            _stations[level] = station;
+        }
+        station.entity = entity;
+        station.sprite = sprite;
+        station.position = position;
+        station.onUpgrade = onUpgrade;
+        station.sellsSheep = sheep;
+        return station;
     }
 
     public async Task LoadGameData()
@@ -107,12 +220,17 @@ public sealed class GameLoadSystem : AGameSystem
             Log.Info("Entity " + entity.gameObject.name + " is already at max level, skipping upgrade area summon.");
             return;
         }
-        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(entity, sprite, position, onUpgrade).Forget(),
-            [new PaymentModel(ItemType.Money, level.upgradePrice)]);
+        var station = Remember(entity, level, sprite, position, onUpgrade, sheep: false);
+        var model = new PaymentModel(ItemType.Money, level.upgradePrice);
+        station.model = model;
+        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(entity, sprite, position, onUpgrade, station, model).Forget(), [model]);
     }
 
-    private async Task UpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    private async Task UpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, Station station, PaymentModel model)
     {
+        // A station replaced meanwhile (a level bought at the panel) has given its place to the next one.
+        if (station.model != model) return;
+        station.model = null;
         await onUpgrade(entity);
         var level = entity.GetComponent<MasterDataLevelComponent>();
         if (level != null && level.level < level.MaxLevel) SummonUpgradeArea(entity, sprite, position, onUpgrade);
@@ -124,8 +242,10 @@ public sealed class GameLoadSystem : AGameSystem
         var level = entity?.GetComponent<MasterDataLevelComponent>();
         if (entity == null || level == null) return;
         if (level.level >= level.MaxLevel) return;
-        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => AnimalUpgradeThenNext(entity, sprite, position, onUpgrade).Forget(),
-            [new PaymentModel(ItemType.Money, AnimalAreaPrice(entity))]);
+        var station = Remember(entity, level, sprite, position, onUpgrade, sheep: true);
+        var model = new PaymentModel(ItemType.Money, AnimalAreaPrice(entity));
+        station.model = model;
+        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => AnimalUpgradeThenNext(entity, sprite, position, onUpgrade, station, model).Forget(), [model]);
     }
 
     /// <summary>n × the sheep price while the pasture has room (n sheep, at least 1), else its next level's price.</summary>
@@ -138,8 +258,10 @@ public sealed class GameLoadSystem : AGameSystem
         return level?.upgradePrice ?? 0;
     }
 
-    private async Task AnimalUpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    private async Task AnimalUpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, Station station, PaymentModel model)
     {
+        if (station.model != model) return;
+        station.model = null;
         await onUpgrade(entity);
         var level = entity.GetComponent<MasterDataLevelComponent>();
         if (level != null && level.level < level.MaxLevel) SummonAnimalUpgradeArea(entity, sprite, position, onUpgrade);

@@ -6,9 +6,10 @@ namespace Korvane;
 /// <summary>An item of some kind, drawn as a camera-facing icon.</summary>
 public sealed class ItemComponent : IComponent, IItem
 {
-    /// <summary>The delegate of the item's flights into receivers, made once for the item object.</summary>
-
     public ItemType itemType;
+
+    /// <summary>A receiver has taken the item: it is on its way there, and belongs to nothing else until its pool has it.</summary>
+    [NonSerialized] public bool isAbsorbed;
 
     /// <summary>The item's icon (a sprite renderer on the item templates).</summary>
     public Renderer? renderer;

@@ -72,7 +72,7 @@ public static class FarmRoster
             Require(main.animalMasterData),
             Require(main.upgradeAreaMasterData),
             Require(main.consumerItemMasterData),
-            store);
+            store) { taskList = main.uiMasterComponent?.taskUI };
         return s;
     }
 

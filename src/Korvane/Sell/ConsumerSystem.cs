@@ -130,10 +130,27 @@ public sealed class ConsumerSystem : AGameSystem
         return consumer;
     }
 
+    /// <summary>Consumers out of their pool: in the queue, or walking away.</summary>
+    public int ConsumersOut()
+    {
+        var n = waitConsumerList.Count;
+        foreach (var c in _leaving)
+        {
+            if (!waitConsumerList.Contains(c)) n++;
+        }
+        return n;
+    }
+
     public Entity? GetCurrentConsumerEntity() => waitConsumerList.Count == 0 ? null : waitConsumerList[^1];
 
     public void OnSummonConsumerAction(BuyItem[]? buyItems)
     {
+        // The tutorial's own buyer may still be in the queue when the first wave and its replacements come.
+        if (ConsumersOut() >= _masterData.maxConsumerCount)
+        {
+            Log.Info($"{_masterData.maxConsumerCount} consumers are out already; no other one comes now.");
+            return;
+        }
         var consumer = GetConsumerEntityComponent(_spawnPosition);
         if (consumer == null) return;
         var buyer = consumer.GetComponent<BuyItemComponent>();

@@ -123,6 +123,10 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
 
         stacks.Add(item);
         stackAble.SetStackMove(true);
+        // It belongs to the pile from now: a tray it leaves must not count it, nor offer it again.
+        stackAble.SetStackAble(false);
+        var transform = entity.transform;
+        if (transform.parent != null && transform.parent != stack.PileBase) transform.SetParent(null, true);
         gameEvent.onVibration?.Invoke(HapticsType.Light);
 
         StartFlight(stack, item, stackAble, slot);
@@ -203,6 +207,9 @@ public sealed class StackAbleSystem : AGameSystem, IUpdateSystem
         if (!stack.stacks.Remove(item)) return;
         var entity = item.owner;
         entity?.transform.SetParent(null, true);
+        // Off the pile it is the receiver's: nothing may pick it up again on its way.
+        var stackAble = entity?.GetComponent<StackAbleComponent>();
+        if (stackAble != null) stackAble.SetStackAble(false);
         gameEvent.onVibration?.Invoke(HapticsType.Light);
         gameEvent.OnAudioPlay?.Invoke(AudioEnum.GetItemSE, entity?.transform.position ?? stack.owner.transform.position);
         gameEvent.OnStackRemoveCallback?.Invoke(stack, item);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.ECS;
+using Korvane.Tests.Core;
 using Plinwick.Engine;
 
 namespace Korvane.Tests.Commerce;
@@ -141,6 +142,47 @@ public sealed class MachineTests : IDisposable
         }
         Assert.Equal(2, most);
         Assert.Equal(2, change.returnItemSortTransform!.childCount);
+    }
+
+    [Fact]
+    public void A_product_picked_up_from_the_output_tray_leaves_the_tray_at_once_and_is_received_once()
+    {
+        var (machine, change) = Machine(wool: true);
+        Insert(change, ItemType.Wool);
+        var tray = change.returnItemSortTransform!;
+        GameRun.StepUntil(f.engine, () => tray.childCount == 1);
+        var yarn = tray.GetChild(0).gameObject.GetComponent<EntityComponent>()!.ToEntity();
+        var item = yarn.GetComponent<ItemComponent>()!;
+        var stackAble = yarn.GetComponent<StackAbleComponent>()!;
+        Assert.True(stackAble.isStackAble);
+        var truck = f.functions.GetTruckEntity!()!;
+        var arrived = 0;
+        var removed = 0;
+        f.events.OnAbsorbCallback += (i, _) => { if (i == item) arrived++; };
+        f.events.onRemovedEntity += e => { if (e == yarn) removed++; };
+
+        f.player.transform.position = tray.position + new Vector3(0.5f, 0, 0);
+        GameRun.StepUntil(f.engine, () => f.stack.stacks.Contains(item));
+        // Off the tray from the moment it leaves, and nobody's to pick up while it flies.
+        Assert.Equal(0, tray.childCount);
+        Assert.Equal(0, change.returnItemCount);
+        for (var i = 0; i < 60; i++)
+        {
+            f.engine.Step();
+            Assert.False(stackAble.isStackAble);
+            // A receiver's tick while it is in the air takes nothing.
+            if (stackAble.isStackMove) f.events.OnStackAbsorb!(truck);
+            Assert.Equal(stackAble.isStackMove || f.stack.stacks.Contains(item), f.stack.stacks.Contains(item));
+        }
+        Assert.Same(f.stack.PileBase, yarn.transform.parent);
+
+        f.events.OnStackAbsorb!(truck);
+        f.events.OnStackAbsorb!(truck);
+        f.engine.RunFor(2f);
+        Assert.DoesNotContain(item, f.stack.stacks);
+        Assert.Equal(1, arrived);
+        Assert.Equal(1, removed);
+        _ = machine;
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class AbsorbTests : ItemWorld
     }
 
     [Fact]
-    public void An_item_taken_while_still_flying_onto_the_pile_goes_to_the_receiver_and_not_back_onto_the_pile()
+    public void An_item_still_flying_onto_the_pile_is_not_taken_and_once_landed_it_is_taken_once()
     {
         var farmer = SpawnFarmer();
         var wool = SpawnItem(_wool, 2f);
@@ -85,19 +85,48 @@ public sealed class AbsorbTests : ItemWorld
         Assert.True(StackAbleOf(wool).isStackMove);
         var receiver = SpawnReceiver(new Vector3(-6f, 0f, 0f), ItemType.Wool, 5);
         var removed = 0;
+        var arrived = 0;
         events.onRemovedEntity += _ => removed++;
+        events.OnAbsorbCallback += (_, _) => arrived++;
 
         events.OnStackAbsorb?.Invoke(receiver.owner);
-        // The pile's flight lands first; the item stays free of the pile until it reaches the receiver.
-        StepFrames(25);
+        Assert.Equal(new[] { ItemOf(wool) }, farmer.stacks);
+        Assert.Empty(receiver.absorbItemList);
+
+        FinishFlights();
+        Assert.Same(farmer.PileBase, wool.transform.parent);
+        // Taken now; a second tick on the same frame finds nothing left to take.
+        events.OnStackAbsorb?.Invoke(receiver.owner);
+        events.OnStackAbsorb?.Invoke(receiver.owner);
         Assert.Empty(farmer.stacks);
-        Assert.Null(wool.transform.parent);
-        Assert.False(StackAbleOf(wool).isStackMove);
-        StepFrames(10);
+        Assert.Equal(new[] { ItemType.Wool }, receiver.absorbItemList);
+        Assert.False(StackAbleOf(wool).isStackAble);
+        // The farmer stands by its way: nothing puts it back on the pile while it flies.
+        for (var i = 0; i < 40; i++)
+        {
+            Step();
+            Assert.Empty(farmer.stacks);
+        }
 
         Assert.Equal(1, removed);
+        Assert.Equal(1, arrived);
         Near(new Vector3(-6f, 0f, 0f), wool.transform.position);
         Assert.Equal(1, pool.Named("WoolItem").CountInactive);
+    }
+
+    [Fact]
+    public void An_item_back_in_its_pool_is_not_taken_back_a_second_time()
+    {
+        var wool = SpawnItem(_wool, 30f);
+        events.onRemovedEntity!(wool);
+        events.onRemovedEntity!(wool);
+
+        Assert.Equal(1, pool.Named("WoolItem").CountInactive);
+        Assert.Contains(Messages(LogType.Error), m => m.Contains("went back to its pool a second time"));
+        // Two spawns get two objects, not the same one twice.
+        var a = SpawnItem(_wool, 30f);
+        var b = SpawnItem(_wool, 30f);
+        Assert.NotSame(a, b);
     }
 
     [Fact]

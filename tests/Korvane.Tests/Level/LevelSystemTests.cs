@@ -287,19 +287,24 @@ public sealed class UpgradeUiTests : PastureWorld
     }
 
     [Fact]
-    public void The_farmers_own_level_is_not_a_station_and_the_last_station_near_wins()
+    public void The_farmers_own_level_is_not_a_station_and_of_stations_just_as_near_the_last_wins()
     {
         Station("GrassArea", new Vector3(-2, 0, 0));
         Station("AnimalArea", new Vector3(2, 0, 0));
         Farmer(Vector3.Zero);
         Step();
-        Assert.Equal(["set GrassArea", "set AnimalArea"], _raised);
+        Assert.Equal(["set AnimalArea"], _raised);
         Assert.Equal("Pasture", _panel.NameText!.text);
 
         // Both stay near: the panel is not written again frame after frame.
         var written = _panel.NameText.version;
         Step(3);
         Assert.Equal(written, _panel.NameText.version);
+
+        // A step towards the field makes it the nearest.
+        _farmer!.transform.position = new Vector3(-0.5f, 0, 0);
+        Step();
+        Assert.Equal("Grass Field", _panel.NameText.text);
     }
 
     [Theory]

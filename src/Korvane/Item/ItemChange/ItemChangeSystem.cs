@@ -68,6 +68,9 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
     /// <summary>Inputs flying into bodies now.</summary>
     public int flyingCount => _flights.Count;
 
+    /// <summary>The input flying into a body at <paramref name="index"/> (below <see cref="flyingCount"/>).</summary>
+    public Entity FlyingItem(int index) => _flights[index].item;
+
     public override void SetupEvents()
     {
         gameEvent.OnInsertItem += _onInsert;
@@ -171,7 +174,6 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
             var machine = record.data2;
             if (machine == null || !record.isActivated) continue;
             UpdateItemChangingScale(machine, time);
-            UpdateItemStackAble(machine);
             // A machine not built yet (level 0) is only a place to pay for it: its bubble waits for the build.
             var bubble = record.entity.GetComponent<BubbleComponent>();
             if (bubble != null && record.data3 != null) bubble.isSuppressed = record.data3.level <= 0;
@@ -330,7 +332,10 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         }
     }
 
-    /// <summary>The farmer may take products from the output tray and never inputs from the input tray.</summary>
+    /// <summary>
+    /// The farmer may take products from the output tray and never inputs from the input tray. The trays mark their
+    /// items as they change (a product landing, an input shown); this sets all of them at once.
+    /// </summary>
     public static void UpdateItemStackAble(ItemChangeComponent machine)
     {
         SetChildrenStackAble(machine.returnItemSortTransform, true);

@@ -81,23 +81,32 @@ public sealed class UpgradeUiSystem : AGameSystem, IUpdateSystem
         _asked = null;
         try
         {
-            if (container != null)
+            // The nearest thing in reach names the panel; the one shown is held a little past the reach while
+            // nothing else is in reach, so that the panel does not flicker at its edge.
+            Entity? nearest = null;
+            MasterDataLevelComponent? nearestLevel = null;
+            var best = reach;
+            var chunk = entityManager.GetChunk<LevelGroup>().groups;
+            for (var i = 0; i < chunk.Count; i++)
             {
-                // Held: the same station keeps the panel while the farmer lingers near it.
+                var record = (LevelGroup)chunk[i];
+                if (!record.isActivated || record.entity.HasComponent<InputMoveComponent>()) continue;
+                var d = Vector3.Distance(record.entity.transform.position, at);
+                // Of two just as near, the later one, as before.
+                if (d > best || d >= reach) continue;
+                best = d;
+                nearest = record.entity;
+                nearestLevel = record.data1;
+            }
+            if (nearest != null)
+            {
+                container = nearest;
+                gameEvent.SetUpgradeUI?.Invoke(nearestLevel!);
+            }
+            else if (container != null)
+            {
                 var held = container.GetComponent<MasterDataLevelComponent>();
                 if (held != null) gameEvent.SetUpgradeUI?.Invoke(held);
-            }
-            else
-            {
-                var chunk = entityManager.GetChunk<LevelGroup>().groups;
-                for (var i = 0; i < chunk.Count; i++)
-                {
-                    var record = (LevelGroup)chunk[i];
-                    if (!record.isActivated || record.entity.HasComponent<InputMoveComponent>()) continue;
-                    if (Vector3.Distance(record.entity.transform.position, at) >= reach) continue;
-                    container = record.entity;
-                    gameEvent.SetUpgradeUI?.Invoke(record.data1);
-                }
             }
         }
         finally

@@ -75,6 +75,12 @@ public sealed class PoolSystem : AGameSystem
     {
         if (_origins.TryGetValue(entity, out var entities))
         {
+            // A second return would hand the same object out twice later.
+            if (entities.Contains(entity))
+            {
+                Log.Error($"{entity.gameObject.name} went back to its pool a second time; the second return is ignored.");
+                return;
+            }
             entities.Release(entity);
         }
         else
