@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public bool autoplay { get; init; }
     /// <summary>With --autoplay-until: stop once this task is completed.</summary>
     public int? autoplayUntil { get; init; }
+    /// <summary>With --autoplay-style: how the automatic player plays.</summary>
+    public Korvane.AutoPlayStyle autoplayStyle { get; init; }
     public double speed { get; init; } = 1;
     public int? seed { get; init; }
 
@@ -36,6 +38,7 @@ public sealed record LaunchOptions
         "  --bench-flock K        with --bench-frames: add K sheep and a grass field of 3K tufts first\n" +
         "  --autoplay             play the tutorial automatically, then quit\n" +
         "  --autoplay-until N     play automatically until task N is completed, then quit\n" +
+        "  --autoplay-style S     how it plays: normal, or newcomer (only the running task, a person's pauses, the arrow first)\n" +
         "  --speed N              headless: run N times faster than real time (1 to 200)\n" +
         "  --seed N               repeat a run's randomness (printed at start when not given)\n" +
         "  --help                 show this help";
@@ -133,6 +136,17 @@ public sealed record LaunchOptions
                         return null;
                     }
                     o = o with { autoplay = true, autoplayUntil = n };
+                    break;
+                }
+                case "--autoplay-style":
+                {
+                    var v = Value();
+                    if (!Korvane.AutoPlayStyles.TryParse(v, out var style))
+                    {
+                        error = $"--autoplay-style needs normal or newcomer (got {Describe(v)})";
+                        return null;
+                    }
+                    o = o with { autoplay = true, autoplayStyle = style };
                     break;
                 }
                 case "--speed":

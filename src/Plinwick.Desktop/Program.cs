@@ -69,7 +69,7 @@ public static class Program
 
     /// <summary>The automatic player of the game's farm, with a thumb of its own.</summary>
     internal static AutoPlayer? StartAutoPlayer(LaunchOptions options, GameApplication app, int seed) =>
-        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil) : null;
+        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil) { style = options.autoplayStyle } : null;
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
     internal static bool Report(AutoPlayer? player)
@@ -77,6 +77,7 @@ public static class Program
         if (player == null) return true;
         if (player.finished)
         {
+            Console.Write(player.MinuteTable());
             Console.WriteLine(player.result);
             return true;
         }

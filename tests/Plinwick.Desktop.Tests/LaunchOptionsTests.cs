@@ -34,6 +34,19 @@ public sealed class LaunchOptionsTests
         Assert.Null(plain.autoplayUntil);
         Assert.Equal(1, plain.speed);
         Assert.Null(plain.seed);
+        Assert.Equal(Korvane.AutoPlayStyle.Normal, plain.autoplayStyle);
+    }
+
+    [Theory]
+    [InlineData("newcomer", Korvane.AutoPlayStyle.Newcomer)]
+    [InlineData("Newcomer", Korvane.AutoPlayStyle.Newcomer)]
+    [InlineData("normal", Korvane.AutoPlayStyle.Normal)]
+    public void An_autoplay_style_plays_automatically_in_that_style(string name, Korvane.AutoPlayStyle style)
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--autoplay-style", name }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.autoplay);
+        Assert.Equal(style, o.autoplayStyle);
     }
 
     [Theory]
@@ -55,6 +68,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--autoplay-until needs a task number from 1 to 21 (got \"22\")", "--autoplay-until", "22")]
     [InlineData("--autoplay-until needs a task number from 1 to 21 (got nothing)", "--autoplay-until")]
     [InlineData("--seed needs a whole number (got \"x\")", "--seed", "x")]
+    [InlineData("--autoplay-style needs normal or newcomer (got \"fast\")", "--autoplay-style", "fast")]
+    [InlineData("--autoplay-style needs normal or newcomer (got nothing)", "--autoplay-style")]
     public void Rejects_bad_options_with_one_line(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -13,6 +13,7 @@ public sealed partial class AutoPlayer
 
     private void Act()
     {
+        if (style == AutoPlayStyle.Newcomer && NewcomerHolds()) return;
         // While the camera shows a place the pad does nothing: take the thumb off, as a person would.
         if (F.GetCameraFollowEnable?.Invoke() == false || Farmer == null)
         {
@@ -331,7 +332,7 @@ public sealed partial class AutoPlayer
         }
         if (best == null)
         {
-            if (!FeedFlock()) IdleBy(PastureStand);
+            if (!FeedsWhenBald() || !FeedFlock()) IdleBy(PastureStand);
             return;
         }
         if (PileFull)

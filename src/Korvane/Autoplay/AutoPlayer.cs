@@ -163,6 +163,7 @@ public sealed partial class AutoPlayer
         completions.Add((id, s));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "task {0} completed after {1:F0} s", id, s));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "autoplay: task {0} took {1:F0} s, {2:F0} s of it waiting", id, s - _taskStart, _waited));
+        waits.Add(_waited);
         _taskStart = s;
         _waited = 0;
         if (_playOn) return;

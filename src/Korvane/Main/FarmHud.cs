@@ -160,7 +160,9 @@ public static class FarmHud
     {
         var list = Node("StackList", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28, -316), new Vector2(230, 76), pivot: new Vector2(0f, 1f));
         Panel(list, Cream, 38f, decorative: true);
-        var totalGo = Node("Total", list.transform, Vector2.Zero, Vector2.One, new Vector2(-18, 0), new Vector2(-36, 0));
+        // The pile's picture says what the total counts.
+        var pileIcon = Icon(Node("PileIcon", list.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(60, 60)), SpriteNames.Pile);
+        var totalGo = Node("Total", list.transform, Vector2.Zero, Vector2.One, new Vector2(18, 0), new Vector2(-92, 0));
         var total = Text(totalGo, "0 / 0", 40f, Ink, TextAnchor.MiddleCenter);
         totalGo.AddComponent<UiNumberPop>();
         var full = Node("Full", list.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(22, 0), new Vector2(96, 52));
@@ -172,6 +174,7 @@ public static class FarmHud
         var rows = Node("Rows", list.transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0, -14), new Vector2(230, 0), pivot: new Vector2(0f, 1f));
         var ui = list.AddComponent<StackListUi>();
         ui.totalStackText = total;
+        ui.totalPileIcon = pileIcon;
         ui.totalIconObject = full;
         ui.stackDataUIPrefab = RowTemplate();
         ui.rowSpacing = 70f;

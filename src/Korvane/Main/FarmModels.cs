@@ -67,6 +67,8 @@ public static class SpriteNames
     public const string FarmerFace = "FarmerFace";
     public const string Machine = "Machine";
     public const string ArrowUp = "ArrowUp";
+    /// <summary>The farmer's pile: a few items stacked, for the carried total.</summary>
+    public const string Pile = "Pile";
 
     /// <summary>A bubble's rounded panel, white so that it takes a tint.</summary>
     public const string BubblePanel = "BubblePanel";

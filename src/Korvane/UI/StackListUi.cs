@@ -14,6 +14,10 @@ public sealed class StackListUi : GameBehaviour
 {
     public StackDataUI? stackDataUIPrefab;
     public UiText? totalStackText;
+
+    /// <summary>Beside the total: what it counts (the pile on the farmer's back).</summary>
+    public UiImage? totalPileIcon;
+
     public GameObject? totalIconObject;
     public List<StackDataUI> stackDataUIs = new();
 

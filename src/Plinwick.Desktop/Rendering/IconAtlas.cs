@@ -94,6 +94,7 @@ internal sealed class IconAtlas : IDisposable
         Paint(SpriteNames.FarmerFace, DrawFarmerFace);
         Paint(SpriteNames.Machine, DrawGear);
         Paint(SpriteNames.ArrowUp, DrawArrowUp);
+        Paint(SpriteNames.Pile, DrawPile);
         // Bubble pieces are white so the game can tint them; the panel keeps a thin ink rim when stretched.
         Paint(SpriteNames.BubblePanel, DrawBubblePanel, outline: false, background: new RColor(255, 255, 255, 0));
         Paint(SpriteNames.BubbleBar, () => Raylib.DrawRectangleRounded(new Rectangle(8, 8, 496, 496), 0.5f, 8, RColor.White), outline: false, background: new RColor(255, 255, 255, 0));
@@ -405,6 +406,15 @@ internal sealed class IconAtlas : IDisposable
         Tri(new Vector2(256, 50), new Vector2(460, 270), new Vector2(52, 270), green);
         Raylib.DrawRectangleRounded(new Rectangle(176, 250, 160, 210), 0.2f, 6, green);
         Tri(new Vector2(256, 95), new Vector2(300, 140), new Vector2(212, 140), new RColor(255, 255, 255, 120));
+    }
+
+    // Three items on top of each other, grass at the bottom, wool, then yarn: the pile on the farmer's back.
+    private static void DrawPile()
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(70, 330, 372, 130), 0.45f, 8, Rgb(0x7BC043));
+        Raylib.DrawRectangleRounded(new Rectangle(96, 200, 320, 130), 0.5f, 8, Rgb(0xF4F4F0));
+        Raylib.DrawRectangleRounded(new Rectangle(126, 70, 260, 130), 0.5f, 8, Rgb(0xFF7AA5));
+        Raylib.DrawRectangleRounded(new Rectangle(150, 92, 90, 26), 0.5f, 4, new RColor(255, 255, 255, 130));
     }
 
     private static void DrawBubblePanel()

@@ -24,11 +24,11 @@ public sealed class AutoPlayerFarmTests : IDisposable
 
         public List<string> log => farm.log;
 
-        public Run(string dir, int seed, int? until)
+        public Run(string dir, int seed, int? until, AutoPlayStyle style = AutoPlayStyle.Normal)
         {
             farm = new RealFarm(new RealFarmOptions { dir = dir, keepDir = true, seed = seed, saveInterval = 1f });
             app = farm.app;
-            player = new AutoPlayer(app, seed, until);
+            player = new AutoPlayer(app, seed, until) { style = style };
         }
 
         public MasterSystem master => app.farm!.master;
@@ -68,6 +68,50 @@ public sealed class AutoPlayerFarmTests : IDisposable
         // The tutorial cleared: the second sheep is on the pasture and both machines stand.
         Assert.Equal(2, run.master.gameFunction.GetAnimalEntities!().Count);
         Assert.True(run.master.gameFunction.GetYarnToProductMachineEntity!()!.GetComponent<MasterDataLevelComponent>()!.level >= 1);
+    }
+
+    [Theory]
+    [InlineData(AutoPlayStyle.Normal, 8)]
+    [InlineData(AutoPlayStyle.Newcomer, 12)]
+    public void Each_style_clears_the_tutorial_within_its_minutes_and_no_task_takes_a_newcomer_more_than_a_minute_and_a_half(AutoPlayStyle style, int minutes)
+    {
+        using var run = new Run(_dir, 6, null, style);
+        run.Play(minutes);
+        Assert.True(run.player.finished, $"{run.player.doing} after {run.player.playSeconds:F0} s");
+        var tasks = run.player.completions;
+        Assert.Equal(Enumerable.Range(1, 21), tasks.Select(c => c.id));
+        var longest = tasks.Select((c, i) => c.seconds - (i == 0 ? 0 : tasks[i - 1].seconds)).Max();
+        Assert.True(longest <= 90, $"a task took {longest:F0} s\n{run.player.MinuteTable()}");
+        // The table has a line per task and names the longest.
+        var table = run.player.MinuteTable().Split('\n');
+        Assert.Equal(21, table.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\s+\d+\s+\d+\.\d min\s+\d+ s\s+\d+ s$")));
+        Assert.Contains(table, l => l.StartsWith("  longest: task ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_newcomer_waits_for_each_new_task_then_walks_where_the_arrow_points()
+    {
+        using var run = new Run(_dir, 2, 3, AutoPlayStyle.Newcomer);
+        var doing = new List<(double at, int task, string what)>();
+        for (var frame = 0; !run.player.finished && frame < 3 * 3600; frame++)
+        {
+            run.player.Frame();
+            var task = run.master.gameFunction.GetCurrentTaskBase?.Invoke()?.TaskId ?? 0;
+            if (doing.Count == 0 || doing[^1].what != run.player.doing || doing[^1].task != task) doing.Add((run.player.playSeconds, task, run.player.doing));
+            run.app.engine.Step(1f / 60f);
+        }
+        Assert.True(run.player.finished);
+        // Task 2 (cut grass): after its camera visit it stands and reads, then follows the arrow to the field, then cuts.
+        var two = doing.Where(d => d.task == 2).Select(d => d.what).Distinct().ToList();
+        var reading = two.IndexOf("reading the task");
+        var following = two.IndexOf("following the arrow");
+        var cutting = two.FindIndex(w => w.StartsWith("cutting grass", StringComparison.Ordinal));
+        Assert.True(reading >= 0 && following > reading && cutting > following, string.Join(" | ", two));
+        // The pause after the camera comes back from showing the field is a person's reaction time.
+        var follow = doing.FindIndex(d => d.task == 2 && d.what == "following the arrow");
+        Assert.Equal("reading the task", doing[follow - 1].what);
+        Assert.Equal("watching", doing[follow - 2].what);
+        Assert.InRange(doing[follow].at - doing[follow - 1].at, 1.6, 2.5);
     }
 
     [Fact]

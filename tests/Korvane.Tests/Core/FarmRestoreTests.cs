@@ -22,7 +22,7 @@ public sealed class FarmRestoreTests
     private static int Wool(RealFarm f) => f.pile.stacks.Count(i => i.itemType == ItemType.Wool);
 
     [Fact]
-    public void Several_starts_without_playing_move_no_task_count_and_the_landing_pile_is_silent()
+    public void Several_starts_without_playing_move_no_task_count_the_landing_pile_is_silent_and_the_arrow_is_back()
     {
         var f = new RealFarm(Seed);
         try
@@ -59,6 +59,8 @@ public sealed class FarmRestoreTests
                 var record = f.app.entry!.saveData!.GetSaveData<PlinwickSaveData>()!;
                 Assert.Equal([count], record.currentTaskValues);
                 Assert.Equal(0, pops);
+                // The resumed task shows the way again.
+                Assert.NotNull(f.functions.GetTaskData!(9)!.TaskGuideArrow);
             }
         }
         finally

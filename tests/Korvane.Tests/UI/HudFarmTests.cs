@@ -135,6 +135,10 @@ public sealed class HudFarmTests : IDisposable
             list.stackDataUIs.Select(r => r.ItemType).ToArray());
         Assert.All(list.stackDataUIs, r => Assert.False(r.gameObject.activeSelf));
         Assert.Equal("0 / " + Pile.maxStackCount, list.totalStackText!.text);
+        // The total says what it counts with the pile's picture beside it.
+        Assert.Equal(SpriteNames.Pile, list.totalPileIcon!.sprite!.name);
+        Assert.True(list.totalPileIcon.gameObject.activeInHierarchy);
+        Assert.True(CentreOf(list.totalPileIcon).X < CentreOf(list.totalStackText).X);
 
         Pile.SetMaxStackCount(3);
         Pile.stacks.Add(new ItemComponent { itemType = ItemType.Wool });

@@ -33,10 +33,10 @@ internal static class MasterDataFallbacks
 
     private static readonly string[] TaskTexts =
     [
-        "Buy a sheep", "Cut grass", "Fill the feed box", "Let your sheep eat", "Shear your sheep",
-        "Sell wool at the truck", "Cut grass", "Fill the feed box", "Shear your sheep", "Build the yarn machine",
+        "Buy a sheep", "Cut grass", "Put grass in the feed box", "Let your sheep eat", "Shear wool from your sheep",
+        "Sell wool at the truck", "Cut grass", "Put grass in the feed box", "Shear wool from your sheep", "Build the yarn machine",
         "Spin yarn", "Sell yarn at the truck", "Expand the pasture", "Buy a sheep", "Cut grass",
-        "Fill the feed box", "Shear a sheep", "Spin yarn", "Build the knitting machine", "Knit a product",
+        "Put grass in the feed box", "Shear wool from a sheep", "Spin yarn", "Build the knitting machine", "Knit a product",
         "Sell a product to a customer",
     ];
 
