@@ -89,13 +89,36 @@ internal static partial class GraphicsInfo
     /// GL calls on a thread of its own, so the frame's drawing calls and the previous frame's hand-over to the
     /// screen overlap. Must come before the window opens; a choice the player made in the environment stands.
     /// </summary>
-    public static void PreferThreadedDriver()
+    public static void PreferThreadedDriver() => PreferDriverSetting(ThreadedDriver, "true");
+
+    /// <summary>
+    /// Gives the software rasteriser as many threads as a window of this size keeps busy, not one per core: each
+    /// thread beyond that adds hand-over and waiting to every frame, which an idle farm pays 60 times a second,
+    /// for no shorter frame. Must come before the window opens; a choice made in the environment stands.
+    /// </summary>
+    public static void PreferRasteriserThreads(int width, int height) =>
+        PreferDriverSetting(RasteriserThreadsName, RasteriserThreads((long)width * height, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>One rasteriser thread per <see cref="PixelsPerRasteriserThread"/> pixels, at least two, at most four and never more than the cores.</summary>
+    public static int RasteriserThreads(long pixels, int cores)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(ThreadedDriver) != null) return;
+        var wanted = (int)Math.Min(MaxRasteriserThreads, (pixels + PixelsPerRasteriserThread - 1) / PixelsPerRasteriserThread);
+        return Math.Clamp(wanted, Math.Min(2, cores), Math.Max(1, Math.Min(MaxRasteriserThreads, cores)));
+    }
+
+    /// <summary>At 540x960, four threads drew the farm as fast as one per core.</summary>
+    public const long PixelsPerRasteriserThread = 130_000;
+
+    /// <summary>Past four, a larger window gained little frame time and cost more cores.</summary>
+    public const int MaxRasteriserThreads = 4;
+
+    private static void PreferDriverSetting(string name, string value)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null) return;
         try
         {
             // The driver reads the C library's environment, which the runtime's own copy does not reach.
-            SetEnv(ThreadedDriver, "true", 0);
+            SetEnv(name, value, 0);
         }
         catch (DllNotFoundException)
         {
@@ -106,6 +129,7 @@ internal static partial class GraphicsInfo
     }
 
     private const string ThreadedDriver = "mesa_glthread";
+    private const string RasteriserThreadsName = "LP_NUM_THREADS";
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

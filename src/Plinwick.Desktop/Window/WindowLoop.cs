@@ -30,6 +30,8 @@ internal sealed class WindowLoop
     private double _lastHiddenTick = double.NegativeInfinity;
     private double? _hiddenSince;
     private int _hiddenSteps;
+    private readonly FramePacer _pacer = new();
+    private long _frameStart = Stopwatch.GetTimestamp();
 
     public WindowLoop(LaunchOptions options, IFrameObserver? observer)
     {
@@ -77,6 +79,7 @@ internal sealed class WindowLoop
         // Benchmarks measure the frame itself, so they run unthrottled.
         if (_observer == null) flags |= ConfigFlags.VSyncHint;
         GraphicsInfo.PreferThreadedDriver();
+        GraphicsInfo.PreferRasteriserThreads(_options.width, _options.height);
         if (!TryOpen(flags)) return false;
         // Smoothed edges cost a software rasteriser four samples a pixel, about as much as the whole farm, so
         // only a graphics card gets them: the first window tells which one draws, and on a card it opens again.
@@ -87,7 +90,8 @@ internal sealed class WindowLoop
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_observer == null ? 60 : 0);
+        // The loop paces itself (FramePacer): the library's own wait spins through the last part of every wait.
+        Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -136,7 +140,8 @@ internal sealed class WindowLoop
             _app.engine.Tick();
             _hiddenSteps++;
         }
-        Raylib.WaitTime(HiddenTickSeconds / 4);
+        // Sleep, not the library's wait, which spins through the last part of it; a quarter step notices a restore soon.
+        Thread.Sleep(TimeSpan.FromSeconds(HiddenTickSeconds / 4));
         return !timeIsUp;
     }
 
@@ -181,7 +186,22 @@ internal sealed class WindowLoop
         _boot.Frame(_app.entry is { isPlayable: true });
 
         _observer?.Frame(_app, _desktop, new FrameSample(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), Ms(t2 - tSwap), b1 - b0, b2 - b0));
+        // Benchmarks measure the frame itself, so they run unthrottled.
+        if (_observer == null) WaitForNextFrame();
         return !last;
+    }
+
+    /// <summary>Sleeps out the rest of this frame's share of a second at the pacer's rate (full while played, lower while the farm stands still).</summary>
+    private void WaitForNextFrame()
+    {
+        var cam = _app.engine.mainCamera?.transform;
+        // The automatic player's thumb is not the window's input; it plays at the full rate.
+        var input = _player != null || WindowActivity.Any();
+        var rate = _pacer.Update(_clock.now, input, cam?.position ?? default, cam?.rotation ?? Quaternion.Identity);
+        var rest = _frameStart + Stopwatch.Frequency / rate - Stopwatch.GetTimestamp();
+        var ms = (int)Math.Round(rest * 1000.0 / Stopwatch.Frequency);
+        if (ms > 0) Thread.Sleep(ms);
+        _frameStart = Stopwatch.GetTimestamp();
     }
 
     /// <summary>The observer's report, then the window's place, the last save, the window and the farm; the exit code.</summary>
