@@ -45,31 +45,17 @@ public sealed class DesktopFrontEnd : IDisposable
         _engine.screen.Set((int)screen.X, (int)screen.Y);
         WindowFocus.Report(_engine, _window);
         DesktopInput.FeedFromRaylib(screen, _engine.uiPointer);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.PressBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-    }
-
-    private WindowPlacement.Rect? _windowed;
-
-    private void ToggleFullscreen()
-    {
-        if (Raylib.IsWindowFullscreen())
+        // The library's queue of pressed keys keeps a tap shorter than a frame, which the key's state misses.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            Raylib.ToggleFullscreen();
-            if (_windowed is { } w)
-            {
-                Raylib.SetWindowSize(w.width, w.height);
-                Raylib.SetWindowPosition(w.x, w.y);
-            }
-            return;
+            if (key == KeyboardKey.Escape) _engine.PressBack();
+            else if (key == KeyboardKey.F11) ToggleFullscreen();
         }
-        var at = Raylib.GetWindowPosition();
-        _windowed = new WindowPlacement.Rect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // Fullscreen at the monitor's own size, not the window's.
-        var monitor = Raylib.GetCurrentMonitor();
-        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        Raylib.ToggleFullscreen();
     }
+
+    private readonly WindowFullscreen _fullscreen = new();
+
+    private void ToggleFullscreen() => _fullscreen.Toggle();
 
     /// <summary>Milliseconds the screen UI took to draw in the last frame (for the bench figures).</summary>
     public double lastUiMilliseconds { get; private set; }
@@ -91,9 +77,9 @@ public sealed class DesktopFrontEnd : IDisposable
     {
         var settings = _engine.storedSettings;
         if (settings == null) return;
-        if (Raylib.IsWindowFullscreen())
+        if (_fullscreen.covering || Raylib.IsWindowFullscreen())
         {
-            if (_windowed is { } w)
+            if (_fullscreen.windowed is { } w)
             {
                 settings.SetString(WindowPlacement.Key, WindowPlacement.Format(w));
                 settings.Save();

@@ -9,9 +9,10 @@ namespace Plinwick.Desktop;
 /// keys act as a thumb holding the pad in their direction (diagonals too), through the same touches, so
 /// everything that listens to the pad works for keys as well. Window positions (origin top-left) become the
 /// game's screen positions (origin bottom-left). The farmer never walks on once the button is up: a release
-/// outside the window ends the touch, and losing the window or its focus cancels it. The first gamepad's left
-/// stick steers like the keys. The screen UI gets the mouse alone (never the keys or the stick): a press, the
-/// moves while held and the release, whoever owns the touch.
+/// outside the window ends the touch, and losing the window, or its focus with the pointer elsewhere, cancels
+/// it. The first gamepad's left stick steers like the keys. The screen UI gets the mouse alone (never the keys
+/// or the stick): a press, the moves while held and the release, whoever owns the touch. Every click counts,
+/// however short: several within one frame are played one a frame.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -42,6 +43,7 @@ public sealed class DesktopInput
     private bool _endNextFrame;
     private bool _relandKeys;
     private bool _uiDown;
+    private int _queuedClicks;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     [ThreadStatic] private static DesktopInput? _raylib;
@@ -70,15 +72,29 @@ public sealed class DesktopInput
     /// <summary>Writes this frame's touch; call once per frame before the engine ticks.</summary>
     public void Feed(Vector2 screen)
     {
+        _state.BeginFrame();
         var reland = _relandKeys;
         _relandKeys = false;
         var down = _state.leftButtonDown;
-        var pressed = _state.leftButtonPressed || (down && !_previousDown);
+        var presses = _state.leftButtonPresses;
+        var pressed = presses > 0 || (down && !_previousDown);
         var released = _state.leftButtonReleased || (!down && _previousDown);
         _previousDown = down;
-
-        if (!_state.windowFocused || _state.windowMinimized)
+        // Whole clicks beyond the first within one frame wait their turn, one a frame.
+        _queuedClicks += Math.Max(0, presses - 1);
+        if (!pressed && _queuedClicks > 0 && _owner == Owner.None && !_uiDown)
         {
+            _queuedClicks--;
+            pressed = released = true;
+            down = false;
+        }
+
+        // The pointer works over the window without the keyboard focus (a window manager may give that only on
+        // entering); a press there takes the focus too, so the keys follow.
+        var pointerHere = _state.windowFocused || _state.cursorOverWindow;
+        if (!pointerHere || _state.windowMinimized)
+        {
+            _queuedClicks = 0;
             // The platform took the touch away; a button still held when the window comes back starts nothing.
             _endNextFrame = false;
             if (_uiDown) ui?.Cancel();
@@ -91,6 +107,7 @@ public sealed class DesktopInput
             return;
         }
 
+        if (pressed && !_state.windowFocused) _state.TakeFocus();
         var mouse = FrontEndSpace.FromTopLeft(_state.mousePosition, (int)screen.Y);
         FeedUi(mouse, pressed, released, down);
         switch (_owner)

@@ -29,12 +29,24 @@ public interface IDesktopInputState
     /// <summary>The left button went up since the last frame.</summary>
     bool leftButtonReleased { get; }
 
+    /// <summary>Whole presses since the last frame, each counted once even when its release came in the same frame.</summary>
+    int leftButtonPresses => leftButtonPressed ? 1 : 0;
+
     bool windowFocused { get; }
+
+    /// <summary>The pointer is over the window (it may be, without the keyboard focus).</summary>
+    bool cursorOverWindow => false;
 
     /// <summary>Minimised or hidden: nothing of the game is on the screen.</summary>
     bool windowMinimized { get; }
 
     bool IsKeyDown(DesktopKey key);
+
+    /// <summary>Reads what came since the last frame; called once at the start of each frame.</summary>
+    void BeginFrame() { }
+
+    /// <summary>Asks for the keyboard focus (a press in a window without it).</summary>
+    void TakeFocus() { }
 
     /// <summary>The first gamepad's left stick, each axis -1..1 with +y up; zero without a pad.</summary>
     Vector2 gamepadLeftStick => Vector2.Zero;

@@ -3,24 +3,79 @@ using Raylib_cs;
 
 namespace Plinwick.Desktop;
 
-/// <summary>The window's pointer, keys and focus as Raylib reports them.</summary>
+/// <summary>
+/// The window's pointer, keys and focus as Raylib reports them. Presses and releases come from the X server's raw
+/// stream where it has one, so a click shorter than a frame is kept; without it, from the window's own polling.
+/// </summary>
 public sealed class RaylibInputState : IDesktopInputState
 {
+    private XButtonEvents? _x;
+    private bool _opened;
+    private readonly Action<bool> _onEdge;
+    private int _presses;
+    private bool _released;
+    private bool _rawDown;
+
+    public RaylibInputState() => _onEdge = OnEdge;
+
     public Vector2 mousePosition => Raylib.GetMousePosition();
 
-    public bool leftButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    public bool leftButtonDown => _x != null ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    public bool leftButtonPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public bool leftButtonPressed => _x != null ? _presses > 0 : Raylib.IsMouseButtonPressed(MouseButton.Left);
 
-    public bool leftButtonReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public int leftButtonPresses => _x != null ? _presses : leftButtonPressed ? 1 : 0;
+
+    public bool leftButtonReleased => _x != null ? _released : Raylib.IsMouseButtonReleased(MouseButton.Left);
 
     public bool windowFocused => Raylib.IsWindowFocused();
+
+    public bool cursorOverWindow => Raylib.IsCursorOnScreen();
 
     public bool windowMinimized => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
 
     public Vector2 gamepadLeftStick => Raylib.IsGamepadAvailable(0)
         ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
         : Vector2.Zero;
+
+    public void BeginFrame()
+    {
+        if (!_opened)
+        {
+            // Opened with the window, on the display it uses.
+            _opened = true;
+            _x = XButtonEvents.TryOpen();
+        }
+        _presses = 0;
+        _released = false;
+        _x?.Drain(_onEdge);
+    }
+
+    public void TakeFocus() => Raylib.SetWindowFocused();
+
+    private void OnEdge(bool press)
+    {
+        if (press)
+        {
+            // Raw presses come from anywhere on the desktop: only those on this window count.
+            if (_rawDown || !PointerOnWindow()) return;
+            _rawDown = true;
+            _presses++;
+        }
+        else if (_rawDown)
+        {
+            // A release anywhere ends a press that began here.
+            _rawDown = false;
+            _released = true;
+        }
+    }
+
+    private bool PointerOnWindow()
+    {
+        if (!Raylib.IsCursorOnScreen() || !_x!.PointerOnScreen(out var x, out var y)) return false;
+        var at = Raylib.GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + Raylib.GetScreenWidth() && y < at.Y + Raylib.GetScreenHeight();
+    }
 
     public bool IsKeyDown(DesktopKey key) => Raylib.IsKeyDown(key switch
     {

@@ -141,7 +141,7 @@ internal sealed class WindowLoop
             _hiddenSteps++;
         }
         // Sleep, not the library's wait, which spins through the last part of it; a quarter step notices a restore soon.
-        Thread.Sleep(TimeSpan.FromSeconds(HiddenTickSeconds / 4));
+        _clock.Sleep(HiddenTickSeconds / 4);
         return !timeIsUp;
     }
 
@@ -200,7 +200,7 @@ internal sealed class WindowLoop
         var rate = _pacer.Update(_clock.now, input, cam?.position ?? default, cam?.rotation ?? Quaternion.Identity);
         var rest = _frameStart + Stopwatch.Frequency / rate - Stopwatch.GetTimestamp();
         var ms = (int)Math.Round(rest * 1000.0 / Stopwatch.Frequency);
-        if (ms > 0) Thread.Sleep(ms);
+        if (ms > 0) _clock.Sleep(ms / 1000.0);
         _frameStart = Stopwatch.GetTimestamp();
     }
 

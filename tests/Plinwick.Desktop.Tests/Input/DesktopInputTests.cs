@@ -13,11 +13,23 @@ public sealed class FakeInputState : IDesktopInputState
     public bool leftButtonPressed { get; set; }
     public bool leftButtonReleased { get; set; }
     public bool windowFocused { get; set; } = true;
+    public bool cursorOverWindow { get; set; }
+    /// <summary>Whole presses this frame; by default one when pressed.</summary>
+    public int? presses { get; set; }
+    public int focusRequests { get; private set; }
     public bool windowMinimized { get; set; }
     public HashSet<DesktopKey> keys { get; } = new();
     public Vector2 gamepadLeftStick { get; set; }
 
     public bool IsKeyDown(DesktopKey key) => keys.Contains(key);
+
+    int IDesktopInputState.leftButtonPresses => presses ?? (leftButtonPressed ? 1 : 0);
+
+    public void TakeFocus()
+    {
+        focusRequests++;
+        windowFocused = true;
+    }
 }
 
 /// <summary>The desktop feed driving the real touch and pad systems of a small farm with a farmer and a camera.</summary>
@@ -288,6 +300,56 @@ public sealed class DesktopInputTests : IDisposable
         // Off the button the same press steers.
         Press(300, 500);
         Assert.Contains(_heard, h => h.StartsWith("pad", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_click_within_one_frame_clicks_the_button(int clicks)
+    {
+        var heard = new List<string>();
+        ScreenButton(50, 800, heard);
+        _window.mousePosition = new Vector2(100, 110);
+        // Press and release all came between two frames: the button is up again when the frame looks.
+        _window.presses = clicks;
+        _window.leftButtonReleased = true;
+        Frame(3 * clicks);
+        Assert.Equal(clicks, heard.Count);
+        Assert.DoesNotContain(_heard, h => h.StartsWith("pad", StringComparison.Ordinal));
+        Assert.False(_engine.uiPointer.isCaptured);
+    }
+
+    [Fact]
+    public void Two_quick_clicks_on_the_ground_are_two_short_touches()
+    {
+        _window.mousePosition = new Vector2(200, 500);
+        _window.presses = 2;
+        _window.leftButtonReleased = true;
+        Frame(6);
+        Assert.Equal(new[] { "pad 200,460", "begin 200,460", "end 200,460", "pad 200,460", "begin 200,460", "end 200,460" }, _heard);
+        Assert.Null(_input.pointer);
+    }
+
+    [Fact]
+    public void Without_the_keyboard_focus_a_press_over_the_window_works_at_once_and_takes_the_focus()
+    {
+        var heard = new List<string>();
+        ScreenButton(50, 800, heard);
+        _window.windowFocused = false;
+        _window.cursorOverWindow = true;
+        Frame(5);
+        Press(100, 110);
+        Release();
+        Assert.Equal(new[] { "click" }, heard);
+        Assert.Equal(1, _window.focusRequests);
+
+        // The pad too, even if the focus never comes.
+        _window.windowFocused = false;
+        Press(300, 500);
+        Assert.Contains(_heard, h => h.StartsWith("pad 300,460", StringComparison.Ordinal));
+        var walked = Walked(() => _window.mousePosition = new Vector2(360, 500), 30);
+        Assert.True(walked.X > 0.5f);
     }
 
     [Fact]

@@ -59,6 +59,7 @@ internal sealed class InputRig : IDisposable
             input.Feed(Screen);
             engine.Step(1f / 60f);
             window.leftButtonPressed = window.leftButtonReleased = false;
+            window.presses = null;
         }
     }
 
