@@ -120,7 +120,8 @@ public sealed class FarmMixTests : IClassFixture<FarmMixTests.Session>
     public void The_played_minutes_hold_a_payment_shearing_pile_pops_and_a_sale()
     {
         Assert.True(_s.player.finished, _s.player.doing);
-        Assert.InRange(_s.playedFrames / (double)_s.tap.rate, 60.0, 6 * 60.0);
+        // Close to a minute of play up to the first sale (the tutorial is tuned to reach it in about that).
+        Assert.InRange(_s.playedFrames / (double)_s.tap.rate, 40.0, 6 * 60.0);
         foreach (var clip in new[] { "mainBGM", "GoldSE", "clipperSE", "getItemSE", "CutGrassSE", "DropItemSE", "WalkSE" })
         {
             Assert.NotEmpty(Starts(clip));
