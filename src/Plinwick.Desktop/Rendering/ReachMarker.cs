@@ -8,7 +8,8 @@ namespace Plinwick.Desktop.Rendering;
 
 /// <summary>
 /// On the ground around the farmer, while something he can work on (a sheep with wool, a tuft) is within reach:
-/// the circle of his reach, the cone he faces, and a ring under the thing his next scan will act on. What counts
+/// the circle of his reach, the cone he faces, and a ring under the thing his next scan will act on (a pale one under
+/// the nearest workable thing while he faces none). What counts
 /// comes from the game's own scan (<see cref="InteractPreview"/>): a newcomer sees that he has to turn to the sheep.
 /// Also, on top of everything, the marking of the zone he stands in, so a zone behind the truck still shows.
 /// </summary>
@@ -22,10 +23,11 @@ internal static class ReachMarker
     private static readonly RColor ConeFillIdle = new((byte)255, (byte)255, (byte)255, (byte)34);
     private static readonly RColor ConeEdge = new((byte)255, (byte)226, (byte)90, (byte)170);
     private static readonly RColor Target = new((byte)255, (byte)214, (byte)40, (byte)235);
+    private static readonly RColor Hint = new((byte)255, (byte)255, (byte)255, (byte)190);
     private static readonly RColor ZoneOnTop = new((byte)255, (byte)246, (byte)200, (byte)200);
 
-    /// <summary>What was drawn in the last frame: reach shown, a target ringed, a zone drawn over what hides it.</summary>
-    public static (bool reach, bool target, bool zone) lastFrame { get; private set; }
+    /// <summary>What was drawn in the last frame: reach shown, a target ringed, a workable thing hinted at, a zone drawn over what hides it.</summary>
+    public static (bool reach, bool target, bool hint, bool zone) lastFrame { get; private set; }
 
     /// <summary>Draws the markers of this frame; call inside the 3D view after the models.</summary>
     public static void Draw(float time, Vector3 camRight, Vector3 camUp)
@@ -40,6 +42,7 @@ internal static class ReachMarker
         Rlgl.Begin(DrawMode.Quads);
         var reach = false;
         var ringed = false;
+        var hinted = false;
         if (preview.workableInReach)
         {
             reach = true;
@@ -59,6 +62,13 @@ internal static class ReachMarker
                 var w = camRight * 0.26f;
                 var h = camUp * 0.36f;
                 Quads.Add(tip + h - w, tip, tip, tip + h + w, White, Target);
+            }
+            else if (preview.nearestWorkable is { } near)
+            {
+                // Nothing faced: the nearest workable thing gets a pale ring, so he sees what to turn to.
+                var p = near.owner.transform.position;
+                Ring(new Vector3(p.X, Ground + 0.01f, p.Z), 0.8f, 0.1f, Hint);
+                hinted = true;
             }
         }
         Rlgl.End();
@@ -80,7 +90,7 @@ internal static class ReachMarker
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        lastFrame = (reach, ringed, zone);
+        lastFrame = (reach, ringed, hinted, zone);
     }
 
     private static bool Zones(Korvane.ECS.ComponentChunk chunk, Vector3 at)

@@ -130,6 +130,7 @@ public sealed class FarmerVisibilityTests : IDisposable
             shot = StandAndLook(f, at, 270, Keep);
             Assert.True(ReachMarker.lastFrame.reach, "the reach is not shown with a woolly sheep beside him");
             Assert.False(ReachMarker.lastFrame.target, "a sheep behind him is marked");
+            Assert.True(ReachMarker.lastFrame.hint, "the sheep behind him is not hinted at");
             (x, y) = OnWindow(f, hold + new Vector3(0, 1.8f, 0));
             // The hay of the feed box nearby is yellow too: the arrow's pixels are gone.
             var away = Count(shot, x - 20, y - 25, x + 20, y + 25, Yellow);
