@@ -6,7 +6,8 @@ namespace Plinwick.Desktop.Rendering;
 
 /// <summary>
 /// A bubble that covers the farmer or his pile on the screen fades to a ghost while he is under it, and comes back
-/// when he leaves, so neither he nor the zone he walks to is ever hidden by what labels it. The fade is applied
+/// when he leaves, so neither he nor the zone he walks to is ever hidden by what labels it; so does a standing label
+/// (a level sign, a count) that is nearer to the eye than he is. The fade is applied
 /// to the bubble's pictures and texts for the drawing alone: <see cref="Apply"/> before them, <see cref="Restore"/>
 /// after, within one frame, so the game's own colours are untouched.
 /// </summary>
@@ -18,7 +19,8 @@ internal static class BubbleFade
     /// <summary>Alpha steps per second of the fade.</summary>
     private const float Speed = 6f;
 
-    private static readonly Dictionary<BubbleContentBase, float> _alpha = new();
+    private static readonly Dictionary<object, float> _alpha = new();
+    private static readonly HashSet<TextLabel3D> _inBubbles = new();
     private static readonly List<(SpriteRenderer sprite, Color color)> _sprites = new(64);
     private static readonly List<(TextLabel3D label, Color color, Color outline)> _labels = new(32);
     private static readonly List<Transform> _walk = new(64);
@@ -27,10 +29,12 @@ internal static class BubbleFade
     /// <summary>Bubbles faded in the last frame (by at least half).</summary>
     public static int fadedCount { get; private set; }
 
-    public static void Apply(Camera cam, double time)
+    /// <param name="labels">The world labels drawn this frame: a standing one in front of the farmer fades as a bubble does.</param>
+    public static void Apply(Camera cam, double time, List<TextLabel3D> labels)
     {
         _sprites.Clear();
         _labels.Clear();
+        _inBubbles.Clear();
         fadedCount = 0;
         var dt = double.IsNaN(_lastTime) ? 1f : (float)Math.Clamp(time - _lastTime, 0, 0.25);
         _lastTime = time;
@@ -52,6 +56,31 @@ internal static class BubbleFade
             if (a < 0.6f) fadedCount++;
             if (a >= 0.999f) continue;
             Dim(content.transform, a);
+        }
+
+        // Labels that stand up (level signs, counts) and lie nearer to the eye than he does.
+        var eye = cam.transform.position;
+        var farmerDepth = Vector3.DistanceSquared(eye, farmer.transform.position);
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.faceCamera || _inBubbles.Contains(label)) continue;
+            var p = label.transform.position;
+            var box = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+            var half = right * (label.fontSize * 0.32f * label.text.Length) + up * (label.fontSize * 0.6f);
+            var seen = Grow(cam, p - half, ref box) & Grow(cam, p + half, ref box);
+            var covers = seen && Vector3.DistanceSquared(eye, p) < farmerDepth && Overlap(box, farmerBox);
+            var was = _alpha.TryGetValue(label, out var a) ? a : 1f;
+            var target = covers ? Faded : 1f;
+            a = was < target ? MathF.Min(target, was + Speed * dt) : MathF.Max(target, was - Speed * dt);
+            _alpha[label] = a;
+            if (a >= 0.999f) continue;
+            if (a < 0.6f) fadedCount++;
+            _labels.Add((label, label.color, label.outlineColor));
+            label.color = new Color(label.color.r, label.color.g, label.color.b, label.color.a * a);
+            label.outlineColor = new Color(label.outlineColor.r, label.outlineColor.g, label.outlineColor.b, label.outlineColor.a * a);
         }
     }
 
@@ -107,6 +136,7 @@ internal static class BubbleFade
             var comps = t.gameObject.components;
             for (var c = 0; c < comps.Count; c++)
             {
+                if (comps[c] is TextLabel3D inside) _inBubbles.Add(inside);
                 if (comps[c] is not SpriteRenderer { enabled: true } s) continue;
                 var b = s.bounds;
                 any |= Grow(cam, b.min, ref box);

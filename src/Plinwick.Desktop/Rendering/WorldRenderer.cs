@@ -159,7 +159,7 @@ public sealed class WorldRenderer : IDisposable
         _silhouette.Draw(_meshes, _models, cam);
         DrawShadows(cam, rs);
         ReachMarker.Draw((float)engine.time.unscaledTime, camRight, camUp);
-        BubbleFade.Apply(cam, engine.time.unscaledTime);
+        BubbleFade.Apply(cam, engine.time.unscaledTime, _texts);
         DrawSprites(cam, camPos, camFwd, camRight, camUp);
         DrawEffects(camRight, camUp);
         DrawLabels(cam, camRight, camUp);

@@ -99,6 +99,27 @@ public sealed class FarmerVisibilityTests : IDisposable
         });
     }
 
+    [Fact]
+    public void A_standing_label_in_front_of_him_fades_for_the_drawing_and_keeps_its_own_colour()
+    {
+        WithFarm(f =>
+        {
+            var label = f.farm.woolToYarn.GetComponentInChildren<TextLabel3D>()!;
+            Assert.True(label.faceCamera);
+            var colour = label.color;
+            var outline = label.outlineColor;
+            var p = label.transform.position;
+            // Just behind it as the camera looks (it looks along +z).
+            var at = new Vector3(p.X, 0, p.Z + 0.9f);
+            StandAndLook(f, new Vector3(p.X + 8f, 0, p.Z - 6f), 0);
+            Assert.Equal(0, BubbleFade.fadedCount);
+            StandAndLook(f, at, 0);
+            Assert.True(BubbleFade.fadedCount >= 1, "the label over him did not fade");
+            Assert.Equal(colour, label.color);
+            Assert.Equal(outline, label.outlineColor);
+        });
+    }
+
     private static bool Yellow(byte r, byte g, byte b) => r > 225 && g > 170 && g < 235 && b < 90;
 
     [Fact]
