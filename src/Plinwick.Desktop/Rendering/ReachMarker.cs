@@ -11,7 +11,8 @@ namespace Plinwick.Desktop.Rendering;
 /// the circle of his reach, the cone he faces, and a ring under the thing his next scan will act on (a pale one under
 /// the nearest workable thing while he faces none). What counts
 /// comes from the game's own scan (<see cref="InteractPreview"/>): a newcomer sees that he has to turn to the sheep.
-/// Also, on top of everything, the marking of the zone he stands in, so a zone behind the truck still shows.
+/// Also, on top of everything, the marking of the zone he stands in (faintly, of a zone he is close to), so a zone
+/// behind the truck still shows.
 /// </summary>
 internal static class ReachMarker
 {
@@ -23,6 +24,11 @@ internal static class ReachMarker
     private static readonly RColor ConeFillIdle = new((byte)255, (byte)255, (byte)255, (byte)34);
     private static readonly RColor ConeEdge = new((byte)255, (byte)226, (byte)90, (byte)170);
     private static readonly RColor Target = new((byte)255, (byte)214, (byte)40, (byte)235);
+    private static readonly RColor ZoneNear = new((byte)255, (byte)246, (byte)200, (byte)80);
+
+    /// <summary>How far outside a zone its marking already shows over what covers it.</summary>
+    private const float NearZone = 1.5f;
+
     private static readonly RColor Hint = new((byte)255, (byte)255, (byte)255, (byte)190);
     private static readonly RColor ZoneOnTop = new((byte)255, (byte)246, (byte)200, (byte)200);
 
@@ -102,10 +108,18 @@ internal static class ReachMarker
             var record = records[i];
             if (!record.isActivated) continue;
             var area = record.entity.GetComponent<InteractAreaComponent>();
-            if (area?.renderer is not { } marking || !marking.isVisible || !area.IsInside(at)) continue;
+            if (area?.renderer is not { } marking || !marking.isVisible) continue;
+            var inside = area.IsInside(at);
+            if (!inside)
+            {
+                // Close by, faintly: a step short of a zone hidden behind the truck is no longer a mystery.
+                var c = marking.transform.position;
+                var d = new Vector2(c.X - at.X, c.Z - at.Z).Length();
+                if (d > area.width * area.magnitude + NearZone) continue;
+            }
             var b = marking.bounds;
-            Frame(new Vector3(b.center.X, Ground, b.center.Z), b.extents.X, b.extents.Z, 0.09f, ZoneOnTop);
-            any = true;
+            Frame(new Vector3(b.center.X, Ground, b.center.Z), b.extents.X, b.extents.Z, 0.09f, inside ? ZoneOnTop : ZoneNear);
+            any |= inside;
         }
         return any;
     }
