@@ -77,6 +77,7 @@ internal sealed unsafe class Silhouette : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var depthFunc = Gl.GetInteger(Gl.DepthFuncQuery);
         Gl.Enable(Gl.ScissorTest);
         Gl.Scissor(sx, sy, sw, sh);
         Gl.StencilMask(0xFF);
@@ -101,7 +102,7 @@ internal sealed unsafe class Silhouette : IDisposable
         Rlgl.EnableColorBlend();
         DrawAll(models, viewProj);
 
-        Gl.DepthFunc(Gl.Lequal);
+        Gl.DepthFunc(depthFunc);
         Gl.Disable(Gl.StencilTest);
         Gl.Disable(Gl.ScissorTest);
         Rlgl.EnableDepthMask();
@@ -188,6 +189,7 @@ internal sealed unsafe class Silhouette : IDisposable
         public const uint StencilBufferBit = 0x400;
         public const int Lequal = 0x0203, Greater = 0x0204, Always = 0x0207, NotEqual = 0x0205;
         public const int Keep = 0x1E00, Replace = 0x1E01;
+        public const int DepthFuncQuery = 0x0B74;
 
         private static delegate* unmanaged<int, void> _enable, _disable, _depthFunc, _clearStencil;
         private static delegate* unmanaged<uint, void> _clear, _stencilMask;
@@ -195,6 +197,7 @@ internal sealed unsafe class Silhouette : IDisposable
         private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
         private static delegate* unmanaged<int, int, int, void> _stencilOp;
         private static delegate* unmanaged<byte, byte, byte, byte, void> _colorMask;
+        private static delegate* unmanaged<int, int*, void> _getIntegerv;
         private static bool? _loaded;
 
         /// <summary>Finds the calls in the system's OpenGL library; false where it has none (no silhouette then).</summary>
@@ -209,7 +212,7 @@ internal sealed unsafe class Silhouette : IDisposable
                 return false;
             }
             nint F(string n) => NativeLibrary.TryGetExport(lib, n, out var f) ? f : 0;
-            var all = new[] { F("glEnable"), F("glDisable"), F("glDepthFunc"), F("glClearStencil"), F("glClear"), F("glStencilMask"), F("glScissor"), F("glStencilFunc"), F("glStencilOp"), F("glColorMask") };
+            var all = new[] { F("glEnable"), F("glDisable"), F("glDepthFunc"), F("glClearStencil"), F("glClear"), F("glStencilMask"), F("glScissor"), F("glStencilFunc"), F("glStencilOp"), F("glColorMask"), F("glGetIntegerv") };
             if (Array.IndexOf(all, (nint)0) >= 0)
             {
                 Plinwick.Engine.Log.Info("The farmer's silhouette is off: the OpenGL library lacks the stencil calls.");
@@ -226,6 +229,7 @@ internal sealed unsafe class Silhouette : IDisposable
             _stencilFunc = (delegate* unmanaged<int, int, uint, void>)all[7];
             _stencilOp = (delegate* unmanaged<int, int, int, void>)all[8];
             _colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)all[9];
+            _getIntegerv = (delegate* unmanaged<int, int*, void>)all[10];
             _loaded = true;
             return true;
         }
@@ -240,5 +244,12 @@ internal sealed unsafe class Silhouette : IDisposable
         public static void StencilFunc(int f, int r, uint m) => _stencilFunc(f, r, m);
         public static void StencilOp(int a, int b, int c) => _stencilOp(a, b, c);
         public static void ColorMask(byte r, byte g, byte b, byte a) => _colorMask(r, g, b, a);
+
+        public static int GetInteger(int name)
+        {
+            var v = Lequal;
+            _getIntegerv(name, &v);
+            return v;
+        }
     }
 }
