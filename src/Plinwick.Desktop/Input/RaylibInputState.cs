@@ -15,6 +15,11 @@ public sealed class RaylibInputState : IDesktopInputState
     private int _presses;
     private bool _released;
     private bool _rawDown;
+    private long _lastFrame;
+    private bool _stale;
+
+    /// <summary>A gap between frames longer than this (a minimised window) makes the presses that came meanwhile stale.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(1);
 
     public RaylibInputState() => _onEdge = OnEdge;
 
@@ -48,6 +53,11 @@ public sealed class RaylibInputState : IDesktopInputState
         }
         _presses = 0;
         _released = false;
+        // Presses from while nothing was drawn (the click on a task bar that brought the window back) were not on
+        // this window, wherever the pointer is now.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stale = _lastFrame != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now) > StaleAfter;
+        _lastFrame = now;
         _x?.Drain(_onEdge);
     }
 
@@ -58,7 +68,7 @@ public sealed class RaylibInputState : IDesktopInputState
         if (press)
         {
             // Raw presses come from anywhere on the desktop: only those on this window count.
-            if (_rawDown || !PointerOnWindow()) return;
+            if (_rawDown || _stale || !PointerOnWindow()) return;
             _rawDown = true;
             _presses++;
         }
