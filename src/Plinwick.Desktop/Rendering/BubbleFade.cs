@@ -30,7 +30,7 @@ internal static class BubbleFade
     public static int fadedCount { get; private set; }
 
     /// <param name="labels">The world labels drawn this frame: a standing one in front of the farmer fades as a bubble does.</param>
-    public static void Apply(Camera cam, double time, List<TextLabel3D> labels)
+    public static void Apply(Korvane.ECS.MasterSystem? master, Camera cam, double time, List<TextLabel3D> labels)
     {
         _sprites.Clear();
         _labels.Clear();
@@ -38,7 +38,6 @@ internal static class BubbleFade
         fadedCount = 0;
         var dt = double.IsNaN(_lastTime) ? 1f : (float)Math.Clamp(time - _lastTime, 0, 0.25);
         _lastTime = time;
-        var master = FarmScene.last?.main.masterSystem;
         var farmer = master?.gameFunction.GetPlayerEntity?.Invoke();
         if (master == null || farmer == null || !FarmerBox(cam, farmer, out var farmerBox)) return;
         var bubbles = master.entityManager.GetChunk<BubbleGroup>().groups;

@@ -36,10 +36,9 @@ internal static class ReachMarker
     public static (bool reach, bool target, bool hint, bool zone) lastFrame { get; private set; }
 
     /// <summary>Draws the markers of this frame; call inside the 3D view after the models.</summary>
-    public static void Draw(float time, Vector3 camRight, Vector3 camUp)
+    public static void Draw(Korvane.ECS.MasterSystem? master, float time, Vector3 camRight, Vector3 camUp)
     {
         lastFrame = default;
-        var master = FarmScene.last?.main.masterSystem;
         if (!InteractPreview.TryRead(master, out var preview)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

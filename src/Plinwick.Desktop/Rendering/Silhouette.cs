@@ -52,11 +52,11 @@ internal sealed unsafe class Silhouette : IDisposable
         """;
 
     /// <summary>Draws the hidden parts of the farmer and his pile among <paramref name="meshes"/>; call right after the models, inside the 3D view.</summary>
-    public void Draw(List<MeshRenderer> meshes, ModelLibrary models, Camera cam)
+    public void Draw(Korvane.ECS.MasterSystem? master, List<MeshRenderer> meshes, ModelLibrary models, Camera cam)
     {
         drawn = 0;
         if (!_available) return;
-        var farmer = FarmScene.last?.main.masterSystem?.gameFunction.GetPlayerEntity?.Invoke();
+        var farmer = master?.gameFunction.GetPlayerEntity?.Invoke();
         if (farmer == null || !farmer.gameObject.activeInHierarchy) return;
         var root = farmer.transform;
         var pile = farmer.GetComponent<StackComponent>()?.PileBase;

@@ -30,6 +30,9 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly StaticScenery _static = new();
     private readonly Silhouette _silhouette = new();
 
+    /// <summary>The farm whose farmer, reach and bubbles the overlays look at; with none they draw nothing.</summary>
+    public Func<Korvane.ECS.MasterSystem?> farmMaster { get; set; } = static () => null;
+
     private readonly List<MeshRenderer> _meshes = new(512);
     private readonly List<SpriteRenderer> _sprites = new(256);
     private readonly List<TextLabel3D> _texts = new(64);
@@ -156,10 +159,11 @@ public sealed partial class WorldRenderer : IDisposable
         Raylib.BeginMode3D(c3);
 
         DrawMeshes(cam, rs);
-        _silhouette.Draw(_meshes, _models, cam);
+        var master = farmMaster();
+        _silhouette.Draw(master, _meshes, _models, cam);
         DrawShadows(cam, rs);
-        ReachMarker.Draw((float)engine.time.unscaledTime, camRight, camUp);
-        BubbleFade.Apply(cam, engine.time.unscaledTime, _texts);
+        ReachMarker.Draw(master, (float)engine.time.unscaledTime, camRight, camUp);
+        BubbleFade.Apply(master, cam, engine.time.unscaledTime, _texts);
         DrawSprites(cam, camPos, camFwd, camRight, camUp);
         DrawEffects(camRight, camUp);
         DrawLabels(cam, camRight, camUp);

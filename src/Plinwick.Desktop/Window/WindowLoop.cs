@@ -64,7 +64,7 @@ internal sealed class WindowLoop
         app.Start();
         _app = app;
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: _options.sizeGiven);
-        _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
+        _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult(), () => app.farm?.master);
         _player = Program.StartAutoPlayer(_options, app, seed);
         _start = _clock.now;
         return true;

@@ -30,9 +30,9 @@ public sealed class FarmerVisibilityTests : IDisposable
 
     private void WithFarm(Action<Farm> body) => _display.WithFarm(_dir, Width, Height, "Plinwick visibility test", app =>
     {
-        using var world = new WorldRenderer();
-        var farm = FarmScene.last!;
-        var master = farm.main.masterSystem!;
+        var farm = app.farm!.scene;
+        var master = app.farm!.master;
+        using var world = new WorldRenderer { farmMaster = () => master };
         body(new Farm(app.engine, world, farm, master, master.gameFunction.GetPlayerEntity!()!));
     });
 
