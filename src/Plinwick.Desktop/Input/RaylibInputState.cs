@@ -23,7 +23,11 @@ public sealed class RaylibInputState : IDesktopInputState
 
     public RaylibInputState() => _onEdge = OnEdge;
 
-    public Vector2 mousePosition => Raylib.GetMousePosition();
+    // With the raw stream, the pointer is read from the server as the frame starts: a press that came with a move
+    // in the same instant is seen at once, and the window's own position lags the move by a poll.
+    public Vector2 mousePosition => _pointer ?? Raylib.GetMousePosition();
+
+    private Vector2? _pointer;
 
     public bool leftButtonDown => _x != null ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left);
 
@@ -59,6 +63,12 @@ public sealed class RaylibInputState : IDesktopInputState
         _stale = _lastFrame != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now) > StaleAfter;
         _lastFrame = now;
         _x?.Drain(_onEdge);
+        _pointer = null;
+        if (_x != null && _x.PointerOnScreen(out var px, out var py))
+        {
+            var at = Raylib.GetWindowPosition();
+            _pointer = new Vector2(px - at.X, py - at.Y);
+        }
     }
 
     public void TakeFocus() => Raylib.SetWindowFocused();
