@@ -67,13 +67,20 @@ public static class Program
         if (!options.autoplay) return null;
         var screen = new Korvane.ECS.TouchScreen();
         Korvane.ECS.MultiPlatformTouchUtils.touchScreen = screen;
-        return new AutoPlayer(screen, seed, options.autoplayUntil);
+        return new AutoPlayer(screen, seed, options.autoplayUntil, options.playOn);
     }
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
     private static bool Report(AutoPlayer? player)
     {
         if (player == null) return true;
+        // Playing on has no goal of its own: it plays until it is told to quit, and says where it got.
+        if (player.playOn)
+        {
+            if (player.QuitLine() is { } last) Console.WriteLine(last);
+            Console.WriteLine($"play-on: {player.upgradesBought} upgrades bought after the tutorial");
+            return player.QuitLine() != null;
+        }
         if (player.finished)
         {
             Console.WriteLine(player.result);

@@ -34,6 +34,8 @@ public sealed class LaunchOptionsTests
         Assert.Null(plain.autoplayUntil);
         Assert.Equal(1, plain.speed);
         Assert.Null(plain.seed);
+        Assert.False(plain.playOn);
+        Assert.True(LaunchOptions.Parse(new[] { "--autoplay", "--play-on" }, out _)!.playOn);
     }
 
     [Theory]
@@ -55,6 +57,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--autoplay-until needs a task number from 1 to 21 (got \"22\")", "--autoplay-until", "22")]
     [InlineData("--autoplay-until needs a task number from 1 to 21 (got nothing)", "--autoplay-until")]
     [InlineData("--seed needs a whole number (got \"x\")", "--seed", "x")]
+    [InlineData("--play-on needs --autoplay", "--headless", "--play-on")]
     public void Rejects_bad_options_with_one_line(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
