@@ -56,8 +56,11 @@ internal sealed class FarmInvariants : IDisposable
 
     public long frames { get; private set; }
 
-    public FarmInvariants(MasterSystem master, GameStat stat, int maxConsumers)
+    private readonly int _meal;
+
+    public FarmInvariants(MasterSystem master, GameStat stat, int maxConsumers, int meal)
     {
+        _meal = meal;
         _master = master;
         _stat = stat;
         _maxConsumers = maxConsumers;
@@ -273,7 +276,22 @@ internal sealed class FarmInvariants : IDisposable
                 Breach("receiver count other than it holds", $"{record.entity.gameObject.name} counts {receiver.absorbItemList.Count}");
             }
         }
+        CheckFeedBox();
         CheckStands();
+    }
+
+    // A meal is reserved by a sheep on its way to eat and used when it eats: with nothing in flight the box's
+    // reservations are those of the sheep eating now, no more.
+    private void CheckFeedBox()
+    {
+        var box = _master.gameFunction.GetFeedBoxEntity?.Invoke()?.GetComponent<AbsorbComponent>();
+        if (box == null) return;
+        var eating = 0;
+        foreach (var sheep in _master.gameFunction.GetAnimalEntities?.Invoke() ?? new List<Entity>())
+        {
+            if (sheep.GetComponent<AnimalComponent>() is { } a && a.animalState == AnimalState.Eat) eating++;
+        }
+        if (box.toBeUsedItemCount > eating * _meal) Breach("reservations above contents", $"feed box: {box.toBeUsedItemCount} reserved by {eating} eating sheep");
     }
 
     // Every receiver with room, whose zone a farmer stands still in with an item it takes resting on his pile, takes one

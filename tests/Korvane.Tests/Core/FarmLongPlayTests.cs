@@ -45,7 +45,7 @@ public sealed class FarmLongPlayTests(ITestOutputHelper output) : IDisposable
             player.Frame();
             app.engine.Step(Frame);
         }
-        return (app, player, new FarmInvariants(main.masterSystem!, main.gameStat!, main.consumerItemMasterData!.maxConsumerCount));
+        return (app, player, new FarmInvariants(main.masterSystem!, main.gameStat!, main.consumerItemMasterData!.maxConsumerCount, main.animalMasterData!.animalEatMaxCount));
     }
 
     [Theory]
