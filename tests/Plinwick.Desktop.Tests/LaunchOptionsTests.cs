@@ -35,6 +35,8 @@ public sealed class LaunchOptionsTests
         Assert.Equal(1, plain.speed);
         Assert.Null(plain.seed);
         Assert.Equal(Korvane.AutoPlayStyle.Normal, plain.autoplayStyle);
+        Assert.False(plain.playOn);
+        Assert.True(LaunchOptions.Parse(new[] { "--autoplay", "--play-on" }, out _)!.playOn);
     }
 
     [Theory]
@@ -70,6 +72,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed needs a whole number (got \"x\")", "--seed", "x")]
     [InlineData("--autoplay-style needs normal or newcomer (got \"fast\")", "--autoplay-style", "fast")]
     [InlineData("--autoplay-style needs normal or newcomer (got nothing)", "--autoplay-style")]
+    [InlineData("--play-on needs --autoplay", "--headless", "--play-on")]
     public void Rejects_bad_options_with_one_line(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -70,7 +70,11 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         w.seconds += deltaTime;
         if (w.seconds < StallSeconds || w.told) return;
         w.told = true;
-        Log.Warning(DescribeStall(receiver, zone, at, move, pile, wanted));
+        var said = DescribeStall(receiver, zone, at, move, pile, wanted);
+        // A full receiver, a farmer just outside, a zone that waits for his step: the game's rules, not a fault.
+        if (said.Contains(": receiver full (", StringComparison.Ordinal) || said.Contains(": outside the radius (", StringComparison.Ordinal) ||
+            said.Contains(": zone waits for the farmer to move (", StringComparison.Ordinal)) Log.Info(said);
+        else Log.Warning(said);
     }
 
     private static bool Within(InteractAreaComponent zone, System.Numerics.Vector3 p, float slack)

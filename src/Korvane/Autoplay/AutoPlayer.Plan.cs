@@ -151,7 +151,7 @@ public sealed partial class AutoPlayer
     private int StillWanted()
     {
         var task = F.GetCurrentTaskBase?.Invoke();
-        if (task?.TaskData == null) return int.MaxValue;
+        if (task?.TaskData == null) return _playOnWanted;
         return Math.Max(1, (int)task.TaskData.totalValue - task.CurrentValue.Value);
     }
 
@@ -207,7 +207,7 @@ public sealed partial class AutoPlayer
             StandIn(machine, input + " machine");
             return;
         }
-        if (machine != null && Held(machine) > 0)
+        if (machine != null && WillMake(machine))
         {
             doing = "waiting for the machine";
             WalkTo(StandNear(MachinePlaces.OutputTray(machine)!.position), 1.2f);
@@ -395,20 +395,6 @@ public sealed partial class AutoPlayer
             return;
         }
         Earn();
-    }
-
-    private const double ErrandSeconds = 90;
-
-    // Free play: the flock is fed first; then, in turns, products for the counter, yarn and wool for the truck.
-    private void PlayOn()
-    {
-        if (FeedFlock()) return;
-        var errand = (int)(playSeconds / ErrandSeconds) % 3;
-        var carried = Pile?.stacks.Count ?? 0;
-        if (errand == 0 && Built(ProductMachine)) Deliver(ItemType.Production, Counter);
-        else if (errand == 1 && Built(YarnMachine)) Deliver(ItemType.Yarn, Truck);
-        else if (carried > 0 && Carried(ItemType.Wool) == 0) Unload(ItemType.Wool);
-        else Deliver(ItemType.Wool, Truck);
     }
 
     // One round of the yard for money: sell what is carried, else make it.
