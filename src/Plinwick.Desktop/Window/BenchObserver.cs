@@ -9,13 +9,18 @@ namespace Plinwick.Desktop;
 /// </summary>
 internal sealed class BenchObserver : IFrameObserver
 {
-    /// <summary>Frames after loading that are not measured: lists and caches grow, the flock settles.</summary>
+    /// <summary>Frames after loading that are not measured at the least: lists and caches grow, the flock settles.</summary>
     private const int WarmUpFrames = 120;
+
+    /// <summary>A flock's warm-up ends here even if some sheep never walked (a minute at 60 frames a second).</summary>
+    private const int MaxWarmUpFrames = 3600;
 
     private readonly LaunchOptions _options;
     private readonly FrameBench _bench;
-    private int _warmUp = WarmUpFrames;
+    private int _warmedUp;
+    private bool _warm;
     private bool _flockAdded;
+    private (Plinwick.Engine.NavAgent agent, int plannedBefore)[] _walkers = [];
 
     public BenchObserver(LaunchOptions options, int frames)
     {
@@ -31,17 +36,52 @@ internal sealed class BenchObserver : IFrameObserver
         if (app.entry is not { isInitialized: true }) return;
         if (!_flockAdded && FarmScene.last is { } farm)
         {
-            StressFlock.Add(farm, _options.benchFlock);
+            _walkers = Walkers(StressFlock.Add(farm, _options.benchFlock));
             _flockAdded = true;
         }
-        else if (_warmUp > 0) _warmUp--;
+        else if (!_warm) _warm = WarmedUp();
         else _bench.Add(sample.frameMs, sample.updateMs, sample.drawMs, sample.swapMs, desktop.lastUiMilliseconds, desktop.drawCalls, sample.updateBytes, sample.frameBytes);
+    }
+
+    /// <summary>
+    /// Steady state: past the first frames, and every added sheep has planned a walk since it came, so the
+    /// one-off growth of its first walk lands before the measured frames, not among them.
+    /// </summary>
+    private bool WarmedUp()
+    {
+        _warmedUp++;
+        if (_warmedUp < WarmUpFrames) return false;
+        return _warmedUp >= MaxWarmUpFrames || walked == _walkers.Length;
+    }
+
+    private int walked
+    {
+        get
+        {
+            var n = 0;
+            foreach (var (agent, before) in _walkers)
+            {
+                if (agent.plannedPaths > before) n++;
+            }
+            return n;
+        }
+    }
+
+    private static (Plinwick.Engine.NavAgent, int)[] Walkers(IReadOnlyList<Plinwick.Engine.GameObject> sheep)
+    {
+        var walkers = new List<(Plinwick.Engine.NavAgent, int)>(sheep.Count);
+        foreach (var s in sheep)
+        {
+            if (s.GetComponentInChildren<Plinwick.Engine.NavAgent>() is { } agent) walkers.Add((agent, agent.plannedPaths));
+        }
+        return walkers.ToArray();
     }
 
     public void Report(DesktopFrontEnd desktop)
     {
         var what = _options.benchFlock > 0 ? $"the farm with {_options.benchFlock} more sheep" : "the farm as loaded";
         Console.WriteLine(_bench.Report($"{what} at {_options.width}x{_options.height}"));
+        if (_walkers.Length > 0) Console.WriteLine($"  warm-up: {_warmedUp} frames, until {walked} of {_walkers.Length} added sheep had walked");
         Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices, {desktop.drawnTriangles} triangles; static scenery merged {desktop.staticBuilds} times");
     }
 }
