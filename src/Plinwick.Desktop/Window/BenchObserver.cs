@@ -21,6 +21,7 @@ internal sealed class BenchObserver : IFrameObserver
     private bool _warm;
     private bool _flockAdded;
     private (Plinwick.Engine.NavAgent agent, int plannedBefore)[] _walkers = [];
+    private GameApplication? _app;
 
     public BenchObserver(LaunchOptions options, int frames)
     {
@@ -34,6 +35,7 @@ internal sealed class BenchObserver : IFrameObserver
     public void Frame(GameApplication app, DesktopFrontEnd desktop, in FrameSample sample)
     {
         if (app.entry is not { isInitialized: true }) return;
+        _app = app;
         if (!_flockAdded && FarmScene.last is { } farm)
         {
             _walkers = Walkers(StressFlock.Add(farm, _options.benchFlock));
@@ -83,5 +85,32 @@ internal sealed class BenchObserver : IFrameObserver
         Console.WriteLine(_bench.Report($"{what} at {_options.width}x{_options.height}"));
         if (_walkers.Length > 0) Console.WriteLine($"  warm-up: {_warmedUp} frames, until {walked} of {_walkers.Length} added sheep had walked");
         Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices, {desktop.drawnTriangles} triangles; static scenery merged {desktop.staticBuilds} times");
+        if (_options.benchFloor && _bench.full && _app?.engine.mainCamera is { } camera) Floor(camera, desktop.drawnTriangles, (int)_bench.callsMedian);
+    }
+
+    /// <summary>Frames of the plain scene before its measured ones.</summary>
+    private const int FloorWarmUpFrames = 60;
+
+    /// <summary>The plain scene of the farm's triangles and calls in the same window, measured as the farm was; then the ratio.</summary>
+    private void Floor(Plinwick.Engine.Camera camera, int triangles, int calls)
+    {
+        using var floor = new Rendering.FloorScene(camera, triangles, calls);
+        var bench = new FrameBench(_bench.frames);
+        for (var i = 0; !bench.full && !Raylib_cs.Raylib.WindowShouldClose(); i++)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.BeginDrawing();
+            floor.Draw();
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var tSwap = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.EndDrawing();
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (i < FloorWarmUpFrames) continue;
+            var frame = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+            bench.Add(frame, 0, frame, System.Diagnostics.Stopwatch.GetElapsedTime(tSwap, t2).TotalMilliseconds, 0, floor.calls, 0, 0);
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  floor         median {bench.frameMedian:F2} ms  p95 {bench.frameP95:F2} ms (a plain scene of {floor.triangles} triangles in {floor.calls} calls)"));
+        Console.WriteLine(string.Create(inv, $"frame median {_bench.frameMedian:F2} ms p95 {_bench.frameP95:F2} ms; floor {bench.frameMedian:F2} ms; ratio {_bench.frameMedian / bench.frameMedian:F2}"));
     }
 }
