@@ -85,7 +85,20 @@ internal sealed class BenchObserver : IFrameObserver
         Console.WriteLine(_bench.Report($"{what} at {_options.width}x{_options.height}"));
         if (_walkers.Length > 0) Console.WriteLine($"  warm-up: {_warmedUp} frames, until {walked} of {_walkers.Length} added sheep had walked");
         Console.WriteLine($"  last frame: {desktop.drawnVertices} vertices, {desktop.drawnTriangles} triangles; static scenery merged {desktop.staticBuilds} times");
+        Console.WriteLine(Memory());
         if (_options.benchFloor && _bench.full && _app?.engine.mainCamera is { } camera) Floor(camera, desktop.drawnTriangles, (int)_bench.callsMedian);
+    }
+
+    /// <summary>The process's resident size beside the managed heap's (live objects, and what the collector holds committed).</summary>
+    private static string Memory()
+    {
+        // After the measured frames: a full collection, so live and committed are this moment's, not the last collection's.
+        var live = GC.GetTotalMemory(forceFullCollection: true);
+        var gc = GC.GetGCMemoryInfo();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        const double mb = 1024 * 1024;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"  memory: resident {Environment.WorkingSet / mb:F0} MB, managed heap {live / mb:F1} MB live of {gc.TotalCommittedBytes / mb:F1} MB committed, {self.Threads.Count} threads");
     }
 
     /// <summary>Frames of the plain scene before its measured ones.</summary>
