@@ -87,6 +87,18 @@ public sealed class NavMeshData
             if (a != Blocked) n++;
         }
         walkableCellCount = n;
+        // The search's scratch is made with the grid: the first path that needs a search, maybe long after a rebuild,
+        // then costs the frame loop nothing.
+        if (width * depth > 0) PrepareSearch(width * depth);
+    }
+
+    private void PrepareSearch(int n)
+    {
+        _g = new float[n];
+        _parent = new int[n];
+        _seen = new int[n];
+        _closed = new int[n];
+        _stamp = 0;
     }
 
     public bool isEmpty => walkableCellCount == 0;
@@ -552,15 +564,8 @@ public sealed class NavMeshData
     private int Search(int start, int goal, Vector3 goalPos, int mask, float[] costs, out bool reached)
     {
         var n = width * depth;
-        if (_g == null || _g.Length != n)
-        {
-            _g = new float[n];
-            _parent = new int[n];
-            _seen = new int[n];
-            _closed = new int[n];
-            _stamp = 0;
-        }
-        var g = _g;
+        if (_g == null || _g.Length != n) PrepareSearch(n);
+        var g = _g!;
         var parent = _parent!;
         var seen = _seen!;
         var closed = _closed!;
