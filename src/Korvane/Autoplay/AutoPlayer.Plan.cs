@@ -296,7 +296,7 @@ public sealed partial class AutoPlayer
         var bestDistance = float.MaxValue;
         foreach (var tuft in spawn.SpawnObjects)
         {
-            if (tuft == null || !tuft.gameObject.activeInHierarchy) continue;
+            if (tuft == null || !tuft.gameObject.activeInHierarchy || !WithinWalk(tuft.position)) continue;
             var d = Flat(tuft.position - at).Length() + (float)_random.NextDouble() * 0.3f;
             if (d < bestDistance)
             {
@@ -313,6 +313,9 @@ public sealed partial class AutoPlayer
         doing = string.Format(System.Globalization.CultureInfo.InvariantCulture, "cutting grass at ({0:F1}, {1:F1})", best.position.X, best.position.Z);
         if (WalkTo(best.position, 0.6f)) Face(best.position);
     }
+
+    // A tuft grown past the edge of the farmer's walking area cannot be stood at; walking at it pins him to the edge.
+    private bool WithinWalk(Vector3 p) => Flat(_master!.gameStat.ClampToPlayerArea(p) - p).Length() < 0.5f;
 
     private void Shear()
     {
