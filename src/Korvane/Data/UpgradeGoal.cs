@@ -26,12 +26,16 @@ public sealed class UpgradeGoal
     private Transform? _area;
     private bool _reached;
     private int _shownMissing = -1;
-    private int _shownOwed = -1;
+    private string _prefix = "";
+    private string _prefixOpen = "";
 
     public UpgradeGoal() => _task.TaskInitialize(_data, null!, null!);
 
     /// <summary>The goal's line text, or none while there is no goal on screen.</summary>
     public string? text => _line != null ? _data.taskDescription : null;
+
+    /// <summary>The money the line says is still missing (0 when the station can be paid now).</summary>
+    public int missing => _line != null ? _shownMissing : 0;
 
     /// <summary>The station the goal names, or none.</summary>
     public PaymentModel? goal => _goal;
@@ -51,23 +55,25 @@ public sealed class UpgradeGoal
         var model = station.model;
         if (model != _goal)
         {
-            Clear(list);
+            // The line stays and is written anew: a new goal comes with every purchase.
+            DropArrow();
             _goal = model;
+            _shownMissing = -1;
             _data.taskIcon = station.sprite;
-            _data.totalValue = model.cost;
+            if (_line?.taskIcon != null) _line.taskIcon.sprite = station.sprite;
             _reached = false;
             _area = stations.AreaOf(model)?.transform;
+            _prefix = Describe(level, station, model.cost, 0);
+            _prefixOpen = _prefix + " (";
         }
-        var owed = model.currentCost.Value;
-        var missing = Math.Max(0, owed - money);
-        if (owed != _shownOwed || missing != _shownMissing)
+        // What was paid in and what is in hand both count: while paying, what is missing stays as it was.
+        var missing = Math.Max(0, model.currentCost.Value - money);
+        if (missing != _shownMissing || _line == null)
         {
-            _shownOwed = owed;
             _shownMissing = missing;
-            _data.taskDescription = Describe(level, station, owed, missing);
+            _data.taskDescription = missing > 0 ? string.Concat(_prefixOpen, missing.ToString(CultureInfo.InvariantCulture), " more)") : _prefix;
             if (_line?.taskDescription != null) _line.taskDescription.text = _data.taskDescription;
         }
-        _task.CurrentValue.Value = Math.Min(money, owed) + (model.cost - owed);
         _line ??= list.SummonTaskUi(_task);
         // Found when the goal changes; a station summoned a frame late is looked for again.
         if (_area == null || !_area.gameObject.activeInHierarchy) _area = stations.AreaOf(model)?.transform;
@@ -93,7 +99,7 @@ public sealed class UpgradeGoal
         }
     }
 
-    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500", with what is still missing.</summary>
+    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500", with what is still missing ("(570 more)").</summary>
     public static string Describe(MasterDataLevelComponent level, GameLoadSystem.Station station, int owed, int missing)
     {
         var what = station.sellsSheep && level.upgradePrice != owed ? "Buy a sheep" : "Upgrade the " + UpgradeUi.DisplayName(level);
@@ -111,7 +117,6 @@ public sealed class UpgradeGoal
         _goal = null;
         _area = null;
         _shownMissing = -1;
-        _shownOwed = -1;
     }
 
     private void DropArrow()

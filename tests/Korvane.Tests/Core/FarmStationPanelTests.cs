@@ -199,7 +199,7 @@ public sealed class FarmStationPanelTests
         Assert.Equal(UpgradeGoal.Describe(level!, station, owed, owed - 30), line.taskDescription!.text);
         Assert.EndsWith($": {owed} ({owed - 30} more)", line.taskDescription.text);
         Assert.Same(station.sprite, line.taskIcon!.sprite);
-        Assert.Equal($"30 / {owed}", line.taskProgress!.text);
+        Assert.Equal(owed - 30, loader.goal.missing);
 
         // The arrow points at that station until the farmer gets there.
         var area = loader.AreaOf(station.model)!;
