@@ -7,7 +7,8 @@ namespace Korvane;
 
 /// <summary>
 /// The goal once the tutorial is over: the cheapest station still selling something, on the task line with its
-/// picture, its price and the money still missing, and the guide arrow pointing at it until the farmer gets there.
+/// picture and its price, the money still missing in the line's pill, and the guide arrow pointing at it until the
+/// farmer gets there.
 /// Nothing of it is saved: it is worked out from the stations standing now.
 /// </summary>
 public sealed class UpgradeGoal
@@ -26,13 +27,21 @@ public sealed class UpgradeGoal
     private Transform? _area;
     private bool _reached;
     private int _shownMissing = -1;
-    private string _prefix = "";
-    private string _prefixOpen = "";
+    private string _pill = "";
+
+    /// <summary>After the money still missing, in the line's pill.</summary>
+    public const string MoreText = " more";
+
+    /// <summary>The pill when the money in hand pays the station.</summary>
+    public const string ReadyText = "ready";
 
     public UpgradeGoal() => _task.TaskInitialize(_data, null!, null!);
 
     /// <summary>The goal's line text, or none while there is no goal on screen.</summary>
     public string? text => _line != null ? _data.taskDescription : null;
+
+    /// <summary>The line's pill: the money still missing ("570 more"), or "ready"; none without a goal.</summary>
+    public string? pill => _line != null ? _pill : null;
 
     /// <summary>The money the line says is still missing (0 when the station can be paid now).</summary>
     public int missing => _line != null ? _shownMissing : 0;
@@ -63,18 +72,18 @@ public sealed class UpgradeGoal
             if (_line?.taskIcon != null) _line.taskIcon.sprite = station.sprite;
             _reached = false;
             _area = stations.AreaOf(model)?.transform;
-            _prefix = Describe(level, station, model.cost, 0);
-            _prefixOpen = _prefix + " (";
-        }
-        // What was paid in and what is in hand both count: while paying, what is missing stays as it was.
-        var missing = Math.Max(0, model.currentCost.Value - money);
-        if (missing != _shownMissing || _line == null)
-        {
-            _shownMissing = missing;
-            _data.taskDescription = missing > 0 ? string.Concat(_prefixOpen, missing.ToString(CultureInfo.InvariantCulture), " more)") : _prefix;
+            _data.taskDescription = Describe(level, station, model.cost, 0);
             if (_line?.taskDescription != null) _line.taskDescription.text = _data.taskDescription;
         }
         _line ??= list.SummonTaskUi(_task);
+        // What was paid in and what is in hand both count: while paying, what is missing stays as it was.
+        var missing = Math.Max(0, model.currentCost.Value - money);
+        if (missing != _shownMissing)
+        {
+            _shownMissing = missing;
+            _pill = missing > 0 ? string.Concat(missing.ToString(CultureInfo.InvariantCulture), MoreText) : ReadyText;
+            if (_line?.taskProgress != null) _line.taskProgress.text = _pill;
+        }
         // Found when the goal changes; a station summoned a frame late is looked for again.
         if (_area == null || !_area.gameObject.activeInHierarchy) _area = stations.AreaOf(model)?.transform;
         var area = _area;
@@ -99,7 +108,7 @@ public sealed class UpgradeGoal
         }
     }
 
-    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500", with what is still missing ("(570 more)").</summary>
+    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500"; with what is still missing when asked ("(570 more)").</summary>
     public static string Describe(MasterDataLevelComponent level, GameLoadSystem.Station station, int owed, int missing)
     {
         var what = station.sellsSheep && level.upgradePrice != owed ? "Buy a sheep" : "Upgrade the " + UpgradeUi.DisplayName(level);

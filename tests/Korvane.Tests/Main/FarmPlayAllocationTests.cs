@@ -116,7 +116,7 @@ public sealed class FarmPlayAllocationTests : IDisposable
         long purchaseBytes = 0;
         var worst = (frame: -1, bytes: 0L, doing: "");
         // The goal line after the tutorial says how much money is missing: a new text when that changes, as the
-        // money counter's is (its number, then the line).
+        // money counter's is (its number, then the pill's text).
         var goal = master.systems.OfType<GameLoadSystem>().Single().goal;
         long goalTextBytes = 0;
         var goalTexts = 0;
@@ -131,11 +131,11 @@ public sealed class FarmPlayAllocationTests : IDisposable
             var came = arrivals;
             var bought = purchases;
             var pooled = MadeByPools();
-            var line = goal.text;
+            var line = goal.pill;
             var before = GC.GetAllocatedBytesForCurrentThread();
             app.engine.Step(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (goal.text is { } shown && !ReferenceEquals(shown, line) && goal.missing > 0)
+            if (goal.pill is { } shown && !ReferenceEquals(shown, line) && goal.missing > 0)
             {
                 goalTexts++;
                 goalTextBytes += StringBytes(DigitCount(goal.missing)) + StringBytes(shown.Length);
