@@ -109,6 +109,16 @@ public sealed partial class AutoPlayer
         if (SteppingOff() || Buying()) return;
         if (FeedFlock()) return;
         var (kind, count) = HeadWish();
+        // A full back that no machine has room for and no buyer at the counter wants: the truck takes the rest.
+        var wool = Carried(ItemType.Wool) + Carried(ItemType.GoldenWool);
+        var yarn = Carried(ItemType.Yarn) + Carried(ItemType.GoldenYarn);
+        if (SellingSurplus(wool)) return;
+        if (PileFull && Carried(ItemType.Production) == 0 && wool + yarn > 0 && !(wool > 0 && Room(YarnMachine) > 0) &&
+            !(yarn > 0 && (Room(ProductMachine) > 0 || kind == ItemType.Yarn)))
+        {
+            StandIn(Truck, "the truck");
+            return;
+        }
         if (kind == ItemType.Production && Built(ProductMachine))
         {
             _playOnWanted = count;
@@ -134,6 +144,48 @@ public sealed partial class AutoPlayer
         {
             Deliver(ItemType.Wool, Truck);
         }
+    }
+
+    private const double SurplusEverySeconds = 180;
+    private const double SurplusTripSeconds = 30;
+    private const int SurplusItems = 8;
+    private double _lastSurplusTrip = double.NegativeInfinity;
+    private double _surplusSince = double.NaN;
+    private int _surplusPile;
+
+    // Now and then a back full of more wool than the yarn machine can take goes by the truck, and a few of the
+    // items are sold there: the machines cannot use them all.
+    private bool SellingSurplus(int wool)
+    {
+        var count = Pile?.stacks.Count ?? 0;
+        if (double.IsNaN(_surplusSince))
+        {
+            if (!PileFull || wool <= Room(YarnMachine) || _now - _lastSurplusTrip < SurplusEverySeconds) return false;
+            _surplusSince = _now;
+            _lastSurplusTrip = _now;
+            _surplusPile = count;
+        }
+        if (_now - _surplusSince > SurplusTripSeconds || _surplusPile - count >= SurplusItems || wool == 0)
+        {
+            _surplusSince = double.NaN;
+            return false;
+        }
+        StandIn(Truck, "the truck");
+        doing = "selling spare wool";
+        return true;
+    }
+
+    // What the truck would take first off the pile: it takes wool and yarn, the topmost first.
+    private ItemType TopForTheTruck()
+    {
+        var pile = Pile;
+        if (pile == null) return ItemType.None;
+        for (var i = pile.stacks.Count - 1; i >= 0; i--)
+        {
+            var t = pile.stacks[i].itemType;
+            if ((t & (ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn)) != 0) return t;
+        }
+        return ItemType.None;
     }
 
     /// <summary>The machine has a batch in it or on its way, or is making or holding something: waiting pays off.</summary>

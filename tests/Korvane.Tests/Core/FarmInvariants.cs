@@ -383,6 +383,12 @@ internal sealed class FarmInvariants : IDisposable
             var expected = _stations.ExpectedPrice(level, station);
             if (model.cost != expected) Breach("station price other than its thing's next", $"{level.owner?.gameObject.name} at level {level.level} asks {model.cost}, next is {expected}");
             if (level.level >= level.MaxLevel) Breach("station price other than its thing's next", $"{level.owner?.gameObject.name} at its top still sells");
+            // And the label on the ground says what is still owed.
+            var label = _stations.AreaOf(model)?.GetComponent<PaymentAreaComponent>()?.paymentView?.paymentModelViews.FirstOrDefault()?.costText;
+            if (label != null && label.text != model.currentCost.Value.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                Breach("station price other than its thing's next", $"{level.owner?.gameObject.name}'s label says {label.text}, owed {model.currentCost.Value}");
+            }
         }
     }
 

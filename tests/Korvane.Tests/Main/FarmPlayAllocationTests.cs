@@ -74,6 +74,10 @@ public sealed class FarmPlayAllocationTests : IDisposable
         // few hundred bytes, one consumer every few minutes. Those frames are counted apart too, and said in the message.
         var arrivals = 0;
         events.OnSummonConsumerCallback += (_, _) => arrivals++;
+        // A station paid off starts its upgrade (the camera's move, the next station): a purchase every few minutes,
+        // counted apart too.
+        var purchases = 0;
+        events.onRemovedEntity += e => { if (e.HasComponent<PaymentAreaComponent>()) purchases++; };
         using var moneyWatch = master.gameStat.Money.Skip(1).Subscribe(v =>
         {
             if (!counting) return;
@@ -105,22 +109,43 @@ public sealed class FarmPlayAllocationTests : IDisposable
         var madeBefore = MadeByPools();
         counting = true;
         long allocated = 0, analyticsBytes = 0, arrivalBytes = 0;
-        int analyticsFrames = 0, growthFrames = 0, arrivalFrames = 0;
+        int analyticsFrames = 0, growthFrames = 0, arrivalFrames = 0, purchaseFrames = 0;
+        long purchaseBytes = 0;
         var worst = (frame: -1, bytes: 0L, doing: "");
+        // The goal line after the tutorial says how much money is missing: a new text when that changes, as the
+        // money counter's is (its number, then the pill's text).
+        var goal = master.systems.OfType<GameLoadSystem>().Single().goal;
+        long goalTextBytes = 0;
+        var goalTexts = 0;
+        // A payment step writes the area's remaining price: one new number of at most four digits.
+        var paymentSteps = 0;
+        events.GetMoneyAction += a => { if (counting && a < 0) paymentSteps++; };
         for (var i = 0; i < frames; i++)
         {
             // The player is the test's hand, not the farm: only the frame itself is measured.
             player.Frame();
             var sent = analytics;
             var came = arrivals;
+            var bought = purchases;
             var pooled = MadeByPools();
+            var line = goal.pill;
             var before = GC.GetAllocatedBytesForCurrentThread();
             app.engine.Step(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (goal.pill is { } shown && !ReferenceEquals(shown, line) && goal.missing > 0)
+            {
+                goalTexts++;
+                goalTextBytes += StringBytes(DigitCount(goal.missing)) + StringBytes(shown.Length);
+            }
             if (analytics != sent)
             {
                 analyticsFrames++;
                 analyticsBytes += bytes;
+            }
+            else if (purchases != bought)
+            {
+                purchaseFrames++;
+                purchaseBytes += bytes;
             }
             else if (arrivals != came)
             {
@@ -148,11 +173,12 @@ public sealed class FarmPlayAllocationTests : IDisposable
         // Besides the money texts only first-time costs of single objects are left (about 1.5 to 2.7 KB here): the first
         // wool a sheep drops gives its summon point a list of children, a flight kept for reuse is made at a new peak of
         // flights. Garbage made per frame, or at every shave or cut (hundreds in these ten minutes), would be far above.
-        var other = allocated - moneyTextBytes;
+        var other = allocated - moneyTextBytes - goalTextBytes - paymentSteps * StringBytes(4);
         Assert.True(other is >= 0 and <= 4096,
-            $"{allocated} bytes in {frames - analyticsFrames - arrivalFrames - growthFrames} frames, {moneyTextBytes} of them the money counter's {moneyChanges} texts; " +
+            $"{allocated} bytes in {frames - analyticsFrames - arrivalFrames - growthFrames - purchaseFrames} frames, {moneyTextBytes} of them the money counter's {moneyChanges} texts, " +
+            $"{goalTextBytes} the goal line's {goalTexts}, {paymentSteps * StringBytes(4)} at most the price labels' {paymentSteps}; " +
             $"most in frame {worst.frame} ({worst.bytes} B, {worst.doing}). Apart: {analyticsBytes} B in {analyticsFrames} frames that sent an analytics event, " +
-            $"{arrivalBytes} B in {arrivalFrames} in which a consumer came, {growthFrames} frames in which a pool made {MadeByPools() - madeBefore} objects.");
+            $"{arrivalBytes} B in {arrivalFrames} in which a consumer came, {purchaseBytes} B in {purchaseFrames} in which a station was paid off, {growthFrames} frames in which a pool made {MadeByPools() - madeBefore} objects.");
     }
 
     private static int DigitCount(int v)
