@@ -13,7 +13,6 @@ public sealed class PaymentCostView : Component
     /// <summary>Under a money price that the money in hand cannot finish: how much is missing.</summary>
     public TextLabel3D? shortText;
 
-    private static readonly NumberTexts ShortTexts = new("{0} more needed");
 
     // The subscriptions to the shown model and to the money; a pooled area shows a new model each time it is summoned.
     [NonSerialized] private IDisposable? _subscription;
@@ -56,6 +55,9 @@ public sealed class PaymentCostView : Component
         UpdateShort();
     }
 
+    /// <summary>Whether the price follows the money in hand (from the farmer's first stand on the area on).</summary>
+    public bool followsMoney => _money != null;
+
     /// <summary>Money still missing for the rest of the price; 0 when the money in hand is enough (or this is no money price).</summary>
     public int missing => _model != null && _money != null ? Math.Max(0, _model.currentCost.Value - _money.CurrentValue) : 0;
 
@@ -64,7 +66,8 @@ public sealed class PaymentCostView : Component
     {
         if (shortText == null) return;
         var n = missing;
-        shortText.SetText(n > 0 ? ShortTexts.Of(n) : string.Empty);
+        // Made anew, not kept: what is missing seldom comes back to a value it had, so a cache would only grow.
+        shortText.SetText(n > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n} more needed") : string.Empty);
     }
 
     /// <summary>Stops following the model (the area left the world).</summary>
