@@ -88,10 +88,7 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         for (var i = 0; i < chunk.Count; i++)
         {
             if (!chunk[i].isActivated) continue;
-            var level = ((LevelGroup)chunk[i]).data1;
-            // The tables were read before the save: a restored level past the top is known here already.
-            level.ClampLevel();
-            RendererUpdate(level);
+            RendererUpdate(((LevelGroup)chunk[i]).data1);
         }
         await ReBuildNavMesh();
     }
