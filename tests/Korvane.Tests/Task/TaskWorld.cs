@@ -44,7 +44,7 @@ public class TaskWorld : EcsTestWorld
         }
         AddGameStat("Stat");
         tasks = new TaskSystem(data, store, roster);
-        // The tests step the task system's clock through the engine's awaits only.
+        // The task system has no frame update: it runs on its events and the engine's awaits.
         Build(false, tasks);
         var e = master.gameEvent;
         e.GetMoneyAction += n => money += n;
