@@ -102,7 +102,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 var rows = woolToYarnMasterData?.woolToYarnList;
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
-                    var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
+                var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
             else
@@ -110,7 +110,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 var rows = yarnToProductMasterData?.yarnToProducts;
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
-                    var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
+                var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
 

@@ -77,7 +77,7 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
-    public void Each_coin_paid_into_the_first_area_goes_back_to_its_pool_on_the_frame_it_lands_and_only_then()
+    public void Each_coin_paid_into_the_first_area_goes_back_to_its_pool_right_after_it_lands_and_only_then()
     {
         using var f = new RealFarm();
         GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);

@@ -219,8 +219,9 @@ public sealed class PaymentAreaSystem : AGameSystem
         GameTask.WaitUntil(_flyCoins).Forget();
     }
 
-    // One visit of the frame's Update point; true ends the loop (no coin left in the air). A coin that lands goes
-    // back to its pool there and then: its flight is the only thing that knows when it is done.
+    // One visit of the frame's Update point; true ends the loop (no coin left in the air). A coin that has landed
+    // is drawn on the area for that frame and goes back to its pool at the next visit: its flight is the only thing
+    // that knows when it is done.
     private bool FlyCoins()
     {
         var step = CoinSpeed * Time.deltaTime;
@@ -230,11 +231,12 @@ public sealed class PaymentAreaSystem : AGameSystem
             var flight = _coins[r];
             // A coin taken away meanwhile (its pool cleared) ends its flight with it.
             if (!flight.coin.gameObject.activeInHierarchy) continue;
-            if (flight.Advance(step))
+            if (flight.landed)
             {
                 gameEvent.onRemovedEntity?.Invoke(flight.coin);
                 continue;
             }
+            flight.landed = flight.Advance(step);
             _coins[w++] = flight;
         }
         _coins.RemoveRange(w, _coins.Count - w);
@@ -246,6 +248,7 @@ public sealed class PaymentAreaSystem : AGameSystem
     private struct CoinFlight
     {
         public readonly Entity coin;
+        public bool landed;
         private readonly Vector3 _target;
         private readonly float _length;
         private Vector3 _onLine;
