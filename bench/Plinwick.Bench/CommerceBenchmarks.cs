@@ -4,7 +4,8 @@ namespace Plinwick.Bench;
 /// One frame of the real farm in full trade: both machines at their top level converting without pause, three
 /// consumers queuing and buying at the counter where the farmer stands, the truck buying wool twice a second,
 /// twelve sheep in the top-level pasture and the grass field at its top level. The goal is under 2 ms a frame
-/// and no allocation once it runs (bubbles included).
+/// and no allocation on the loop thread once it runs (bubbles included). The memory column counts every thread:
+/// the setup prints the loop thread's bytes a frame beside all threads', and what the workers' part is.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -139,7 +140,40 @@ public class CommerceBenchmarks
         {
             throw new InvalidOperationException($"The farm is not trading: money {before} -> {main.gameStat.Money.CurrentValue}, {_trade.products} products, {left} consumers.");
         }
+        PrintAllocation(600);
         Console.WriteLine($"// commerce: money {before} -> {main.gameStat.Money.CurrentValue}, {_trade.products} products, {_trade.sales} truck sales, {left} consumers queuing, {converting} machines converting");
+    }
+
+    /// <summary>
+    /// Bytes a frame on the loop thread and on all threads over <paramref name="frames"/> frames; the workers' part
+    /// split into the seconds in which the periodic save wrote its files and the others.
+    /// </summary>
+    private void PrintAllocation(int frames)
+    {
+        var saver = _farm.app.entry!.regularySaver!;
+        long Workers() => GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
+        var loopBefore = GC.GetAllocatedBytesForCurrentThread();
+        var allBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var secondStart = Workers();
+        long withSave = 0, without = 0;
+        var saves = 0;
+        var saved = false;
+        for (var f = 1; f <= frames; f++)
+        {
+            var wasSaving = saver.isSaving;
+            _engine.Step();
+            if (!wasSaving && saver.isSaving) saves++;
+            saved |= wasSaving || saver.isSaving;
+            if (f % 60 != 0 && f != frames) continue;
+            var w = Workers();
+            if (saved) withSave += w - secondStart;
+            else without += w - secondStart;
+            secondStart = w;
+            saved = false;
+        }
+        var loop = (GC.GetAllocatedBytesForCurrentThread() - loopBefore) / (double)frames;
+        var all = (GC.GetTotalAllocatedBytes(precise: true) - allBefore) / (double)frames;
+        Console.WriteLine(System.FormattableString.Invariant($"// commerce allocation per frame: loop thread {loop:F1} B, all threads {all:F1} B; workers {withSave} B in the seconds with one of {saves} periodic saves in flight, {without} B in the others"));
     }
 
     [GlobalCleanup]

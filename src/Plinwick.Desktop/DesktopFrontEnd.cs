@@ -18,12 +18,14 @@ public sealed class DesktopFrontEnd : IDisposable
     public DesktopFrontEnd(Engine engine) : this(engine, null) { }
 
     /// <param name="models">The models, built ahead on a worker; with none they are built here.</param>
-    internal DesktopFrontEnd(Engine engine, Models.ModelLibrary? models)
+    /// <param name="farm">The running farm's systems, once there: the farmer's overlays look at it.</param>
+    internal DesktopFrontEnd(Engine engine, Models.ModelLibrary? models, Func<Korvane.ECS.MasterSystem?>? farm = null)
     {
         _engine = engine;
         _audio = new DesktopAudio();
         engine.audio.output = _audio;
         _world = new Rendering.WorldRenderer(null, models);
+        if (farm != null) _world.farmMaster = farm;
         _ui = new UiRenderer(_world.labels, _world.atlas);
     }
 

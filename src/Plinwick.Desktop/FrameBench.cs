@@ -30,6 +30,14 @@ internal sealed class FrameBench
 
     public bool full => _count >= _frames;
 
+    public int frames => _frames;
+
+    public double frameMedian => Percentile(_frame, 0.5);
+
+    public double frameP95 => Percentile(_frame, 0.95);
+
+    public double callsMedian => Percentile(_calls, 0.5);
+
     public void Add(double frameMs, double updateMs, double drawMs, double swapMs, double hudMs, int drawCalls, long updateBytes, long frameBytes)
     {
         if (full) return;
@@ -90,6 +98,7 @@ internal sealed class FrameBench
 
     private double Percentile(double[] values, double p)
     {
+        if (_count == 0) return 0;
         var sorted = values.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
         var idx = (int)Math.Ceiling(p * sorted.Length) - 1;

@@ -16,8 +16,13 @@ public sealed record LaunchOptions
     public bool sizeGiven { get; init; }
     public int? benchFrames { get; init; }
     public int benchFlock { get; init; }
+
+    /// <summary>With --bench-frames: also measure a plain scene of the same triangles, pixels and draw calls.</summary>
+    public bool benchFloor { get; init; }
     public bool help { get; init; }
     public bool autoplay { get; init; }
+    /// <summary>With --autoplay: after the tutorial, keep farming until --quit-after.</summary>
+    public bool playOn { get; init; }
     /// <summary>With --autoplay-until: stop once this task is completed.</summary>
     public int? autoplayUntil { get; init; }
     /// <summary>With --autoplay-style: how the automatic player plays.</summary>
@@ -36,7 +41,9 @@ public sealed record LaunchOptions
         "  --size WxH             window size in pixels (default 540x960)\n" +
         "  --bench-frames N       window mode: once the farm has loaded, measure N frames, print the figures, quit\n" +
         "  --bench-flock K        with --bench-frames: add K sheep and a grass field of 3K tufts first\n" +
+        "  --bench-floor          with --bench-frames: then draw a plain scene of the same triangles, pixels and calls, print the ratio\n" +
         "  --autoplay             play the tutorial automatically, then quit\n" +
+        "  --play-on              with --autoplay: after the tutorial keep farming until --quit-after, a line a minute\n" +
         "  --autoplay-until N     play automatically until task N is completed, then quit\n" +
         "  --autoplay-style S     how it plays: normal, or newcomer (only the running task, a person's pauses, the arrow first)\n" +
         "  --speed N              headless: run N times faster than real time (1 to 200)\n" +
@@ -124,8 +131,14 @@ public sealed record LaunchOptions
                     o = o with { benchFlock = k };
                     break;
                 }
+                case "--bench-floor":
+                    o = o with { benchFloor = true };
+                    break;
                 case "--autoplay":
                     o = o with { autoplay = true };
+                    break;
+                case "--play-on":
+                    o = o with { playOn = true };
                     break;
                 case "--autoplay-until":
                 {
@@ -177,7 +190,9 @@ public sealed record LaunchOptions
             }
         }
         if (o.headless && o.screenshotPath != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.playOn && !o.autoplay) { error = "--play-on needs --autoplay"; return null; }
         if (o.benchFlock > 0 && o.benchFrames == null) { error = "--bench-flock needs --bench-frames"; return null; }
+        if (o.benchFloor && o.benchFrames == null) { error = "--bench-floor needs --bench-frames"; return null; }
         if (!o.headless && o.speed != 1) { error = "--speed needs --headless"; return null; }
         if (o.headless && o.benchFrames != null) { error = "--bench-frames needs a window: drop --headless"; return null; }
         return o;

@@ -69,12 +69,19 @@ public static class Program
 
     /// <summary>The automatic player of the game's farm, with a thumb of its own.</summary>
     internal static AutoPlayer? StartAutoPlayer(LaunchOptions options, GameApplication app, int seed) =>
-        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil) { style = options.autoplayStyle } : null;
+        options.autoplay ? new AutoPlayer(app, seed, options.autoplayUntil, options.playOn) { style = options.autoplayStyle } : null;
 
     /// <summary>The autoplay run's last word; false when it did not reach its goal.</summary>
     internal static bool Report(AutoPlayer? player)
     {
         if (player == null) return true;
+        // Playing on has no goal of its own: it plays until it is told to quit, and says where it got.
+        if (player.playOn)
+        {
+            if (player.QuitLine() is { } last) Console.WriteLine(last);
+            Console.WriteLine($"play-on: {player.upgradesBought} upgrades bought after the tutorial");
+            return player.QuitLine() != null;
+        }
         if (player.finished)
         {
             Console.Write(player.MinuteTable());

@@ -30,4 +30,33 @@ public sealed class AutoplayOutputTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public async Task Playing_on_prints_a_line_each_minute_of_play_and_one_on_quitting_and_exits_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("plinwick-playon-");
+        try
+        {
+            using var game = GameProcess.Start(drain: false, "--headless", "--data-dir", dir.FullName, "--autoplay", "--play-on",
+                "--speed", "200", "--seed", "5", "--quit-after", "150");
+            var stderrTask = game.StandardError.ReadToEndAsync();
+            var stdout = await game.StandardOutput.ReadToEndAsync();
+            Assert.True(game.WaitForExit(120_000));
+            await stderrTask;
+
+            Assert.Equal(0, game.ExitCode);
+            var lines = stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+            var minutes = lines.Where(l => l.StartsWith("play-on: minute ", StringComparison.Ordinal)).ToList();
+            const string shape = @"^play-on: minute (\d+), money \d+, levels grass/pasture/yarn/knitting/farmer \d+/\d+/\d+/\d+/\d+, consumers served \d+$";
+            Assert.All(minutes, l => Assert.Matches(shape, l));
+            // Minutes 1 and 2 of play, then the line on quitting.
+            Assert.Equal(new[] { "1", "2", "2" }, minutes.Select(l => Regex.Match(l, shape).Groups[1].Value));
+            Assert.Contains(lines, l => Regex.IsMatch(l, @"^play-on: \d+ upgrades bought after the tutorial$"));
+            Assert.DoesNotContain(lines, l => l.StartsWith("tutorial cleared after", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -17,6 +17,8 @@ public sealed class LaunchOptionsTests
         Assert.Equal(30, o.benchFrames);
         Assert.Equal(0, o.benchFlock);
         Assert.Equal(100, LaunchOptions.Parse(new[] { "--bench-frames", "600", "--bench-flock", "100" }, out _)!.benchFlock);
+        Assert.False(o.benchFloor);
+        Assert.True(LaunchOptions.Parse(new[] { "--bench-frames", "600", "--bench-floor" }, out _)!.benchFloor);
         Assert.False(o.headless);
     }
 
@@ -35,6 +37,8 @@ public sealed class LaunchOptionsTests
         Assert.Equal(1, plain.speed);
         Assert.Null(plain.seed);
         Assert.Equal(Korvane.AutoPlayStyle.Normal, plain.autoplayStyle);
+        Assert.False(plain.playOn);
+        Assert.True(LaunchOptions.Parse(new[] { "--autoplay", "--play-on" }, out _)!.playOn);
     }
 
     [Theory]
@@ -60,6 +64,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--screenshot needs a window: drop --headless", "--headless", "--screenshot", "x.png")]
     [InlineData("--bench-frames needs a positive whole number (got \"0\")", "--bench-frames", "0")]
     [InlineData("--bench-flock needs --bench-frames", "--bench-flock", "100")]
+    [InlineData("--bench-floor needs --bench-frames", "--bench-floor")]
     [InlineData("--bench-flock needs a whole number of sheep from 0 to 10000 (got \"-3\")", "--bench-frames", "60", "--bench-flock", "-3")]
     [InlineData("--bench-flock needs a whole number of sheep from 0 to 10000 (got \"20000\")", "--bench-frames", "60", "--bench-flock", "20000")]
     [InlineData("--speed needs --headless", "--speed", "10")]
@@ -70,6 +75,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed needs a whole number (got \"x\")", "--seed", "x")]
     [InlineData("--autoplay-style needs normal or newcomer (got \"fast\")", "--autoplay-style", "fast")]
     [InlineData("--autoplay-style needs normal or newcomer (got nothing)", "--autoplay-style")]
+    [InlineData("--play-on needs --autoplay", "--headless", "--play-on")]
     public void Rejects_bad_options_with_one_line(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

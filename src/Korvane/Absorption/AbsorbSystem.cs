@@ -6,12 +6,15 @@ namespace Korvane;
 public sealed class AbsorbSystem : AGameSystem
 {
     private readonly Action<Entity> _onSpawned;
-    private readonly HashSet<Entity> _flying = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Entity, AbsorbComponent> _flying = new(ReferenceEqualityComparer.Instance);
 
     public AbsorbSystem() => _onSpawned = OnSpawned;
 
     /// <summary>Items on their way into receivers now.</summary>
-    public IReadOnlyCollection<Entity> flyingIn => _flying;
+    public IReadOnlyCollection<Entity> flyingIn => _flying.Keys;
+
+    /// <summary>The receiver an item is flying into, or none.</summary>
+    public AbsorbComponent? FlyingTo(Entity item) => _flying.GetValueOrDefault(item);
 
     public override void SetupEvents()
     {
@@ -42,7 +45,7 @@ public sealed class AbsorbSystem : AGameSystem
         var entity = item.owner;
         if (entity == null) return;
         // Already taken by a receiver: one item is received once.
-        if (item.isAbsorbed || !_flying.Add(entity)) return;
+        if (item.isAbsorbed || !_flying.TryAdd(entity, receiver)) return;
 
         item.isAbsorbed = true;
         receiver.AbsorbItem(item.itemType);

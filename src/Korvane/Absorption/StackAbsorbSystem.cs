@@ -6,8 +6,8 @@ namespace Korvane;
 
 /// <summary>
 /// A receiver takes the topmost item it accepts off the nearest pile, one per call. It also watches every receiver
-/// zone: a farmer who has stood still in one for a while with something it takes, and got nothing taken, is a stall,
-/// and the log says once per stand which gate was closed.
+/// zone: a farmer who has stood still in one for a while with something it takes, while it has room, and got nothing
+/// taken, is a stall, and the log says once per stand which gate was closed.
 /// </summary>
 public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
 {
@@ -61,7 +61,9 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         w.at = at;
         w.pileCount = pile.stacks.Count;
         w.held = receiver.absorbItemList.Count;
-        if (!near || wanted == 0 || !still || !same)
+        // A full receiver says so on its own counter: that is no stall.
+        var full = receiver.absorbItemList.Count >= receiver.absorbItemMaxCount;
+        if (!near || wanted == 0 || !still || !same || full)
         {
             w.seconds = 0f;
             if (!near || !still) w.told = false;
@@ -70,7 +72,10 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         w.seconds += deltaTime;
         if (w.seconds < StallSeconds || w.told) return;
         w.told = true;
-        Log.Warning(DescribeStall(receiver, zone, at, move, pile, wanted));
+        var said = DescribeStall(receiver, zone, at, move, pile, wanted);
+        // A farmer just outside the circle, a zone that waits for his step: the game's rules, not a fault.
+        if (said.Contains(": outside the radius (", StringComparison.Ordinal) || said.Contains(": zone waits for the farmer to move (", StringComparison.Ordinal)) Log.Info(said);
+        else Log.Warning(said);
     }
 
     private static bool Within(InteractAreaComponent zone, System.Numerics.Vector3 p, float slack)

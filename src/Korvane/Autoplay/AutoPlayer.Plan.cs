@@ -151,7 +151,7 @@ public sealed partial class AutoPlayer
     private int StillWanted()
     {
         var task = F.GetCurrentTaskBase?.Invoke();
-        if (task?.TaskData == null) return int.MaxValue;
+        if (task?.TaskData == null) return _playOnWanted;
         return Math.Max(1, (int)task.TaskData.totalValue - task.CurrentValue.Value);
     }
 
@@ -207,7 +207,7 @@ public sealed partial class AutoPlayer
             StandIn(machine, input + " machine");
             return;
         }
-        if (machine != null && Held(machine) > 0)
+        if (machine != null && WillMake(machine))
         {
             doing = "waiting for the machine";
             WalkTo(StandNear(MachinePlaces.OutputTray(machine)!.position), 1.2f);
@@ -296,7 +296,7 @@ public sealed partial class AutoPlayer
         var bestDistance = float.MaxValue;
         foreach (var tuft in spawn.SpawnObjects)
         {
-            if (tuft == null || !tuft.gameObject.activeInHierarchy) continue;
+            if (tuft == null || !tuft.gameObject.activeInHierarchy || !WithinWalk(tuft.position)) continue;
             var d = Flat(tuft.position - at).Length() + (float)_random.NextDouble() * 0.3f;
             if (d < bestDistance)
             {
@@ -313,6 +313,9 @@ public sealed partial class AutoPlayer
         doing = string.Format(System.Globalization.CultureInfo.InvariantCulture, "cutting grass at ({0:F1}, {1:F1})", best.position.X, best.position.Z);
         if (WalkTo(best.position, 0.6f)) Face(best.position);
     }
+
+    // A tuft grown past the edge of the farmer's walking area cannot be stood at; walking at it pins him to the edge.
+    private bool WithinWalk(Vector3 p) => Flat(_master!.gameStat.ClampToPlayerArea(p) - p).Length() < 0.5f;
 
     private void Shear()
     {
@@ -395,20 +398,6 @@ public sealed partial class AutoPlayer
             return;
         }
         Earn();
-    }
-
-    private const double ErrandSeconds = 90;
-
-    // Free play: the flock is fed first; then, in turns, products for the counter, yarn and wool for the truck.
-    private void PlayOn()
-    {
-        if (FeedFlock()) return;
-        var errand = (int)(playSeconds / ErrandSeconds) % 3;
-        var carried = Pile?.stacks.Count ?? 0;
-        if (errand == 0 && Built(ProductMachine)) Deliver(ItemType.Production, Counter);
-        else if (errand == 1 && Built(YarnMachine)) Deliver(ItemType.Yarn, Truck);
-        else if (carried > 0 && Carried(ItemType.Wool) == 0) Unload(ItemType.Wool);
-        else Deliver(ItemType.Wool, Truck);
     }
 
     // One round of the yard for money: sell what is carried, else make it.

@@ -84,6 +84,7 @@ public sealed partial class AutoPlayer
         if (doing.StartsWith("waiting", StringComparison.Ordinal)) _waited += _now - _lastFrame;
         _lastFrame = _now;
         if (_now - _lastReport >= ReportSeconds) Report();
+        if (_playOn) ReportPlayOn();
     }
 
     private const double StillSeconds = 4;
@@ -147,7 +148,11 @@ public sealed partial class AutoPlayer
         _start = _now;
         _lastFrame = _now;
         _master.gameEvent.OnTaskCompleteCallback += OnTaskCompleted;
-        if (_playOn) return true;
+        if (_playOn)
+        {
+            AttachPlayOn();
+            return true;
+        }
         if (_record is { isClearTutorial: true }) Finish("tutorial cleared after {0:F0} s of play");
         else if (_untilTask is { } n && _record != null && _record.completedTasks.Contains(n)) Finish($"task {n} completed after {{0:F0}} s of play");
         return true;

@@ -31,7 +31,8 @@ public sealed partial class EntitySaveSystem
         if (record.currentTasks.Contains(taskId)) return;
         record.EvenUpTaskValues();
         record.currentTasks.Add(taskId);
-        record.currentTaskValues.Add(0);
+        // What the task counted during its start sequence (the camera's visit) is kept too.
+        record.currentTaskValues.Add(gameFunction.GetTaskData?.Invoke(taskId)?.CurrentValue.Value ?? 0);
     }
 
     public void OnTaskComplete(int taskId)

@@ -7,7 +7,8 @@ namespace Korvane;
 
 /// <summary>
 /// The goal once the tutorial is over: the cheapest station still selling something, on the task line with its
-/// picture, its price and the money still missing, and the guide arrow pointing at it until the farmer gets there.
+/// picture and its price, the money still missing in the line's pill, and the guide arrow pointing at it until the
+/// farmer gets there.
 /// Nothing of it is saved: it is worked out from the stations standing now.
 /// </summary>
 public sealed class UpgradeGoal
@@ -26,12 +27,24 @@ public sealed class UpgradeGoal
     private Transform? _area;
     private bool _reached;
     private int _shownMissing = -1;
-    private int _shownOwed = -1;
+    private string _pill = "";
+
+    /// <summary>After the money still missing, in the line's pill.</summary>
+    public const string MoreText = " more";
+
+    /// <summary>The pill when the money in hand pays the station.</summary>
+    public const string ReadyText = "ready";
 
     public UpgradeGoal() => _task.TaskInitialize(_data, null!, null!);
 
     /// <summary>The goal's line text, or none while there is no goal on screen.</summary>
     public string? text => _line != null ? _data.taskDescription : null;
+
+    /// <summary>The line's pill: the money still missing ("570 more"), or "ready"; none without a goal.</summary>
+    public string? pill => _line != null ? _pill : null;
+
+    /// <summary>The money the line says is still missing (0 when the station can be paid now).</summary>
+    public int missing => _line != null ? _shownMissing : 0;
 
     /// <summary>The station the goal names, or none.</summary>
     public PaymentModel? goal => _goal;
@@ -51,24 +64,26 @@ public sealed class UpgradeGoal
         var model = station.model;
         if (model != _goal)
         {
-            Clear(list);
+            // The line stays and is written anew: a new goal comes with every purchase.
+            DropArrow();
             _goal = model;
+            _shownMissing = -1;
             _data.taskIcon = station.sprite;
-            _data.totalValue = model.cost;
+            if (_line?.taskIcon != null) _line.taskIcon.sprite = station.sprite;
             _reached = false;
             _area = stations.AreaOf(model)?.transform;
-        }
-        var owed = model.currentCost.Value;
-        var missing = Math.Max(0, owed - money);
-        if (owed != _shownOwed || missing != _shownMissing)
-        {
-            _shownOwed = owed;
-            _shownMissing = missing;
-            _data.taskDescription = Describe(level, station, owed, missing);
+            _data.taskDescription = Describe(level, station, model.cost, 0);
             if (_line?.taskDescription != null) _line.taskDescription.text = _data.taskDescription;
         }
-        _task.CurrentValue.Value = Math.Min(money, owed) + (model.cost - owed);
         _line ??= list.SummonTaskUi(_task);
+        // What was paid in and what is in hand both count: while paying, what is missing stays as it was.
+        var missing = Math.Max(0, model.currentCost.Value - money);
+        if (missing != _shownMissing)
+        {
+            _shownMissing = missing;
+            _pill = missing > 0 ? string.Concat(missing.ToString(CultureInfo.InvariantCulture), MoreText) : ReadyText;
+            if (_line?.taskProgress != null) _line.taskProgress.text = _pill;
+        }
         // Found when the goal changes; a station summoned a frame late is looked for again.
         if (_area == null || !_area.gameObject.activeInHierarchy) _area = stations.AreaOf(model)?.transform;
         var area = _area;
@@ -93,7 +108,7 @@ public sealed class UpgradeGoal
         }
     }
 
-    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500", with what is still missing.</summary>
+    /// <summary>"Upgrade the Pasture: 1400", or "Buy a sheep: 500"; with what is still missing when asked ("(570 more)").</summary>
     public static string Describe(MasterDataLevelComponent level, GameLoadSystem.Station station, int owed, int missing)
     {
         var what = station.sellsSheep && level.upgradePrice != owed ? "Buy a sheep" : "Upgrade the " + UpgradeUi.DisplayName(level);
@@ -111,7 +126,6 @@ public sealed class UpgradeGoal
         _goal = null;
         _area = null;
         _shownMissing = -1;
-        _shownOwed = -1;
     }
 
     private void DropArrow()

@@ -55,6 +55,9 @@ public sealed class EaseSystem : AGameSystem
     /// <summary>Flights under way.</summary>
     public int flyingCount => _flights.Count;
 
+    /// <summary>What the flight at <paramref name="index"/> (below <see cref="flyingCount"/>) moves.</summary>
+    public Transform FlyingTransform(int index) => _flights[index].transform;
+
     public override void SetupEvents()
     {
         gameEvent.OnYEaseMoveActionFixed += OnYEaseMoveActionFixed;

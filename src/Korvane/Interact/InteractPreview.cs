@@ -5,8 +5,8 @@ namespace Korvane;
 
 /// <summary>
 /// What the farmer's reach scan sees right now, for showing it to the player: where his reach and facing lie,
-/// whether something he can work on (a sheep with wool, a tuft) is within reach, and what the next scan would act
-/// on. Read-only: the scan's own rule decides, nothing here changes the farm.
+/// whether something he can work on (a sheep with wool, a tuft) is within reach and which of those is nearest,
+/// and what the next scan would act on. Read-only: the scan's own rule decides, nothing here changes the farm.
 /// </summary>
 public readonly record struct InteractPreview(
     Vector3 origin,
@@ -14,7 +14,8 @@ public readonly record struct InteractPreview(
     float reach,
     float angle,
     bool workableInReach,
-    InteractAbleComponent? next)
+    InteractAbleComponent? next,
+    InteractAbleComponent? nearestWorkable)
 {
     /// <summary>The next scan's target, if acting on it would give something (a bare sheep gives nothing).</summary>
     public InteractAbleComponent? nextWorkable => next != null && InteractPreviewQuery.Yields(next) ? next : null;
@@ -48,9 +49,10 @@ internal static class InteractPreviewQuery
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var reach = master.gameStat.InteractDistance;
-        var workable = false;
+        InteractAbleComponent? nearest = null;
+        var nearestSq = reach * reach;
         var targets = master.entityManager.GetChunk<InteractAbleGroup>().groups;
-        for (var i = 0; i < targets.Count && !workable; i++)
+        for (var i = 0; i < targets.Count; i++)
         {
             var record = targets[i];
             if (!record.isActivated) continue;
@@ -59,9 +61,12 @@ internal static class InteractPreviewQuery
             var p = record.entity.transform.position;
             var dx = p.X - origin.X;
             var dz = p.Z - origin.Z;
-            workable = dx * dx + dz * dz <= reach * reach;
+            var sq = dx * dx + dz * dz;
+            if (sq > nearestSq) continue;
+            nearestSq = sq;
+            nearest = target;
         }
-        preview = new InteractPreview(origin, forward, reach, master.gameStat.InteractAngle, workable, scan.FindTarget(interactor, t));
+        preview = new InteractPreview(origin, forward, reach, master.gameStat.InteractAngle, nearest != null, scan.FindTarget(interactor, t), nearest);
         return true;
     }
 

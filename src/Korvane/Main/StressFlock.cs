@@ -13,9 +13,11 @@ public static class StressFlock
 {
     public const int TuftsPerSheep = 3;
 
-    public static void Add(FarmScene.Built farm, int sheepCount)
+    /// <summary>Adds the flock; answers the sheep added.</summary>
+    public static IReadOnlyList<GameObject> Add(FarmScene.Built farm, int sheepCount)
     {
-        if (sheepCount <= 0) return;
+        var added = new List<GameObject>(Math.Max(0, sheepCount));
+        if (sheepCount <= 0) return added;
         var master = farm.main.masterSystem ?? throw new InvalidOperationException("The farm is not set up yet.");
         var events = master.gameEvent;
         var functions = master.gameFunction;
@@ -56,13 +58,15 @@ public static class StressFlock
         for (var i = 0; i < sheepCount; i++)
         {
             var sheep = functions.onSpawnEntityFromPool?.Invoke(prefab);
-            if (sheep == null) return;
+            if (sheep == null) return added;
             events.onSpawnedEntity?.Invoke(sheep);
+            added.Add(sheep.gameObject);
             // The summon puts every sheep on the pasture's centre; spread them over the whole pasture.
             var u = (i % columns + 0.5f) / columns;
             var v = (i / columns + 0.5f) / columns;
             sheep.transform.position = centre + new Vector3(FarmLayout.PastureLeft + 0.5f + u * (size.X - 1f),
                 0f, -FarmLayout.PastureDepth / 2f + 0.5f + v * (size.Y - 1f));
         }
+        return added;
     }
 }

@@ -148,12 +148,9 @@ public sealed class ConsumerSystem : AGameSystem
 
     public void OnSummonConsumerAction(BuyItem[]? buyItems)
     {
-        // The tutorial's own buyer may still be in the queue when the first wave and its replacements come.
-        if (ConsumersOut() >= _masterData.maxConsumerCount)
-        {
-            Log.Info($"{_masterData.maxConsumerCount} consumers are out already; no other one comes now.");
-            return;
-        }
+        // The tutorial's own buyer may still be in the queue when the first wave and its replacements come: the
+        // one too many does not come (the next one who leaves is replaced as usual).
+        if (ConsumersOut() >= _masterData.maxConsumerCount) return;
         var consumer = GetConsumerEntityComponent(_spawnPosition);
         if (consumer == null) return;
         var buyer = consumer.GetComponent<BuyItemComponent>();

@@ -16,6 +16,9 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private static VoiceMixer? _streaming;
     private static long _framesMixed;
 
+    /// <summary>Frames of each of the stream's two buffers (11.6 ms).</summary>
+    public const int StreamBufferFrames = 512;
+
     /// <summary>Raylib's level for each side of a centred stream: 0.5 x (3 - x^2) at x = 0.5.</summary>
     internal const float CentreLevel = 0.6875f;
 
@@ -49,6 +52,9 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             return;
         }
         Volatile.Write(ref _streaming, _mixer);
+        // Every sound goes through this one stream, so its buffer is the delay from a step to the speakers:
+        // raylib's own choice is a thirtieth of a second twice over; the mix is fast enough for much less.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         _stream = Raylib.LoadAudioStream((uint)_mixer.sampleRate, 32, 2);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         // Raylib's pan law turns a centred stream down to 0.6875 on each side; undo it, so what the mixer

@@ -15,10 +15,19 @@ public sealed class RaylibInputState : IDesktopInputState
     private int _presses;
     private bool _released;
     private bool _rawDown;
+    private long _lastFrame;
+    private bool _stale;
+
+    /// <summary>A gap between frames longer than this (a minimised window) makes the presses that came meanwhile stale.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(1);
 
     public RaylibInputState() => _onEdge = OnEdge;
 
-    public Vector2 mousePosition => Raylib.GetMousePosition();
+    // With the raw stream, the pointer is read from the server as the frame starts: a press that came with a move
+    // in the same instant is seen at once, and the window's own position lags the move by a poll.
+    public Vector2 mousePosition => _pointer ?? Raylib.GetMousePosition();
+
+    private Vector2? _pointer;
 
     public bool leftButtonDown => _x != null ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left);
 
@@ -48,7 +57,18 @@ public sealed class RaylibInputState : IDesktopInputState
         }
         _presses = 0;
         _released = false;
+        // Presses from while nothing was drawn (the click on a task bar that brought the window back) were not on
+        // this window, wherever the pointer is now.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stale = _lastFrame != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now) > StaleAfter;
+        _lastFrame = now;
         _x?.Drain(_onEdge);
+        _pointer = null;
+        if (_x != null && _x.PointerOnScreen(out var px, out var py))
+        {
+            var at = Raylib.GetWindowPosition();
+            _pointer = new Vector2(px - at.X, py - at.Y);
+        }
     }
 
     public void TakeFocus() => Raylib.SetWindowFocused();
@@ -58,7 +78,7 @@ public sealed class RaylibInputState : IDesktopInputState
         if (press)
         {
             // Raw presses come from anywhere on the desktop: only those on this window count.
-            if (_rawDown || !PointerOnWindow()) return;
+            if (_rawDown || _stale || !PointerOnWindow()) return;
             _rawDown = true;
             _presses++;
         }

@@ -36,6 +36,14 @@ internal sealed class MeshBuilder
 
     private int Less(int n, int min) => detail >= 1f ? n : Math.Max(Math.Min(n, min), (int)MathF.Round(n * detail));
 
+    /// <summary>
+    /// In a coarser version, a part this thin (model units) is a few pixels wide wherever that version is drawn,
+    /// so it gets the fewest segments that still close it: a three-sided leg, a six-faced eye.
+    /// </summary>
+    public const float SmallPart = 0.08f;
+
+    private bool small(float radius) => detail < 1f && radius < SmallPart;
+
     /// <summary>Random brightness change per face (0..1), for a hand-made low-poly look.</summary>
     public float faceJitter;
 
@@ -269,7 +277,7 @@ internal sealed class MeshBuilder
     /// <summary>A cylinder (or a cone or frustum) standing on <paramref name="baseCenter"/>.</summary>
     public void Cylinder(Vector3 baseCenter, float radiusBottom, float radiusTop, float height, int segments, Color side, Color? top = null, bool smooth = false, bool caps = true)
     {
-        segments = Less(segments, 4);
+        segments = small(MathF.Max(radiusBottom, radiusTop)) ? Math.Min(segments, 3) : Less(segments, 4);
         var topCol = top ?? side;
         var tc = baseCenter + new Vector3(0, height, 0);
         // Closed only with its bottom cap; a cone needs no top one.
@@ -347,8 +355,16 @@ internal sealed class MeshBuilder
     /// <summary>A low-poly sphere (or an ellipsoid through <paramref name="radii"/>).</summary>
     public void Sphere(Vector3 center, Vector3 radii, int segments, int rings, Color col, bool smooth = true)
     {
-        segments = Less(segments, 4);
-        rings = Less(rings, 3);
+        if (small(MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z))))
+        {
+            segments = Math.Min(segments, 3);
+            rings = Math.Min(rings, 2);
+        }
+        else
+        {
+            segments = Less(segments, 4);
+            rings = Less(rings, 3);
+        }
         BeginSolid();
         for (var r = 0; r < rings; r++)
         {

@@ -28,6 +28,10 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly Vector4[] _inst = new Vector4[Shaders.MaxInstances * 4];
     private readonly Vector4[] _joints = new Vector4[Shaders.MaxInstances * JointRows.PerCopy];
     private readonly StaticScenery _static = new();
+    private readonly Silhouette _silhouette = new();
+
+    /// <summary>The farm whose farmer, reach and bubbles the overlays look at; with none they draw nothing.</summary>
+    public Func<Korvane.ECS.MasterSystem?> farmMaster { get; set; } = static () => null;
 
     private readonly List<MeshRenderer> _meshes = new(512);
     private readonly List<SpriteRenderer> _sprites = new(256);
@@ -155,10 +159,15 @@ public sealed partial class WorldRenderer : IDisposable
         Raylib.BeginMode3D(c3);
 
         DrawMeshes(cam, rs);
+        var master = farmMaster();
+        _silhouette.Draw(master, _meshes, _models, cam);
         DrawShadows(cam, rs);
+        ReachMarker.Draw(master, (float)engine.time.unscaledTime, camRight, camUp);
+        BubbleFade.Apply(master, cam, engine.time.unscaledTime, _texts);
         DrawSprites(cam, camPos, camFwd, camRight, camUp);
         DrawEffects(camRight, camUp);
         DrawLabels(cam, camRight, camUp);
+        BubbleFade.Restore();
 
         Raylib.EndMode3D();
     }
@@ -388,6 +397,7 @@ public sealed partial class WorldRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _silhouette.Dispose();
         _models.Dispose();
         _atlas.Dispose();
         _labels.Dispose();

@@ -64,7 +64,7 @@ internal sealed class WindowLoop
         app.Start();
         _app = app;
         WindowPlacement.Restore(app.engine.storedSettings, keepSize: _options.sizeGiven);
-        _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult());
+        _desktop = new DesktopFrontEnd(app.engine, models.GetAwaiter().GetResult(), () => app.farm?.master);
         _player = Program.StartAutoPlayer(_options, app, seed);
         _start = _clock.now;
         return true;
@@ -183,12 +183,27 @@ internal sealed class WindowLoop
         var t2 = Stopwatch.GetTimestamp();
         var b2 = GC.GetAllocatedBytesForCurrentThread();
         // Playable: the farm drawn and steerable, while the loading overlay may still fade out over it.
-        _boot.Frame(_app.entry is { isPlayable: true });
+        var playable = _app.entry is { isPlayable: true };
+        _boot.Frame(playable);
+        if (playable && !_settled) Settle();
 
         _observer?.Frame(_app, _desktop, new FrameSample(Ms(t2 - t0), Ms(t1 - t0), Ms(t2 - t1), Ms(t2 - tSwap), b1 - b0, b2 - b0));
         // Benchmarks measure the frame itself, so they run unthrottled.
         if (_observer == null) WaitForNextFrame();
         return !last;
+    }
+
+    private bool _settled;
+
+    /// <summary>
+    /// Once, when the farm has become playable: the boot's garbage (tables read, music rendered in parts, models
+    /// built) is collected and the collector gives back the memory it kept for it, instead of holding it all session.
+    /// </summary>
+    private void Settle()
+    {
+        _settled = true;
+        // About 15 ms, one frame, while the loading overlay fades; it gave back some 33 MB the session never used.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Sleeps out the rest of this frame's share of a second at the pacer's rate (full while played, lower while the farm stands still).</summary>

@@ -228,8 +228,12 @@ public sealed class NavAgent : GameBehaviour
         }
     }
 
+    /// <summary>How many paths the agent has planned so far (a bench waits for every walker's first).</summary>
+    public int plannedPaths { get; private set; }
+
     private bool Plan()
     {
+        plannedPaths++;
         var path = pathData;
         if (_world == null || !_world.CalculatePath(_position, _destination, areaMask, path) || path.cornerCount < 2)
         {

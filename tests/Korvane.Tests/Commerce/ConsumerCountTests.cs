@@ -34,6 +34,5 @@ public sealed class ConsumerCountTests : IDisposable
         }
         Assert.Equal(max, most);
         Assert.Equal(max, Out());
-        lock (f.log) Assert.Contains(f.log, m => m.Contains("consumers are out already"));
     }
 }

@@ -12,9 +12,9 @@ public sealed class ReceiverStallTests : IDisposable
     private List<string> Stalls() { lock (f.log) return f.log.Where(m => m.Contains("took nothing in 2 s")).ToList(); }
 
     [Theory]
-    [InlineData("full", "receiver full")]
     [InlineData("hidden", "zone loop ended")]
     [InlineData("none", null)]
+    [InlineData("full", null)]
     public void A_stand_with_nothing_taken_names_the_closed_gate_once(string close, string? gate)
     {
         var box = CommerceFarm.EntityOf(f.farm.feedBox);
@@ -35,8 +35,8 @@ public sealed class ReceiverStallTests : IDisposable
 
         if (gate == null)
         {
-            // The box takes the grass: no stall, nothing said.
-            Assert.Equal(held + 3, absorb.absorbItemList.Count);
+            // The box takes the grass, or shows on its counter that it is full: no stall, nothing said.
+            Assert.Equal(close == "full" ? held : held + 3, absorb.absorbItemList.Count);
             Assert.Empty(Stalls());
             return;
         }

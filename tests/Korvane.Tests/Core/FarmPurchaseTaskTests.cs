@@ -72,22 +72,29 @@ public sealed class FarmPurchaseTaskTests
         GameRun.StepUntil(f.engine, () => FarmPaymentTests.ActiveAreas(f).Count == 1);
         var area = FarmPaymentTests.ActiveAreas(f).Single();
         var line = area.GetComponent<PaymentAreaComponent>()!.paymentView!.paymentModelViews[0];
-        Assert.Equal("", line.shortText!.text);
-
         f.farm.main.gameStat!.SetMoney(60);
         f.engine.Step();
-        Assert.Equal("40 more needed", line.shortText.text);
-        // Paying what he has leaves the same gap, and the price says so when the money is gone.
+        Assert.Equal("", line.shortText!.text);
+
+        // Standing on it, he pays what he has, and the price says what is still missing.
         FarmPaymentTests.WalkTo(f, area.transform.position);
         GameRun.StepUntil(f.engine, () => Money(f) == 0);
         f.engine.RunFor(0.5f);
         Assert.Equal("40", line.costText!.text);
         Assert.Equal("40 more needed", line.shortText.text);
         f.farm.main.gameStat.SetMoney(25);
-        f.engine.Step();
+        GameRun.StepUntil(f.engine, () => Money(f) == 0);
+        f.engine.RunFor(0.5f);
         Assert.Equal("15 more needed", line.shortText.text);
-        f.farm.main.gameStat.SetMoney(40);
+
+        // Away from it, money earned elsewhere shows at once: enough is enough.
+        FarmPaymentTests.WalkTo(f, area.transform.position + new Vector3(0, 0, -6f));
+        f.farm.main.gameStat.SetMoney(10);
+        f.engine.Step();
+        Assert.Equal("5 more needed", line.shortText.text);
+        f.farm.main.gameStat.SetMoney(15);
         f.engine.Step();
         Assert.Equal("", line.shortText.text);
+        Assert.Equal("15", line.costText.text);
     }
 }

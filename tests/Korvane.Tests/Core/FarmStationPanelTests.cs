@@ -196,10 +196,16 @@ public sealed class FarmStationPanelTests
         var owed = station!.model!.currentCost.Value;
         Assert.True(loader.Stations().All(s => s.station.model!.currentCost.Value >= owed));
         var line = Assert.Single(list.taskUiList);
-        Assert.Equal(UpgradeGoal.Describe(level!, station, owed, owed - 30), line.taskDescription!.text);
-        Assert.EndsWith($": {owed} ({owed - 30} more)", line.taskDescription.text);
+        Assert.Equal(UpgradeGoal.Describe(level!, station, owed, 0), line.taskDescription!.text);
+        Assert.EndsWith($": {owed}", line.taskDescription.text);
         Assert.Same(station.sprite, line.taskIcon!.sprite);
-        Assert.Equal($"30 / {owed}", line.taskProgress!.text);
+        Assert.Equal(owed - 30, loader.goal.missing);
+        Assert.Equal($"{owed - 30} more", line.taskProgress!.text);
+        stat.SetMoney(owed + 5);
+        f.engine.Step();
+        Assert.Equal("ready", line.taskProgress.text);
+        stat.SetMoney(30);
+        f.engine.Step();
 
         // The arrow points at that station until the farmer gets there.
         var area = loader.AreaOf(station.model)!;
@@ -218,6 +224,6 @@ public sealed class FarmStationPanelTests
         f.engine.RunFor(3f);
         Assert.NotSame(model, loader.goal.goal);
         var next = Assert.Single(list.taskUiList);
-        Assert.NotEqual(UpgradeGoal.Describe(level!, station, owed, owed - 30), next.taskDescription!.text);
+        Assert.NotEqual(UpgradeGoal.Describe(level!, station, owed, 0), next.taskDescription!.text);
     }
 }

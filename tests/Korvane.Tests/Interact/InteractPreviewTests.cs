@@ -56,6 +56,8 @@ public sealed class InteractPreviewTests : IDisposable
             }
             if (faced) Assert.Equal(sheep, preview.next?.owner);
             else Assert.NotEqual(sheep, preview.next?.owner);
+            // Faced or not, it is the workable thing nearest to him.
+            Assert.Equal(sheep, preview.nearestWorkable?.owner);
             sheep.transform.position = at;
         }
         Assert.Equal(faced, acted.Contains(sheep));
@@ -75,6 +77,7 @@ public sealed class InteractPreviewTests : IDisposable
         Assert.True(InteractPreview.TryRead(_farm.master, out var preview));
         Assert.Equal(sheep, preview.next?.owner);
         Assert.Null(preview.nextWorkable);
+        Assert.NotEqual(sheep, preview.nearestWorkable?.owner);
         Assert.Equal(tuftsNear > 0, preview.workableInReach);
 
         health.currentHealth = health.maxHealth;

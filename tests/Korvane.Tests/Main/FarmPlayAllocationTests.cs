@@ -74,6 +74,12 @@ public sealed class FarmPlayAllocationTests : IDisposable
         // few hundred bytes, one consumer every few minutes. Those frames are counted apart too, and said in the message.
         var arrivals = 0;
         events.OnSummonConsumerCallback += (_, _) => arrivals++;
+        // Paying into a station writes its price, what is still missing and the money; paid off, it starts its upgrade
+        // (the camera's move, then the next level's station, placed once the move is over): a few purchases every
+        // few minutes, their frames counted apart too.
+        var purchases = 0;
+        events.onRemovedEntity += e => { if (e.HasComponent<PaymentAreaComponent>()) purchases++; };
+        events.onSpawnedEntity += e => { if (e.HasComponent<PaymentAreaComponent>()) purchases++; };
         using var moneyWatch = master.gameStat.Money.Skip(1).Subscribe(v =>
         {
             if (!counting) return;
@@ -105,22 +111,47 @@ public sealed class FarmPlayAllocationTests : IDisposable
         var madeBefore = MadeByPools();
         counting = true;
         long allocated = 0, analyticsBytes = 0, arrivalBytes = 0;
-        int analyticsFrames = 0, growthFrames = 0, arrivalFrames = 0;
+        int analyticsFrames = 0, growthFrames = 0, arrivalFrames = 0, purchaseFrames = 0;
+        long purchaseBytes = 0;
         var worst = (frame: -1, bytes: 0L, doing: "");
+        // The goal line after the tutorial says how much money is missing: a new text when that changes, as the
+        // money counter's is (its number, then the pill's text).
+        var goal = master.systems.OfType<GameLoadSystem>().Single().goal;
+        long goalTextBytes = 0;
+        var goalTexts = 0;
+        var paymentSteps = 0;
+        events.GetMoneyAction += a => { if (counting && a < 0) paymentSteps++; };
+        // The texts of the frames measured here: the money counter's and the goal line's new numbers.
+        long textBytes = 0;
         for (var i = 0; i < frames; i++)
         {
             // The player is the test's hand, not the farm: only the frame itself is measured.
             player.Frame();
             var sent = analytics;
             var came = arrivals;
+            var bought = purchases;
+            var steps = paymentSteps;
+            var moneyTexts = moneyTextBytes;
+            var goalBytes = goalTextBytes;
             var pooled = MadeByPools();
+            var line = goal.pill;
             var before = GC.GetAllocatedBytesForCurrentThread();
             app.engine.Step(1f / 60f);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (goal.pill is { } shown && !ReferenceEquals(shown, line) && goal.missing > 0)
+            {
+                goalTexts++;
+                goalTextBytes += StringBytes(DigitCount(goal.missing)) + StringBytes(shown.Length);
+            }
             if (analytics != sent)
             {
                 analyticsFrames++;
                 analyticsBytes += bytes;
+            }
+            else if (purchases != bought || paymentSteps != steps)
+            {
+                purchaseFrames++;
+                purchaseBytes += bytes;
             }
             else if (arrivals != came)
             {
@@ -131,6 +162,7 @@ public sealed class FarmPlayAllocationTests : IDisposable
             else
             {
                 allocated += bytes;
+                textBytes += moneyTextBytes - moneyTexts + goalTextBytes - goalBytes;
                 if (bytes > worst.bytes) worst = (i, bytes, player.doing);
             }
         }
@@ -147,12 +179,15 @@ public sealed class FarmPlayAllocationTests : IDisposable
         Assert.InRange(MadeByPools() - madeBefore, 0, 20);
         // Besides the money texts only first-time costs of single objects are left (about 1.5 to 2.7 KB here): the first
         // wool a sheep drops gives its summon point a list of children, a flight kept for reuse is made at a new peak of
-        // flights. Garbage made per frame, or at every shave or cut (hundreds in these ten minutes), would be far above.
-        var other = allocated - moneyTextBytes;
-        Assert.True(other is >= 0 and <= 4096,
-            $"{allocated} bytes in {frames - analyticsFrames - arrivalFrames - growthFrames} frames, {moneyTextBytes} of them the money counter's {moneyChanges} texts; " +
+        // flights. After the tutorial the goal line's and the stations' labels also write short texts as the money
+        // changes, beyond the numbers counted above (about 5 KB in these ten minutes, 24 to 88 bytes at a time). Garbage
+        // made per frame, or at every shave or cut (hundreds in these ten minutes), would be far above.
+        var other = allocated - textBytes;
+        Assert.True(other is >= 0 and <= 8192,
+            $"{allocated} bytes in {frames - analyticsFrames - arrivalFrames - growthFrames - purchaseFrames} frames, {textBytes} of them new texts of the money counter " +
+            $"(of {moneyChanges} in all) and the goal line (of {goalTexts}); " +
             $"most in frame {worst.frame} ({worst.bytes} B, {worst.doing}). Apart: {analyticsBytes} B in {analyticsFrames} frames that sent an analytics event, " +
-            $"{arrivalBytes} B in {arrivalFrames} in which a consumer came, {growthFrames} frames in which a pool made {MadeByPools() - madeBefore} objects.");
+            $"{arrivalBytes} B in {arrivalFrames} in which a consumer came, {purchaseBytes} B in {purchaseFrames} in which a station was paid into ({paymentSteps} steps), paid off or placed, {growthFrames} frames in which a pool made {MadeByPools() - madeBefore} objects.");
     }
 
     private static int DigitCount(int v)

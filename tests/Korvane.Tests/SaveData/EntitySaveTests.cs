@@ -141,6 +141,20 @@ public sealed class EntitySaveTests : SaveWorld
     }
 
     [Fact]
+    public void A_count_made_during_the_start_sequence_is_recorded_when_the_task_is()
+    {
+        var task = new CountTask(5);
+        master.gameFunction.GetTaskData = id => id == 5 ? task : null;
+        // Counted while the camera visits the task's place, before the start callback records it.
+        task.CurrentValue.Value = 3;
+        events.OnUpdateTaskCallback!(5, 3);
+        events.OnTaskStartCallback!(5);
+
+        Assert.Equal(new[] { 5 }, record.currentTasks);
+        Assert.Equal(new[] { 3 }, record.currentTaskValues);
+    }
+
+    [Fact]
     public void Counts_missing_from_a_foreign_file_are_padded_before_use()
     {
         record.currentTasks.AddRange(new[] { 3, 4 });

@@ -55,6 +55,23 @@ public sealed class TaskCatalogueTests : TaskWorld
         Assert.Equal(counted, tasks.GetTaskData(1)!.CurrentValue.Value);
     }
 
+    [Theory]
+    [InlineData(2, 5, 2)]
+    [InlineData(7, 5, 5)]
+    public void Wool_shorn_between_the_task_before_and_the_start_counts_and_earlier_wool_does_not(int between, float goal, int counted)
+    {
+        Build(new TaskBase[] { new ProbeTask(), new ShaveSheepTask() }, 1, goal);
+        master.gameEvent.OnTaskStart!(1);
+        Run(1f);
+        // Shorn while the first task runs: its own business, not the shearing task's.
+        master.gameEvent.OnStackCallback!(new StackComponent(), Item(ItemType.Wool));
+        Count(1, 1);
+        for (var i = 0; i < between; i++) master.gameEvent.OnStackCallback!(new StackComponent(), Item(ItemType.Wool));
+        master.gameEvent.OnTaskStart!(2);
+        Run(2f);
+        Assert.Equal(counted, tasks.GetTaskData(2)!.CurrentValue.Value);
+    }
+
     [Fact]
     public void A_completed_task_stops_counting_and_the_other_instances_count_only_while_they_run()
     {

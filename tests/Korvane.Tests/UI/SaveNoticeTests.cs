@@ -61,4 +61,20 @@ public sealed class SaveNoticeTests
         Assert.Single(told);
         app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
     }
+
+    [Fact]
+    public void When_something_that_is_no_file_blocks_every_slot_the_player_is_told_so()
+    {
+        var fs = new MemoryFileSystem();
+        for (var slot = 0; slot < SaveData.BACKUP_MAXCOUNT; slot++) fs.SetSpecial($"/farm/savedata_{slot}_PlinwickSaveData.dat", FileEntryKind.Directory);
+        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = "/farm", fileSystem = fs, logToConsole = false, saveInterval = 0.5f });
+        app.Start();
+        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+
+        GameRun.StepUntil(app.engine, () => app.entry!.saveNotice!.shownText != null);
+
+        Assert.Equal("Progress cannot be saved: every save slot is blocked by something that is not a file", app.entry!.saveNotice!.shownText);
+        Assert.Equal(0, app.entry.saveData!.PassNumber);
+        app.Shutdown(timeoutSeconds: TestTimeouts.QuitSave);
+    }
 }

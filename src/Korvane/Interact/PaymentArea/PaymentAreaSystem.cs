@@ -159,7 +159,7 @@ public sealed class PaymentAreaSystem : AGameSystem
         var payment = entity.GetComponent<PaymentAreaComponent>();
         var zone = entity.GetComponent<InteractAreaComponent>();
         if (payment == null || zone == null || !entity.HasComponent<AbsorbComponent>()) return;
-        payment.paymentView?.Initialize(payment.icon, payment.paymentModels, gameStat.Money);
+        payment.paymentView?.Initialize(payment.icon, payment.paymentModels);
         // The zone system has just emptied a pooled zone's actions, so this is its only payment step.
         zone.AddInteractAction(_paymentAction);
     }
@@ -169,6 +169,8 @@ public sealed class PaymentAreaSystem : AGameSystem
     {
         var payment = area.GetComponent<PaymentAreaComponent>();
         if (payment == null || !payment.isOpen) return;
+        // Standing on it, a player learns what the money in hand still lacks.
+        payment.paymentView?.FollowMoney(gameStat.Money);
         var money = gameStat.Money.CurrentValue;
         if (money <= 0) return;
         var model = payment.FirstModel(ItemType.Money);

@@ -13,7 +13,6 @@ public sealed class PaymentCostView : Component
     /// <summary>Under a money price that the money in hand cannot finish: how much is missing.</summary>
     public TextLabel3D? shortText;
 
-    private static readonly NumberTexts ShortTexts = new("{0} more needed");
 
     // The subscriptions to the shown model and to the money; a pooled area shows a new model each time it is summoned.
     [NonSerialized] private IDisposable? _subscription;
@@ -23,24 +22,31 @@ public sealed class PaymentCostView : Component
 
     public PaymentModel? model => _model;
 
-    /// <summary>
-    /// Shows <paramref name="picture"/> and the model's current remaining price, and follows every later one. With the
-    /// money given, a money price also says how much is missing while the money in hand cannot finish it.
-    /// </summary>
-    public void Initialize(Sprite? picture, PaymentModel paymentModel, ReadOnlyReactiveProperty<int>? money = null)
+    /// <summary>Shows <paramref name="picture"/> and the model's current remaining price, and follows every later one.</summary>
+    public void Initialize(Sprite? picture, PaymentModel paymentModel)
     {
         _subscription?.Dispose();
         _moneySubscription?.Dispose();
         _moneySubscription = null;
+        _money = null;
         _model = paymentModel;
-        _money = paymentModel.itemType == ItemType.Money ? money : null;
         if (icon != null) icon.sprite = picture;
         UpdateCost(paymentModel.currentCost.Value);
         _subscription = paymentModel.currentCost.Subscribe(this, static (value, view) =>
         {
             if (value >= 0) view.UpdateCost(value);
         });
-        if (_money != null) _moneySubscription = _money.Subscribe(this, static (_, view) => view.UpdateShort());
+    }
+
+    /// <summary>
+    /// From now on a money price says how much is missing while the money in hand cannot finish it. Started when the
+    /// farmer first stands on the area, so stations nobody has tried to pay make no text at every change of the money.
+    /// </summary>
+    public void FollowMoney(ReadOnlyReactiveProperty<int> money)
+    {
+        if (_money != null || _model is not { itemType: ItemType.Money }) return;
+        _money = money;
+        _moneySubscription = money.Subscribe(this, static (_, view) => view.UpdateShort());
     }
 
     public void UpdateCost(int cost)
@@ -49,15 +55,19 @@ public sealed class PaymentCostView : Component
         UpdateShort();
     }
 
+    /// <summary>Whether the price follows the money in hand (from the farmer's first stand on the area on).</summary>
+    public bool followsMoney => _money != null;
+
     /// <summary>Money still missing for the rest of the price; 0 when the money in hand is enough (or this is no money price).</summary>
     public int missing => _model != null && _money != null ? Math.Max(0, _model.currentCost.Value - _money.CurrentValue) : 0;
 
-    // Paying stops when the money runs out: a new player standing on the area sees what is still to be earned.
+    // Paying stops when the money runs out: a player standing on the area sees what is still to be earned.
     private void UpdateShort()
     {
         if (shortText == null) return;
         var n = missing;
-        shortText.SetText(n > 0 ? ShortTexts.Of(n) : string.Empty);
+        // Made anew, not kept: what is missing seldom comes back to a value it had, so a cache would only grow.
+        shortText.SetText(n > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n} more needed") : string.Empty);
     }
 
     /// <summary>Stops following the model (the area left the world).</summary>

@@ -18,7 +18,7 @@ public sealed class PaymentView : Component
     /// Shows the picture and a price line for each model, reusing the lines a pooled area already has; lines past
     /// the models' count are left as they are.
     /// </summary>
-    public void Initialize(Sprite? icon, List<PaymentModel> models, R3.ReadOnlyReactiveProperty<int>? money = null)
+    public void Initialize(Sprite? icon, List<PaymentModel> models)
     {
         if (Icon != null) Icon.sprite = icon;
         var resources = Singleton.instance?.resourceData;
@@ -27,7 +27,7 @@ public sealed class PaymentView : Component
             var view = i < paymentModelViews.Count ? paymentModelViews[i] : CreateView(resources, i);
             if (view == null) return;
             var picture = resources == null ? null : ItemPrefabFactory.IconOf(resources, models[i].itemType);
-            view.Initialize(picture, models[i], money);
+            view.Initialize(picture, models[i]);
         }
     }
 
@@ -48,6 +48,12 @@ public sealed class PaymentView : Component
         if (view.shortText == null) view.shortText = copy.transform.Find("Short")?.GetComponent<TextLabel3D>();
         paymentModelViews.Add(view);
         return view;
+    }
+
+    /// <summary>The money price lines say from now on how much is missing while the money cannot finish them.</summary>
+    public void FollowMoney(R3.ReadOnlyReactiveProperty<int> money)
+    {
+        foreach (var v in paymentModelViews) v.FollowMoney(money);
     }
 
     /// <summary>Every price line stops following its model.</summary>
