@@ -122,7 +122,7 @@ public sealed partial class EntitySaveSystem
                 }
             }
             var level = holder.GetComponent<MasterDataLevelComponent>();
-            if (level != null && entry.level > 0) level.SetLevel(ClampLevel(entry.level, level, holder.gameObject.name));
+            if (level != null && entry.level > 0) level.SetLevel(entry.level);
         }
     }
 }

@@ -56,7 +56,7 @@ public sealed partial class EntitySaveSystem
                 }
             }
             var level = player.GetComponent<MasterDataLevelComponent>();
-            if (level != null) level.SetLevel(ClampLevel(playerSaveData.level, level, "the farmer"));
+            if (level != null) level.SetLevel(Math.Max(playerSaveData.level, 1));
         }
     }
 }

@@ -222,15 +222,4 @@ public sealed partial class EntitySaveSystem : AGameSystem
             Log.Error($"Restoring {what} failed; the farm goes on without it: {e.GetType().Name}: {e.Message}");
         }
     }
-
-    // A level from a file of another version may lie above this build's top.
-    private static int ClampLevel(int saved, MasterDataLevelComponent level, string what)
-    {
-        if (level.MaxLevel > 0 && saved > level.MaxLevel)
-        {
-            Log.Warning($"The saved level {saved} of {what} is above its top level {level.MaxLevel}; it is set to the top.");
-            return level.MaxLevel;
-        }
-        return Math.Max(saved, 1);
-    }
 }

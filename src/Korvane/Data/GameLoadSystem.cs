@@ -121,8 +121,7 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         // The new level's tables are read by now; the pasture's may take a frame.
         await GameTask.NextFrame();
         if (station.model != null) return;
-        if (station.sellsSheep) SummonAnimalUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade);
-        else SummonUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade);
+        SummonUpgradeArea(station.entity, station.sprite, station.position, station.onUpgrade, station.sellsSheep);
     }
 
     /// <summary>The task lines of the HUD, where the goal after the tutorial is shown; none in a farm without a HUD.</summary>
@@ -195,17 +194,20 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         var resources = Singleton.instance?.resourceData;
         var data = _upgradeAreaMasterData;
         SummonUpgradeArea(gameFunction.GetGrassAreaEntity?.Invoke(), resources?.GetItemSpriteByType(ItemType.Grass, 0), data.GrassAreaPosition, GrassAreaUpgradeTask);
-        SummonAnimalUpgradeArea(gameFunction.GetAnimalAreaEntity?.Invoke(), resources?.SheepSprite, data.AnimalAreaPosition, AnimalAreaUpgradeTask);
+        SummonUpgradeArea(gameFunction.GetAnimalAreaEntity?.Invoke(), resources?.SheepSprite, data.AnimalAreaPosition, AnimalAreaUpgradeTask, sellsSheep: true);
         var woolToYarn = gameFunction.GetWoolToYarnMachineEntity?.Invoke();
         var yarnToProduct = gameFunction.GetYarnToProductMachineEntity?.Invoke();
-        SummonUpgradeArea(woolToYarn, resources?.GetMachineSprite(woolToYarn), data.WoolToYarnAreaPosition, WoolToYarnUpgradeTask);
-        SummonUpgradeArea(yarnToProduct, resources?.GetMachineSprite(yarnToProduct), data.YarnToProductAreaPosition, YarnToProductUpgradeTask);
+        SummonUpgradeArea(woolToYarn, resources?.GetMachineSprite(woolToYarn), data.WoolToYarnAreaPosition, MachineUpgradeTask);
+        SummonUpgradeArea(yarnToProduct, resources?.GetMachineSprite(yarnToProduct), data.YarnToProductAreaPosition, MachineUpgradeTask);
         SummonUpgradeArea(gameFunction.GetPlayerEntity?.Invoke(), resources?.PlayerSprite, data.PlayerAreaPosition, PlayerUpgradeTask);
         return Task.CompletedTask;
     }
 
-    /// <summary>A station that sells the entity's next level, and after it the one after, until the top.</summary>
-    public void SummonUpgradeArea(Entity? entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
+    /// <summary>
+    /// A station that sells the entity's next level, and after it the one after, until the top. The pasture's
+    /// (<paramref name="sellsSheep"/>) sells sheep until the pasture is full, then its next level.
+    /// </summary>
+    public void SummonUpgradeArea(Entity? entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, bool sellsSheep = false)
     {
         if (entity == null) return;
         var level = entity.GetComponent<MasterDataLevelComponent>();
@@ -220,8 +222,8 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
             Log.Info("Entity " + entity.gameObject.name + " is already at max level, skipping upgrade area summon.");
             return;
         }
-        var station = Remember(entity, level, sprite, position, onUpgrade, sheep: false);
-        var model = new PaymentModel(ItemType.Money, level.upgradePrice);
+        var station = Remember(entity, level, sprite, position, onUpgrade, sellsSheep);
+        var model = new PaymentModel(ItemType.Money, sellsSheep ? AnimalAreaPrice(entity) : level.upgradePrice);
         station.model = model;
         gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(entity, sprite, position, onUpgrade, station, model).Forget(), [model]);
     }
@@ -233,19 +235,7 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         station.model = null;
         await onUpgrade(entity);
         var level = entity.GetComponent<MasterDataLevelComponent>();
-        if (level != null && level.level < level.MaxLevel) SummonUpgradeArea(entity, sprite, position, onUpgrade);
-    }
-
-    /// <summary>The pasture's station sells sheep until the pasture is full, then its next level.</summary>
-    public void SummonAnimalUpgradeArea(Entity? entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade)
-    {
-        var level = entity?.GetComponent<MasterDataLevelComponent>();
-        if (entity == null || level == null) return;
-        if (level.level >= level.MaxLevel) return;
-        var station = Remember(entity, level, sprite, position, onUpgrade, sheep: true);
-        var model = new PaymentModel(ItemType.Money, AnimalAreaPrice(entity));
-        station.model = model;
-        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => AnimalUpgradeThenNext(entity, sprite, position, onUpgrade, station, model).Forget(), [model]);
+        if (level != null && level.level < level.MaxLevel) SummonUpgradeArea(entity, sprite, position, onUpgrade, station.sellsSheep);
     }
 
     /// <summary>n × the sheep price while the pasture has room (n sheep, at least 1), else its next level's price.</summary>
@@ -256,15 +246,6 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         var level = pasture.GetComponent<MasterDataLevelComponent>();
         if (area != null && n < area.maxAnimalAmount) return n * _animalMasterData.animalPrice;
         return level?.upgradePrice ?? 0;
-    }
-
-    private async Task AnimalUpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, Station station, PaymentModel model)
-    {
-        if (station.model != model) return;
-        station.model = null;
-        await onUpgrade(entity);
-        var level = entity.GetComponent<MasterDataLevelComponent>();
-        if (level != null && level.level < level.MaxLevel) SummonAnimalUpgradeArea(entity, sprite, position, onUpgrade);
     }
 
     private Task FollowCamera(Vector3 target, Action callback)
@@ -317,11 +298,8 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         await GameTask.WaitUntil(() => level.upgradePrice != price || level.level >= level.MaxLevel);
     }
 
-    public Task WoolToYarnUpgradeTask(Entity machine) => MachineUpgradeTask(machine);
-
-    public Task YarnToProductUpgradeTask(Entity machine) => MachineUpgradeTask(machine);
-
-    private Task MachineUpgradeTask(Entity machine) => FollowCamera(machine.transform.position, () =>
+    /// <summary>Either machine's upgrade: the camera goes to it, and its next level is shown with a flash and a sound.</summary>
+    public Task MachineUpgradeTask(Entity machine) => FollowCamera(machine.transform.position, () =>
     {
         var at = machine.GetComponent<ItemChangeComponent>()?.machineTransform?.position ?? machine.transform.position;
         gameEvent.OnFxPlay?.Invoke(FxEnum.LevelUpFx, at);

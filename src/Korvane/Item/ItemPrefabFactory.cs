@@ -22,9 +22,6 @@ public static class ItemPrefabFactory
 
     public const int MoneyPrice = 1;
 
-    /// <summary>Seconds a coin lives: longer than its longest flight from the farmer into a payment area.</summary>
-    public const float CoinLifetime = 1.2f;
-
     public static readonly ItemType[] ItemTypes =
     {
         ItemType.Grass, ItemType.Straw, ItemType.Wool, ItemType.GoldenWool,
@@ -64,8 +61,6 @@ public static class ItemPrefabFactory
         host.components.Add(new ItemComponent { itemType = type, renderer = icon });
         host.components.Add(new StackAbleComponent { renderer = icon });
         host.components.Add(new SellableItemComponent { price = price });
-        // Coins only fly into payment areas, and then they go.
-        if (type == ItemType.Money) host.components.Add(new LifeTimeComponent { lifetime = CoinLifetime });
         return host;
     }
 

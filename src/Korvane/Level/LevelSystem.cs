@@ -6,8 +6,9 @@ namespace Korvane;
 
 /// <summary>
 /// Raises levels: a paid level-up goes one level higher, re-reads its tables through the entity's upgrade action,
-/// shows the model of the new level growing in with dust at its pieces and rebuilds the walkable ground. Keeps the
-/// level labels current.
+/// shows the model of the new level growing in with dust at its pieces and rebuilds the walkable ground. A thing
+/// built from nothing (level 0, a machine bought in the tutorial) grows in as a whole instead, and the ground is
+/// rebuilt once it stands at its full size. Keeps the level labels current.
 /// </summary>
 public sealed class LevelSystem : AGameSystem, IUpdateSystem
 {
@@ -50,7 +51,8 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
 
     /// <summary>
     /// A paid level: one level up (never past the top), the analytics event when the level changed, the upgrade
-    /// action, the new level's models with their dust, and the rebuilt ground, awaited.
+    /// action, the new level's models with their dust, and the rebuilt ground, awaited. A thing just built grows in
+    /// as a whole first, so the ground is rebuilt around its full footprint.
     /// </summary>
     public async Task OnLevelUpProcess(MasterDataLevelComponent level)
     {
@@ -60,7 +62,8 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         level.InvokeUpgradeAction();
         RendererUpdate(level);
         SummonUpgradeFx(level);
-        if (level.level != before) GrowIn(level).Forget();
+        if (before == 0 && level.level > 0) await Appear(level);
+        else if (level.level != before) GrowIn(level).Forget();
         await ReBuildNavMesh();
     }
 
@@ -88,10 +91,7 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         for (var i = 0; i < chunk.Count; i++)
         {
             if (!chunk[i].isActivated) continue;
-            var level = ((LevelGroup)chunk[i]).data1;
-            // The tables were read before the save: a restored level past the top is known here already.
-            level.ClampLevel();
-            RendererUpdate(level);
+            RendererUpdate(((LevelGroup)chunk[i]).data1);
         }
         await ReBuildNavMesh();
     }
@@ -121,6 +121,25 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         for (var i = 0; i < model.childCount; i++) gameEvent.OnFxPlay?.Invoke(FxEnum.GroundDustFx, model.GetChild(i).position);
     }
 
+    // A thing built from nothing grows in as a whole, from nothing to its own size on the summon curve.
+    private static async Task Appear(MasterDataLevelComponent level)
+    {
+        var t = level.owner?.transform;
+        if (t == null) return;
+        var full = t.localScale.X;
+        var resources = Singleton.instance?.resourceData;
+        var duration = resources?.UsualSummonTime ?? 2f;
+        var curve = resources?.UsualSummonScaleCurve;
+        for (var time = 0f; time < duration; time += Time.deltaTime)
+        {
+            var k = curve?.Evaluate(time / duration) ?? time / duration;
+            t.localScale = new Vector3(k * full);
+            await GameTask.NextFrame();
+            if (!t.gameObject.activeInHierarchy) break;
+        }
+        t.localScale = new Vector3(full);
+    }
+
     // The new model rises out of the ground with a little overshoot. Only its height is scaled: the ground pieces
     // keep their outline, so the ground rebuilt meanwhile is already the new one.
     private static async Task GrowIn(MasterDataLevelComponent level)
@@ -129,8 +148,7 @@ public sealed class LevelSystem : AGameSystem, IUpdateSystem
         var index = models.Count == 1 ? 0 : level.level;
         if (index < 0 || index >= models.Count || (models.Count > 1 && index == 0)) return;
         var t = models[index].transform;
-        // A machine the tutorial builds grows in as a whole, its entity scaled up from nothing: its model must not
-        // grow a second time inside it.
+        // An entity growing in as a whole (scaled up from nothing) must not grow its model a second time inside it.
         if (level.owner?.transform is { } whole && whole.lossyScale.X < 0.01f) return;
         var full = t.localScale;
         var curve = Singleton.instance?.resourceData?.UsualSummonScaleCurve;

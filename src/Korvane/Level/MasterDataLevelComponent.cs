@@ -29,7 +29,12 @@ public sealed class MasterDataLevelComponent : IComponent
     public int UpgradePrice => upgradePrice;
     public List<GameObject> RenderObjects => renderObjects;
 
-    public void SetLevel(int n) => level = n;
+    /// <summary>Sets the level; one above the top is brought down to it (see <see cref="ClampLevel"/>).</summary>
+    public void SetLevel(int n)
+    {
+        level = n;
+        ClampLevel();
+    }
 
     /// <summary>One level up, never past the maximum.</summary>
     public void LevelUp()
@@ -37,15 +42,22 @@ public sealed class MasterDataLevelComponent : IComponent
         if (level < MaxLevel) level++;
     }
 
-    public void SetMaxLevel(int n) => MaxLevel = n;
-
-    /// <summary>A level above the top one (a save from larger tables, a damaged file) is brought down to the top, with a warning.</summary>
-    public bool ClampLevel()
+    /// <summary>Sets the top level; a level already above it is brought down to it (see <see cref="ClampLevel"/>).</summary>
+    public void SetMaxLevel(int n)
     {
-        if (MaxLevel <= 0 || level <= MaxLevel) return false;
+        MaxLevel = n;
+        ClampLevel();
+    }
+
+    /// <summary>
+    /// The one rule for a level above the top one (a save from larger tables, a damaged file): it is brought down
+    /// to the top, with a warning. Both setters apply it, so whichever of the level and the top comes second clamps.
+    /// </summary>
+    private void ClampLevel()
+    {
+        if (MaxLevel <= 0 || level <= MaxLevel) return;
         Log.Warning($"{owner?.gameObject.name} has level {level}, above its top level {MaxLevel}; it is set to {MaxLevel}.");
         level = MaxLevel;
-        return true;
     }
 
     public void SetLevelText(TextLabel3D? label) => SetLevelText((ITextSink?)label);

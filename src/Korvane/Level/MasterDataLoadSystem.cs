@@ -69,7 +69,6 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var level = entity.GetComponent<MasterDataLevelComponent>();
             if (level == null) return;
             level.SetMaxLevel(table.Count);
-            level.ClampLevel();
             var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             level.SetUpgradeAction(() =>
@@ -103,7 +102,6 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 var rows = woolToYarnMasterData?.woolToYarnList;
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
-                level.ClampLevel();
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
@@ -112,7 +110,6 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 var rows = yarnToProductMasterData?.yarnToProducts;
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
-                level.ClampLevel();
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
                 (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
             }
@@ -154,7 +151,6 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var level = group.data3;
             if (level == null) return;
             level.SetMaxLevel(table.Count);
-            level.ClampLevel();
             var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             var spawn = group.data1;
@@ -176,7 +172,6 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var level = group.entity.GetComponent<MasterDataLevelComponent>();
             if (level == null) return;
             level.SetMaxLevel(table.Count);
-            level.ClampLevel();
             var row = table[Math.Clamp(level.level - 1, 0, table.Count - 1)];
             level.SetUpgradePrice(row.upgradePrice);
             area.maxAnimalAmount = row.maxAnimalAmount;

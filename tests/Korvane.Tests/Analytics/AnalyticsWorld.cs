@@ -6,29 +6,20 @@ using Plinwick.Engine;
 namespace Korvane.Tests.Analytics;
 
 /// <summary>An engine with a scene, a data folder in memory and the offline analytics clients over it.</summary>
-internal sealed class AnalyticsWorld : IDisposable
+internal sealed class AnalyticsWorld : SystemWorld
 {
     public const string DataPath = "/data";
 
-    public AnalyticsWorld(AnalyticsConfiguration? configuration = null)
+    public AnalyticsWorld(AnalyticsConfiguration? configuration = null) : base("Test")
     {
-        engine = new Engine();
-        engine.log.messageReceived += e => { lock (log) log.Add(e); };
-        engine.scenes.SetActiveScene(engine.scenes.CreateScene("Test"));
         services = AnalyticsServices.Offline(files, DataPath, configuration ?? AnalyticsConfiguration.None);
         settingsInstance = new CoreSettingsInstance(new List<IUtilityPresenter>(), SaveData.CreateInMemory(), new DefaultMasterDataContainer(new List<AMasterData>()));
     }
 
-    public Engine engine { get; }
     public MemoryFileSystem files { get; } = new();
-    public List<LogEntry> log { get; } = new();
+    public List<LogEntry> log => logs;
     public AnalyticsServices services { get; }
     public CoreSettingsInstance settingsInstance { get; }
-
-    public IEnumerable<string> Messages(LogType type)
-    {
-        lock (log) return log.Where(e => e.type == type).Select(e => e.message).ToArray();
-    }
 
     /// <summary>Sets up a utility over these options and steps frames until its setup has finished.</summary>
     public AnalyticsUtility Setup(params AAnalyticsOption[] options)
@@ -61,9 +52,9 @@ internal sealed class AnalyticsWorld : IDisposable
         return lines;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         services.eventFile?.Dispose();
-        engine.Dispose();
+        base.Dispose();
     }
 }

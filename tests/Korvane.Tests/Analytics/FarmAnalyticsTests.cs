@@ -111,16 +111,15 @@ public sealed class FarmAnalyticsTests : IDisposable
     {
         var key = AnalyticsConfigurationTests.OddKey;
         var forms = AnalyticsConfigurationTests.KeyForms.Select(row => (string)row[1]).ToArray();
-        using (var app = GameApplication.Create(new GameApplicationOptions
+        using (var f = new RealFarm(new RealFarmOptions
         {
-            dataDir = _dir,
-            logToConsole = false,
-            random = new SeededRandom(5),
+            seed = 5,
+            dir = _dir,
+            keepDir = true,
             environment = name => name == AnalyticsConfiguration.GameKeyVariable ? key : null,
         }))
         {
-            app.Start();
-            GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+            var app = f.app;
             foreach (var form in forms)
             {
                 Log.Info("request ?key=" + form);
@@ -157,18 +156,24 @@ public sealed class FarmAnalyticsTests : IDisposable
     [Fact]
     public void A_service_that_never_finishes_starting_is_skipped_and_the_farm_still_boots()
     {
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, environment = _ => null });
-        var errors = new List<string>();
-        app.engine.log.messageReceived += e => { if (e.type == LogType.Error) lock (errors) errors.Add(e.message); };
-        var settings = CoreSettingsAsset.Create(MasterDataFiles.DefaultAssetsDirectory);
-        var utility = settings.utilityPresenters.OfType<AnalyticsUtility>().Single();
-        utility.services = AnalyticsServices.Offline(RealFileSystem.Instance, app.dataPath, AnalyticsConfiguration.None);
-        utility.services.createByteBrewClient = _ => new ScriptedByteBrewClient { start = new TaskCompletionSource().Task };
-        utility.services.initTimeoutSeconds = 2;
-        app.engine.assets.Register(CoreSettings.Address, settings);
-
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        AnalyticsUtility utility = null!;
+        using var f = new RealFarm(new RealFarmOptions
+        {
+            dir = _dir,
+            keepDir = true,
+            environment = _ => null,
+            beforeStart = app =>
+            {
+                var settings = CoreSettingsAsset.Create(MasterDataFiles.DefaultAssetsDirectory);
+                utility = settings.utilityPresenters.OfType<AnalyticsUtility>().Single();
+                utility.services = AnalyticsServices.Offline(RealFileSystem.Instance, app.dataPath, AnalyticsConfiguration.None);
+                utility.services.createByteBrewClient = _ => new ScriptedByteBrewClient { start = new TaskCompletionSource().Task };
+                utility.services.initTimeoutSeconds = 2;
+                app.engine.assets.Register(CoreSettings.Address, settings);
+            },
+        });
+        var app = f.app;
+        var errors = f.Messages(LogType.Error);
 
         Assert.True(app.farm!.main.gameStat!.loadGame);
         Assert.Null(utility.bytebrew);

@@ -34,73 +34,19 @@ public sealed class ScriptedRandom : IRandomSource
 }
 
 /// <summary>
-/// An engine stepped by hand with one scene, a resource catalogue, and a master system of the systems under test ticked
-/// from the frame loop; helpers for sheep, tufts, a farmer and zones made of plain entities.
+/// A <see cref="SystemWorld"/> with a shared resource catalogue and a loaded game: helpers for sheep, tufts, a
+/// farmer and zones made of plain entities.
 /// </summary>
-public class PastureWorld : IDisposable
+public class PastureWorld : SystemWorld
 {
-    public const float Frame = 1f / 60f;
-
-    protected readonly Engine engine;
-    protected readonly Scene scene;
-    protected readonly List<LogEntry> logs = new();
-    protected readonly ResourcesData resources = new();
-    protected readonly GameStat gameStat;
-    protected MasterSystem master = null!;
-
-    protected PastureWorld()
+    protected PastureWorld() : base("Pasture")
     {
-        engine = new Engine();
-        engine.log.messageReceived += e => logs.Add(e);
-        scene = engine.scenes.CreateScene("Pasture");
-        engine.assets.Register(Singleton.ResourceDataPath, resources);
-        Singleton.Init().GetAwaiter().GetResult();
-        gameStat = new GameObject("GameStat").AddComponent<GameStat>();
+        ShareResources();
+        AddGameStat();
         gameStat.loadGame = true;
     }
 
-    public virtual void Dispose()
-    {
-        engine.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    protected GameEvent events => master.gameEvent;
-
-    protected GameFunction functions => master.gameFunction;
-
-    protected MasterSystem Build(params AGameSystem[] systems)
-    {
-        master = new MasterSystem(gameStat, systems);
-        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
-        return master;
-    }
-
-    protected void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) engine.Step(Frame);
-    }
-
-    protected void RunFor(float seconds) => engine.RunFor(seconds, Frame);
-
-    protected IEnumerable<string> Messages(LogType type) => logs.Where(l => l.type == type).Select(l => l.message);
-
-    /// <summary>Builds an entity of the components at a position (not announced).</summary>
-    protected static Entity Make(string name, Vector3 position, params IComponent[] components)
-    {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        var ec = go.AddComponent<EntityComponent>();
-        ec.components.AddRange(components);
-        return ec.ToEntity();
-    }
-
-    protected Entity Spawn(string name, Vector3 position, params IComponent[] components)
-    {
-        var entity = Make(name, position, components);
-        events.onSpawnedEntity?.Invoke(entity);
-        return entity;
-    }
+    protected void Step(int frames = 1) => StepFrames(frames);
 
     /// <summary>A sheep of plain parts (no agent, no animator): 100 health as five wool unless told otherwise.</summary>
     protected Entity SpawnSheep(Vector3 position, float health = 100f, float maxHealth = 100f, int wool = 5)

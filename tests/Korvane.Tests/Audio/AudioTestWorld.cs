@@ -33,30 +33,26 @@ internal sealed class RecordingOutput : IAudioOutput
 /// </summary>
 public abstract class AudioTestWorld : EcsTestWorld
 {
-    protected const float Frame = 1f / 60f;
-
-    protected readonly GameStat stat;
-    protected readonly ResourcesData catalogue = new();
     protected readonly PoolSystem pool = new();
-    protected readonly MasterSystem master;
     internal readonly RecordingOutput output = new();
 
     protected AudioTestWorld()
     {
-        stat = new GameObject("stat").AddComponent<GameStat>();
-        stat.audioMixer = FarmMixer.Create();
+        AddGameStat("stat").audioMixer = FarmMixer.Create();
         catalogue.audioSourcePrefab = AudioResourceFactory.AudioSourceTemplate();
         FxResourceFactory.Fill(catalogue);
         catalogue.GoldSE = Clip("gold", 0.5f);
         catalogue.WalkSE = Clip("walk", 0.2f);
         catalogue.mainBGM = Clip("bgm", 2f);
-        engine.assets.Register(Singleton.ResourceDataPath, catalogue);
-        Singleton.Init().GetAwaiter().GetResult();
+        ShareResources();
         engine.audio.output = output;
-        master = new MasterSystem(stat, pool, new LifeTimeSystem(), new FxSystem(), new AudioSystem());
+        // The frames below tick the master system themselves, after each step of the engine.
+        Build(false, pool, new LifeTimeSystem(), new FxSystem(), new AudioSystem());
     }
 
-    protected GameEvent events => master.gameEvent;
+    protected GameStat stat => gameStat;
+
+    protected ResourcesData catalogue => resources;
 
     protected static AudioClip Clip(string name, float seconds) =>
         new(name, seconds) { sampleRate = 1000, samples = Enumerable.Repeat(0.2f, (int)(seconds * 1000)).ToArray() };

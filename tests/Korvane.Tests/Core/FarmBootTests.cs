@@ -26,11 +26,9 @@ public sealed class FarmBootTests : IDisposable
             File.WriteAllText(Path.Combine(_dir, $"savedata_0_{record.GetType().Name}.dat"), JsonRecord.ToJson(record));
         }
 
-        var log = new List<string>();
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
-        app.engine.log.messageReceived += e => { lock (log) log.Add(e.message); };
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var f = new RealFarm(dir: _dir);
+        var app = f.app;
+        var log = f.log;
 
         var farm = app.farm!.scene;
         var main = farm.main;
@@ -72,11 +70,9 @@ public sealed class FarmBootTests : IDisposable
     {
         SavedFarm.Write(_dir, record => record.goldAmount = -50);
 
-        var warnings = new List<string>();
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false });
-        app.engine.log.messageReceived += e => { if (e.type == LogType.Warning) lock (warnings) warnings.Add(e.message); };
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var f = new RealFarm(dir: _dir);
+        var app = f.app;
+        var warnings = f.Messages(LogType.Warning);
 
         // From 0 the farm counts as a new game and gets its starting money; never a debt.
         var money = app.farm!.main.gameStat!.Money.CurrentValue;

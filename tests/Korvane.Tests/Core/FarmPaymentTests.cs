@@ -77,6 +77,41 @@ public sealed class FarmPaymentTests
     }
 
     [Fact]
+    public void Each_coin_paid_into_the_first_area_goes_back_to_its_pool_right_after_it_lands_and_only_then()
+    {
+        using var f = new RealFarm();
+        GameRun.StepUntil(f.engine, () => ActiveAreas(f).Count == 1);
+        var area = ActiveAreas(f).Single();
+        var payments = f.master.systems.OfType<PaymentAreaSystem>().Single();
+        var flying = new HashSet<Entity>();
+        // A pooled coin flies again: one landing per flight, not per coin.
+        var landings = new List<Vector3>();
+        var removedTwice = 0;
+        f.events.onSpawnedEntity += e => { if (e.GetComponent<ItemComponent>()?.itemType == ItemType.Money) flying.Add(e); };
+        f.events.onRemovedEntity += e =>
+        {
+            if (e.GetComponent<ItemComponent>()?.itemType != ItemType.Money) return;
+            if (!flying.Remove(e)) removedTwice++;
+            landings.Add(e.transform.position);
+        };
+
+        WalkTo(f, area.transform.position);
+        for (var i = 0; i < 900 && (area.gameObject.activeSelf || payments.flyingCoinCount > 0); i++)
+        {
+            f.engine.Step();
+            // No coin outlives its flight, and none is taken away before it lands.
+            Assert.Equal(payments.flyingCoinCount, flying.Count);
+        }
+
+        Assert.Equal(0, payments.flyingCoinCount);
+        Assert.Empty(flying);
+        Assert.Equal(0, removedTwice);
+        Assert.Equal(50, landings.Count);
+        var target = new Vector3(area.transform.position.X, 0, area.transform.position.Z);
+        Assert.All(landings, at => Assert.True(Vector3.Distance(new Vector3(at.X, 0, at.Z), target) < 0.01f, at.ToString()));
+    }
+
+    [Fact]
     public void An_area_summoned_under_the_farmer_standing_where_he_paid_the_last_one_takes_nothing_until_he_steps()
     {
         using var f = new RealFarm();

@@ -39,15 +39,13 @@ public sealed class RunningFarmTests : IDisposable
     [Fact]
     public void Two_games_on_one_thread_each_hand_out_their_own_farm_and_each_player_plays_its_own()
     {
-        using var first = Create("first");
-        first.Start();
-        GameRun.StepUntil(first.engine, () => first.entry!.isInitialized);
+        using var firstFarm = new RealFarm(new RealFarmOptions { dir = Path.Combine(_dir, "first"), keepDir = true });
+        var first = firstFarm.app;
         var firstPlayer = new AutoPlayer(first, 5);
 
         // The second farm is built after the first: "the last farm built" would be this one for both.
-        using var second = Create("second");
-        second.Start();
-        GameRun.StepUntil(second.engine, () => second.entry!.isInitialized);
+        using var secondFarm = new RealFarm(new RealFarmOptions { dir = Path.Combine(_dir, "second"), keepDir = true });
+        var second = secondFarm.app;
 
         Assert.NotSame(first.farm!.scene, second.farm!.scene);
         Assert.NotSame(first.farm.master, second.farm.master);

@@ -11,14 +11,14 @@ public sealed class ChunkTests : EcsTestWorld
 
     public ChunkTests() => _manager = new EntityManager(_events);
 
-    private Entity Spawn(string name, Vector3 position, params IComponent[] components)
+    private Entity Announce(string name, Vector3 position, params IComponent[] components)
     {
         var e = MakeEntity(name, position, components);
         _events.onSpawnedEntity!(e);
         return e;
     }
 
-    private Entity SpawnItem(string name, Vector3 position = default) => Spawn(name, position, new ItemComponent());
+    private Entity SpawnItem(string name, Vector3 position = default) => Announce(name, position, new ItemComponent());
 
     private void Remove(Entity e) => _events.onRemovedEntity!(e);
 
@@ -62,7 +62,7 @@ public sealed class ChunkTests : EcsTestWorld
     public void Membership_is_decided_by_the_first_component_only()
     {
         var buyer = new BuyItemComponent();
-        var truck = Spawn("truck", Vector3.Zero, buyer);
+        var truck = Announce("truck", Vector3.Zero, buyer);
 
         ConsumerGroup? consumer = null;
         _manager.Foreach<ConsumerGroup>(g => consumer = g);
@@ -72,7 +72,7 @@ public sealed class ChunkTests : EcsTestWorld
         Assert.Null(consumer.data2);
         Assert.Equal(1, _manager.GetEntityNumbers<BuyItemGroup>());
         // A walker without a shopping list is no consumer.
-        Spawn("walker", Vector3.Zero, new MoveAbleComponent());
+        Announce("walker", Vector3.Zero, new MoveAbleComponent());
         Assert.Equal(1, _manager.GetEntityNumbers<ConsumerGroup>());
         Assert.Equal(1, _manager.GetEntityNumbers<MoveGroup>());
     }
@@ -81,10 +81,10 @@ public sealed class ChunkTests : EcsTestWorld
     public void Reused_record_takes_the_new_entitys_components()
     {
         var first = new GrassAreaGroupCase();
-        var a = Spawn("a", Vector3.Zero, first.spawn, first.keep, first.level);
+        var a = Announce("a", Vector3.Zero, first.spawn, first.keep, first.level);
         Remove(a);
         var spawnOnly = new EvenlyRandomSpawnComponent();
-        Spawn("b", Vector3.Zero, spawnOnly);
+        Announce("b", Vector3.Zero, spawnOnly);
 
         GrassAreaGroup? record = null;
         _manager.Foreach<GrassAreaGroup>(g => record = g);
@@ -313,7 +313,7 @@ public sealed class ChunkTests : EcsTestWorld
     [Fact]
     public void An_entity_joins_every_chunk_of_its_components()
     {
-        var e = Spawn("machine", Vector3.Zero, new AbsorbComponent(), new ItemChangeComponent(), new MasterDataLevelComponent());
+        var e = Announce("machine", Vector3.Zero, new AbsorbComponent(), new ItemChangeComponent(), new MasterDataLevelComponent());
         Assert.Same(e, _manager.GetFirst<AbsorbGroup>());
         Assert.Same(e, _manager.GetFirst<ItemChangeMachineGroup>());
         Assert.Same(e, _manager.GetFirst<LevelGroup>());

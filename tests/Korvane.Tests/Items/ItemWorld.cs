@@ -5,34 +5,22 @@ using Plinwick.Engine;
 namespace Korvane.Tests.Items;
 
 /// <summary>
-/// A small farm: an engine stepped by hand, a resource catalogue, the item systems in their roster order, and
-/// helpers for item templates, a farmer with a pile and receivers.
+/// A small farm: a <see cref="SystemWorld"/> with the item systems in their roster order, and helpers for item
+/// templates, a farmer with a pile and receivers.
 /// </summary>
-public class ItemWorld : IDisposable
+public class ItemWorld : SystemWorld
 {
-    protected readonly Engine engine;
-    protected readonly Scene scene;
-    protected readonly List<LogEntry> logs = new();
-    protected readonly ResourcesData resources = new();
-    protected readonly GameStat gameStat;
     protected readonly PoolSystem pool = new();
-    protected readonly MasterSystem master;
 
-    protected ItemWorld()
+    protected ItemWorld() : base("Farm")
     {
-        engine = new Engine();
-        engine.log.messageReceived += e => logs.Add(e);
-        scene = engine.scenes.CreateScene("Farm");
         // Straight flights with no lift keep expected positions simple; tests that need arcs set their own curves.
         resources.UsualObjectMoveCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
         resources.UsualAdditionalMoveYCurve = AnimationCurve.Constant(0f, 1f, 0f);
         resources.UsualObjectMoveTime = 0.5f;
-        engine.assets.Register(Singleton.ResourceDataPath, resources);
-        Singleton.Init().GetAwaiter().GetResult();
-
-        gameStat = new GameObject("GameStat").AddComponent<GameStat>();
-        master = new MasterSystem(gameStat, Roster());
-        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
+        ShareResources();
+        AddGameStat();
+        Build(Roster());
     }
 
     /// <summary>The systems under test, in the farm's roster order.</summary>
@@ -41,25 +29,10 @@ public class ItemWorld : IDisposable
         pool, new StackAbleSystem(), new ItemSystem(), new SummonSystem(), new EaseSystem(), new AbsorbSystem(), new StackAbsorbSystem(),
     ];
 
-    protected GameEvent events => master.gameEvent;
-
-    public virtual void Dispose()
-    {
-        engine.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
-    protected void Step(float seconds = 1f / 60f) => engine.Step(seconds);
-
-    protected void StepFrames(int frames, float seconds = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++) engine.Step(seconds);
-    }
+    protected void Step(float seconds = Frame) => engine.Step(seconds);
 
     /// <summary>Steps a little past one flight.</summary>
     protected void FinishFlights() => StepFrames(40);
-
-    protected IEnumerable<string> Messages(LogType type) => logs.Where(l => l.type == type).Select(l => l.message);
 
     /// <summary>An item template whose icon is 0.5 wide and <paramref name="height"/> tall.</summary>
     protected static EntityComponent ItemTemplate(ItemType type, float height = 0.5f, string? name = null, int price = 0)

@@ -33,8 +33,11 @@ public sealed class LevelSystemTests : PastureWorld
     /// <summary>An upgradable entity with <paramref name="models"/> models (model i has i + 1 pieces in a row).</summary>
     private MasterDataLevelComponent Upgradable(int level, int maxLevel, int models, string name = "Machine")
     {
-        var component = new MasterDataLevelComponent { level = level, MaxLevel = maxLevel, upgradePrice = 100 };
+        var component = new MasterDataLevelComponent { upgradePrice = 100 };
         var entity = Make(name, new Vector3(10, 0, 0), component);
+        // As the game sets them: the top from the tables, then the level (a restored one may lie above the top).
+        component.SetMaxLevel(maxLevel);
+        component.SetLevel(level);
         for (var m = 0; m < models; m++)
         {
             var model = new GameObject("Model" + m);

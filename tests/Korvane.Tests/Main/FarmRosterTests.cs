@@ -8,19 +8,7 @@ namespace Korvane.Tests.Main;
 public sealed class FarmRosterTests : IDisposable
 {
     // The farm's 46 slots by number; a system lands at its own slot or its handlers fire out of order.
-    private static readonly string[] Expected =
-    [
-        "AnalyticSystem", "PoolSystem", "TouchSystem", "HapticsSystem", "LifeTimeSystem", "FxSystem",
-        "AudioSystem", "StackAbleSystem", "ItemChangeSystem", "ItemSystem", "InteractSystem",
-        "InteractAreaSystem", "SummonSystem", "UpgradeUiSystem", "AnimationSystem", "HealthSystem",
-        "PaymentAreaSystem", "LevelSystem", "BubbleSystem", "InputSystem", "MoveSystem", "EaseSystem",
-        "UiSystem", "CameraFollowSystem", "CameraShakeSystem", "AbsorbSystem", "SellSystem",
-        "EvenlyRandomSpawnSystem", "KeepEntityCountSystem", "GrassAreaSystem", "AnimalAreaSystem",
-        "BuyItemSystem", "PlayerInteractAnimationSystem", "PlayerAnimalInteractSystem",
-        "MoveableAnimationSystem", "EntityInteractSetupSystem", "AnimalMoveSystem", "AnimalFeedSystem",
-        "AnimalSummonSystem", "ItemChangeMachineSystem", "StackAbsorbSystem", "ConsumerSystem",
-        "EntitySaveSystem", "MasterDataLoadSystem", "TaskSystem", "GameLoadSystem",
-    ];
+    private static readonly string[] Expected = RosterOrder.Names;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-roster-" + Guid.NewGuid().ToString("N"));
 
@@ -54,6 +42,22 @@ public sealed class FarmRosterTests : IDisposable
 
         var running = main.masterSystem!.systems.Select(s => s.GetType().Name).ToArray();
         Assert.Equal(slots.Where(s => s != null).Select(s => s!.GetType().Name).ToArray(), running);
+    }
+
+    private sealed class ProbeSystem : AGameSystem { }
+
+    private sealed class PartWorld : SystemWorld
+    {
+        public AGameSystem[] Built(params AGameSystem[] systems) => Build(false, systems).systems;
+    }
+
+    [Fact]
+    public void A_test_world_runs_its_part_of_the_roster_in_slot_order_and_its_own_systems_behind_the_one_they_follow()
+    {
+        using var world = new PartWorld();
+        var probe = new ProbeSystem();
+        var built = world.Built(new StackAbsorbSystem(), probe, new HealthSystem(), new PoolSystem());
+        Assert.Equal(["PoolSystem", "HealthSystem", "StackAbsorbSystem", "ProbeSystem"], built.Select(s => s.GetType().Name));
     }
 
     [Fact]

@@ -196,17 +196,21 @@ public sealed class MasterDataFilesTests
         using var copy = new AssetsCopy();
         File.WriteAllText(copy.PathOf(MasterDataFiles.GrassAreaCsv), "level,areaLength,grassAmount,upgradePrice\n1,4,0,0\n");
         var dir = Path.Combine(Path.GetTempPath(), "korvane-md-preload-" + Guid.NewGuid().ToString("N"));
-        var errors = new List<string>();
         try
         {
             // The tables are read and the sounds made on workers, which have no engine and so no log of their own.
             var preload = GamePreload.Start(copy.root);
-            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = dir, logToConsole = false, assetsDir = copy.root, preload = preload });
-            app.engine.log.messageReceived += e => { if (e.type == LogType.Error) lock (errors) errors.Add(e.message); };
-            app.Start();
-            Korvane.Tests.Core.GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+            using var f = new Korvane.Tests.Core.RealFarm(new Korvane.Tests.Core.RealFarmOptions
+            {
+                dir = dir,
+                game = o =>
+                {
+                    o.assetsDir = copy.root;
+                    o.preload = preload;
+                },
+            });
 
-            var error = Assert.Single(errors);
+            var error = Assert.Single(f.Messages(LogType.Error));
             Assert.Contains(copy.PathOf(MasterDataFiles.GrassAreaCsv), error, StringComparison.Ordinal);
             Assert.Contains("line 2", error, StringComparison.Ordinal);
             var resources = Korvane.ECS.Singleton.instance!.resourceData!;

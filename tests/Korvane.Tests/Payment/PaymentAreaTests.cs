@@ -111,7 +111,6 @@ public sealed class PaymentAreaTests : PaymentWorld
         Step(60);
         Assert.Equal(40, moneySteps.Count);
         Assert.Equal(0, payments.flyingCoinCount);
-        Step((int)(ItemPrefabFactory.CoinLifetime * 60) + 2);
         Assert.Empty(Active<ItemComponent>());
     }
 

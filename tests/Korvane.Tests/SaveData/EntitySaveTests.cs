@@ -23,21 +23,9 @@ public class SaveWorld : ItemWorld
 
     protected Entity Announce(string name, Vector3 position, params IComponent[] components)
     {
-        var go = new GameObject(name);
-        go.transform.position = position;
-        var ec = go.AddComponent<EntityComponent>();
-        ec.components.AddRange(components);
-        var entity = ec.ToEntity();
+        var entity = Make(name, position, components);
         events.onSpawnedEntity!(entity);
         return entity;
-    }
-
-    protected static EntityComponent Template(string name, params IComponent[] components)
-    {
-        var go = GameObject.CreateTemplate(name);
-        var ec = go.AddComponent<EntityComponent>();
-        ec.components.AddRange(components);
-        return ec;
     }
 
     protected Entity Farmer(Vector3 at, out StackComponent pile, out MasterDataLevelComponent level)

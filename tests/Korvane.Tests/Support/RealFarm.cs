@@ -26,6 +26,9 @@ internal sealed record RealFarmOptions
     /// <summary>Keep the log's lines; a measure of allocation leaves them, as keeping each line allocates.</summary>
     public bool collectLog { get; init; } = true;
 
+    /// <summary>The game's other options (a file system, the assets folder, a preload, a save-failure listener), set on the options the farm fills in.</summary>
+    public Action<GameApplicationOptions>? game { get; init; }
+
     /// <summary>Called after the game is made and before it starts: an output to listen on, a hub to watch from the first frame.</summary>
     public Action<GameApplication>? beforeStart { get; init; }
 
@@ -63,14 +66,18 @@ internal class RealFarm : IDisposable
         _options = options;
         _keepDir = options.keepDir;
         _dir = options.dir ?? Path.Combine(Path.GetTempPath(), $"plinwick-{options.name}-" + Guid.NewGuid().ToString("N"));
-        app = GameApplication.Create(new GameApplicationOptions
+        var game = new GameApplicationOptions
         {
             dataDir = _dir,
             logToConsole = false,
             random = new SeededRandom(options.seed),
             saveInterval = options.saveInterval,
             environment = options.environment,
-        });
+        };
+        options.game?.Invoke(game);
+        // A farm on a file system in memory has no folder on the disk to remove.
+        if (game.fileSystem != null && game.fileSystem is not RealFileSystem) _keepDir = true;
+        app = GameApplication.Create(game);
         if (options.collectLog)
         {
             app.engine.log.messageReceived += e =>

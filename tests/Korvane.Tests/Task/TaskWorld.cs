@@ -29,7 +29,6 @@ public class TaskWorld : EcsTestWorld
 {
     public readonly SaveData store = SaveData.CreateInMemory();
     public readonly TaskMasterData data = new() { TaskCompleteDuration = 100 };
-    public MasterSystem master = null!;
     public TaskSystem tasks = null!;
     public Entity player = null!;
     public int money;
@@ -43,9 +42,10 @@ public class TaskWorld : EcsTestWorld
         {
             data.TaskList.Add(new TaskData { taskName = "T" + (i + 1), taskDescription = "Do " + (i + 1), totalValue = goals[i], rewardGoldCount = 10 * (i + 1) });
         }
-        var stat = new GameObject("Stat").AddComponent<GameStat>();
+        AddGameStat("Stat");
         tasks = new TaskSystem(data, store, roster);
-        master = new MasterSystem(stat, tasks);
+        // The task system has no frame update: it runs on its events and the engine's awaits.
+        Build(false, tasks);
         var e = master.gameEvent;
         e.GetMoneyAction += n => money += n;
         e.OnTaskStartCallback += id => calls.Add("start " + id);
@@ -58,10 +58,8 @@ public class TaskWorld : EcsTestWorld
     /// <summary>A resource catalogue with the farm's arrow template, so that started tasks get their arrow.</summary>
     public void WithArrowTemplate()
     {
-        var catalogue = new ResourcesData { TaskGuideArrowPrefab = FarmTemplates.CreateGuideArrow() };
-        engine.assets.Register(Singleton.ResourceDataPath, () => catalogue);
-        var init = Singleton.Init();
-        engine.RunUntil(() => init.IsCompleted);
+        resources.TaskGuideArrowPrefab = FarmTemplates.CreateGuideArrow();
+        ShareResources();
     }
 
     public static ProbeTask[] Probes(int n) => Enumerable.Range(0, n).Select(_ => new ProbeTask()).ToArray();

@@ -21,9 +21,17 @@ public sealed class SaveNoticeTests
     {
         var fs = new MemoryFileSystem();
         var told = new List<string>();
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = "/farm", fileSystem = fs, logToConsole = false, saveInterval = 0.5f, onUnsaved = told.Add });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var f = new RealFarm(new RealFarmOptions
+        {
+            dir = "/farm",
+            saveInterval = 0.5f,
+            game = o =>
+            {
+                o.fileSystem = fs;
+                o.onUnsaved = told.Add;
+            },
+        });
+        var app = f.app;
         var entry = app.entry!;
         var notice = entry.saveNotice!;
         GameRun.StepUntil(app.engine, () => entry.saveData!.PassNumber >= 1);

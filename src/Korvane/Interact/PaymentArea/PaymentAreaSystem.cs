@@ -215,21 +215,15 @@ public sealed class PaymentAreaSystem : AGameSystem
         var start = stack != null ? stack.PileBase.position : farmer.transform.position;
         coin.transform.position = start;
         coin.transform.localScale = Vector3.One;
-
-        // A coin whose lifetime ran out mid-flight may already be back out of its pool: one flight per coin.
-        for (var i = 0; i < _coins.Count; i++)
-        {
-            if (_coins[i].coin != coin) continue;
-            _coins.RemoveAt(i);
-            break;
-        }
         _coins.Add(new CoinFlight(coin, start, area.transform.position));
         if (_flying) return;
         _flying = true;
         GameTask.WaitUntil(_flyCoins).Forget();
     }
 
-    // One visit of the frame's Update point; true ends the loop (no coin left in the air).
+    // One visit of the frame's Update point; true ends the loop (no coin left in the air). A coin that has landed
+    // is drawn on the area for that frame and goes back to its pool at the next visit: its flight is the only thing
+    // that knows when it is done.
     private bool FlyCoins()
     {
         var step = CoinSpeed * Time.deltaTime;
@@ -237,9 +231,14 @@ public sealed class PaymentAreaSystem : AGameSystem
         for (var r = 0; r < _coins.Count; r++)
         {
             var flight = _coins[r];
-            // The coin's lifetime took it away: its flight ends with it.
+            // A coin taken away meanwhile (its pool cleared) ends its flight with it.
             if (!flight.coin.gameObject.activeInHierarchy) continue;
-            if (flight.Advance(step)) continue;
+            if (flight.landed)
+            {
+                gameEvent.onRemovedEntity?.Invoke(flight.coin);
+                continue;
+            }
+            flight.landed = flight.Advance(step);
             _coins[w++] = flight;
         }
         _coins.RemoveRange(w, _coins.Count - w);
@@ -251,6 +250,7 @@ public sealed class PaymentAreaSystem : AGameSystem
     private struct CoinFlight
     {
         public readonly Entity coin;
+        public bool landed;
         private readonly Vector3 _target;
         private readonly float _length;
         private Vector3 _onLine;

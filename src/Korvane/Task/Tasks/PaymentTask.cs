@@ -127,7 +127,7 @@ public sealed class ExpandingAnimalAreaTask : PaymentTask
     public override Transform? SetGuideArrowTargetTransform(GameEvent gameEvent, GameFunction gameFunction) => Pasture(gameFunction)?.transform;
 }
 
-/// <summary>Pay for a machine; it grows in on the summon curve once bought.</summary>
+/// <summary>Pay for a machine; once bought, its first level is paid and the level system grows it in.</summary>
 public abstract class BuildMachineTask : PaymentTask
 {
     protected abstract Entity? Machine(GameFunction gameFunction);
@@ -141,33 +141,10 @@ public abstract class BuildMachineTask : PaymentTask
 
     protected override int Price(GameFunction gameFunction) => UpgradePrice(Machine(gameFunction));
 
-    protected override void Purchase(GameEvent gameEvent, GameFunction gameFunction) =>
-        MachineAppearance(gameEvent, gameFunction).Forget();
-
-    public async Task MachineAppearance(GameEvent gameEvent, GameFunction gameFunction)
+    protected override void Purchase(GameEvent gameEvent, GameFunction gameFunction)
     {
-        var machine = Machine(gameFunction);
-        if (machine == null) return;
-        var t = machine.transform;
-        var scale = t.localScale.X;
-        t.localScale = Vector3.Zero;
-        var level = machine.GetComponent<MasterDataLevelComponent>();
+        var level = Machine(gameFunction)?.GetComponent<MasterDataLevelComponent>();
         if (level != null) gameEvent.OnLevelUpPaid?.Invoke(level);
-
-        var resources = Singleton.instance?.resourceData;
-        var duration = resources?.UsualSummonTime ?? 2f;
-        var curve = resources?.UsualSummonScaleCurve;
-        var time = 0f;
-        while (time < duration)
-        {
-            var k = curve?.Evaluate(time / duration) ?? time / duration;
-            t.localScale = new Vector3(k * scale);
-            await GameTask.Delay(1);
-            time += Time.deltaTime;
-        }
-        t.localScale = new Vector3(scale);
-        var rebuild = gameFunction.RebuildNavMesh;
-        if (rebuild != null) await rebuild();
     }
 
     public override Transform? SetTaskCompleteCameraTransform(GameEvent gameEvent, GameFunction gameFunction)

@@ -61,17 +61,10 @@ internal sealed partial class TestDisplay : IDisposable
         Assert.True(Raylib.IsWindowReady());
         try
         {
-            using var app = GameApplication.Create(new GameApplicationOptions { dataDir = dataDir, logToConsole = false, random = new SeededRandom(2) });
-            app.Start();
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!app.entry!.isInitialized && DateTime.UtcNow < deadline)
-            {
-                app.engine.Step(1f / 60f);
-                Thread.Sleep(1);
-            }
-            Assert.True(app.entry.isInitialized);
-            app.engine.RunFor(2f);
-            body(app);
+            // The test owns the folder and removes it.
+            using var farm = new Korvane.Tests.Core.RealFarm(new Korvane.Tests.Core.RealFarmOptions { seed = 2, dir = dataDir, keepDir = true, collectLog = false });
+            farm.engine.RunFor(2f);
+            body(farm.app);
         }
         finally
         {
