@@ -84,6 +84,15 @@ internal sealed class WindowRun : IDisposable
     /// <summary>Waits until the farm scene is being set up: the presenter announces the placed stations then.</summary>
     public bool WaitForFarm(int ms) => WaitForLine("Init Entity: ", ms) != null;
 
+    /// <summary>The game's window, once it is there and its farm is set up (generous bounds: a busy machine's software renderer boots slowly).</summary>
+    public string WaitForPlayableWindow()
+    {
+        var window = WaitForWindow(90);
+        Assert.NotNull(window);
+        Assert.True(WaitForFarm(90000), "the farm was never set up");
+        return window;
+    }
+
     public bool WaitForExit(int ms) => _game.WaitForExit(ms);
 
     /// <summary>Ends a helper process of a test if it still runs, and lets it go.</summary>

@@ -31,18 +31,16 @@ public sealed partial class MinimiseTests
         try
         {
             using var run = new WindowRun(quitAfter: 45, display);
-            var window = run.WaitForWindow(90);
-            Assert.NotNull(window);
-            Assert.True(run.WaitForFarm(90000), "the farm was never set up");
+            var window = run.WaitForPlayableWindow();
             Thread.Sleep(3000);
 
-            run.Xdotool("windowminimize", window!);
+            run.Xdotool("windowminimize", window);
             Assert.NotNull(run.WaitForLine("Window minimised or hidden: nothing is drawn", 20000));
             // The farm goes on while nobody looks: its periodic save keeps coming.
             var minimisedAt = DateTime.UtcNow;
             Assert.True(SpinWait.SpinUntil(() => LastSave(run.dataDir) > minimisedAt, 30000), "no save while the window was minimised");
 
-            run.Xdotool("windowmap", window!);
+            run.Xdotool("windowmap", window);
             var shown = run.WaitForLine("Window shown again after", 20000);
             Assert.NotNull(shown);
             var m = ShownLine().Match(shown!);

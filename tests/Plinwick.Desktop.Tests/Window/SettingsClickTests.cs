@@ -12,16 +12,13 @@ public sealed class SettingsClickTests
     [InlineData(true)]
     public void A_real_mouse_click_on_the_settings_button_opens_the_settings_panel(bool shorterThanAFrame)
     {
-        // Generous bounds: on a busy machine the software renderer boots the window slowly.
         using var run = new WindowRun(quitAfter: 30);
-        var window = run.WaitForWindow(90);
-        Assert.NotNull(window);
-        Assert.True(run.WaitForFarm(90000), "the farm was never set up");
+        var window = run.WaitForPlayableWindow();
         // The loading overlay fades out and stops catching the pointer.
         Thread.Sleep(4000);
 
         // The settings button sits in the top-right corner: 28 + 54 canvas units in, at half scale.
-        run.Xdotool("mousemove", "--window", window!, "488", "41");
+        run.Xdotool("mousemove", "--window", window, "488", "41");
         Thread.Sleep(300);
         if (shorterThanAFrame)
         {

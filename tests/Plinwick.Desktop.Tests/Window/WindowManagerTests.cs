@@ -38,21 +38,19 @@ public sealed partial class WindowManagerTests
     {
         using var desktop = new TwmDesktop();
         using var run = new WindowRun(quitAfter: 60, desktop.display);
-        var window = run.WaitForWindow(90);
-        Assert.NotNull(window);
-        Assert.True(run.WaitForFarm(90000), "the farm was never set up");
+        var window = run.WaitForPlayableWindow();
         Thread.Sleep(2000);
         // The keys go where the pointer is.
-        run.Xdotool("mousemove", "--window", window!, "270", "480");
+        run.Xdotool("mousemove", "--window", window, "270", "480");
         Thread.Sleep(500);
-        var before = Geometry(run, window!);
+        var before = Geometry(run, window);
         Assert.Equal((540, 960), (before.w, before.h));
 
         run.Xdotool("key", "F11");
-        Assert.True(SpinWait.SpinUntil(() => Geometry(run, window!) == (0, 0, 1280, 1024), 10000), $"covering: {Geometry(run, window!)}");
+        Assert.True(SpinWait.SpinUntil(() => Geometry(run, window) == (0, 0, 1280, 1024), 10000), $"covering: {Geometry(run, window)}");
 
         run.Xdotool("key", "F11");
-        Assert.True(SpinWait.SpinUntil(() => Geometry(run, window!) == before, 10000), $"back: {Geometry(run, window!)}, was {before}");
+        Assert.True(SpinWait.SpinUntil(() => Geometry(run, window) == before, 10000), $"back: {Geometry(run, window)}, was {before}");
     }
 
     [WindowManagerFact]
@@ -60,11 +58,9 @@ public sealed partial class WindowManagerTests
     {
         using var desktop = new TwmDesktop();
         using var run = new WindowRun(quitAfter: 30, desktop.display);
-        var window = run.WaitForWindow(90);
-        Assert.NotNull(window);
-        Assert.True(run.WaitForFarm(90000), "the farm was never set up");
+        var window = run.WaitForPlayableWindow();
         Thread.Sleep(4000);
-        run.Xdotool("mousemove", "--window", window!, "488", "41");
+        run.Xdotool("mousemove", "--window", window, "488", "41");
         Thread.Sleep(300);
         // The focus goes elsewhere while the pointer stays: this manager gives it back only when the pointer enters again.
         var root = run.Xdotool("search", "--maxdepth", "0", "--name", "");
