@@ -6,12 +6,13 @@ namespace Plinwick.Desktop.Rendering;
 
 /// <summary>
 /// What the renderer can do at all on this machine: a plain scene with the farm's triangles, pixels and draw calls
-/// (a clear, one ground quad and boxes in view, each call one mesh in the library's default shader and material,
+/// (a clear, one ground quad and boxes in view, eight shared corners a box, each call one mesh in the library's default shader and material,
 /// none of the farm's lighting, fog, joints, copies or sorting). The farm's frame over this one's is the bench's ratio.
 /// </summary>
 internal sealed class FloorScene : IDisposable
 {
     private const int BoxTriangles = 12;
+    private const int MaxBoxesPerCall = 65536 / 8;
     private readonly Mesh[] _meshes;
     private readonly Raylib_cs.Material _material;
     private readonly Camera3D _camera;
@@ -45,11 +46,18 @@ internal sealed class FloorScene : IDisposable
         var side = (int)MathF.Ceiling(MathF.Sqrt(boxes));
         // About the breadth of the farm in view, so boxes hide one another about as much as its models do.
         var spacing = 16f / side;
+        var eye = _camera.Position;
+        var centres = new Vector3[boxes];
+        var size = spacing * 0.7f;
+        for (var i = 0; i < boxes; i++) centres[i] = centre + new Vector3((i % side - side / 2f) * spacing, size / 2, (i / side - side / 2f) * spacing);
+        // Nearest first, as the farm draws its copies, so what is drawn hides what comes after.
+        Array.Sort(centres, (a, b) => Vector3.DistanceSquared(a, eye).CompareTo(Vector3.DistanceSquared(b, eye)));
         var made = 0;
         for (var m = 1; m < calls; m++)
         {
-            var count = boxes / (calls - 1) + (m - 1 < boxes % (calls - 1) ? 1 : 0);
-            _meshes[m] = Boxes(made, count, side, spacing, centre);
+            // Sixteen-bit indices reach 8192 boxes of eight corners in one mesh.
+            var count = Math.Min(MaxBoxesPerCall, boxes / (calls - 1) + (m - 1 < boxes % (calls - 1) ? 1 : 0));
+            _meshes[m] = Boxes(centres.AsSpan(made, count), size);
             made += count;
         }
         this.triangles = 2 + made * BoxTriangles;
@@ -59,7 +67,8 @@ internal sealed class FloorScene : IDisposable
     public void Draw()
     {
         Rlgl.SetClipPlanes(0.1, 1000);
-        Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 220, 255));
+        // The farm's own clear, colour, depth and stencil at once: the library's leaves the stencil to be kept per pixel.
+        WorldRenderer.Clear(new Plinwick.Engine.Color(0.47f, 0.67f, 0.86f, 1f));
         Raylib.BeginMode3D(_camera);
         foreach (var mesh in _meshes) Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
         Raylib.EndMode3D();
@@ -80,46 +89,43 @@ internal sealed class FloorScene : IDisposable
         return mesh;
     }
 
-    /// <summary>Boxes <paramref name="first"/> onwards of a square grid around the centre, each a little smaller than its cell.</summary>
-    private static unsafe Mesh Boxes(int first, int count, int side, float spacing, Vector3 centre)
+    /// <summary>Boxes of side <paramref name="size"/> at the given centres; eight shared corners a box.</summary>
+    private static unsafe Mesh Boxes(ReadOnlySpan<Vector3> centres, float size)
     {
-        var mesh = new Mesh(count * BoxTriangles * 3, count * BoxTriangles);
+        var count = centres.Length;
+        var mesh = new Mesh(count * 8, count * BoxTriangles);
         mesh.AllocVertices();
         mesh.AllocColors();
+        mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>();
-        var col = mesh.ColorsAs<Raylib_cs.Color>();
-        var size = spacing * 0.7f;
-        var k = 0;
-        for (var i = first; i < first + count; i++)
+        var idx = mesh.IndicesAs<ushort>();
+        var h = size / 2;
+        for (var b = 0; b < count; b++)
         {
-            var at = centre + new Vector3((i % side - side / 2f) * spacing, size / 2, (i / side - side / 2f) * spacing);
-            Box(v, ref k, at, size / 2);
+            var c = centres[b];
+            var o = b * 8;
+            for (var k = 0; k < 8; k++) v[o + k] = c + new Vector3((k & 1) != 0 ? h : -h, (k & 2) != 0 ? h : -h, (k & 4) != 0 ? h : -h);
+            Box(idx.Slice(b * 36, 36), (ushort)o);
         }
-        col.Fill(new Raylib_cs.Color(235, 235, 225, 255));
+        mesh.ColorsAs<Raylib_cs.Color>().Fill(new Raylib_cs.Color(235, 235, 225, 255));
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
-    private static void Box(Span<Vector3> v, ref int k, Vector3 c, float h)
-    {
-        // Each face counter-clockwise seen from outside, as the library culls.
-        Span<Vector3> p =
-        [
-            c + new Vector3(-h, -h, -h), c + new Vector3(h, -h, -h), c + new Vector3(h, h, -h), c + new Vector3(-h, h, -h),
-            c + new Vector3(-h, -h, h), c + new Vector3(h, -h, h), c + new Vector3(h, h, h), c + new Vector3(-h, h, h),
-        ];
-        Quad(v, ref k, p[4], p[5], p[6], p[7]); // +z
-        Quad(v, ref k, p[1], p[0], p[3], p[2]); // -z
-        Quad(v, ref k, p[5], p[1], p[2], p[6]); // +x
-        Quad(v, ref k, p[0], p[4], p[7], p[3]); // -x
-        Quad(v, ref k, p[7], p[6], p[2], p[3]); // +y
-        Quad(v, ref k, p[0], p[1], p[5], p[4]); // -y
-    }
+    // Corner k of a box has x, y, z high where bits 0, 1, 2 of k are set; each face counter-clockwise seen from outside, as the library culls.
+    private static readonly byte[] Faces =
+    [
+        4, 5, 7, 4, 7, 6, // +z
+        1, 0, 2, 1, 2, 3, // -z
+        5, 1, 3, 5, 3, 7, // +x
+        0, 4, 6, 0, 6, 2, // -x
+        6, 7, 3, 6, 3, 2, // +y
+        0, 1, 5, 0, 5, 4, // -y
+    ];
 
-    private static void Quad(Span<Vector3> v, ref int k, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    private static void Box(Span<ushort> indices, ushort first)
     {
-        v[k++] = a; v[k++] = b; v[k++] = c;
-        v[k++] = a; v[k++] = c; v[k++] = d;
+        for (var k = 0; k < Faces.Length; k++) indices[k] = (ushort)(first + Faces[k]);
     }
 
     public void Dispose()
