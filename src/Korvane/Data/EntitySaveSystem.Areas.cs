@@ -32,4 +32,18 @@ public sealed partial class EntitySaveSystem
 
     private void WatchPastureLevel(Life life, MasterDataLevelComponent level) =>
         Watch(life, () => level.level, v => record.animalAreaLevel = v, loadedOnly: false, skipFirst: true);
+
+    // The tables are read by the time the save is loaded: a saved level they brought down to the top stays so in
+    // the record, and the next start has nothing to say about it.
+    private void KeepAreaLevels()
+    {
+        entityManager.Foreach<GrassAreaGroup>(g =>
+        {
+            if (g.data3 is { } level) record.grassAreaLevel = level.level;
+        });
+        entityManager.Foreach<AnimalAreaGroup>(g =>
+        {
+            if (g.entity.GetComponent<MasterDataLevelComponent>() is { } level) record.animalAreaLevel = level.level;
+        });
+    }
 }

@@ -122,7 +122,9 @@ public sealed partial class EntitySaveSystem
                 }
             }
             var level = holder.GetComponent<MasterDataLevelComponent>();
-            if (level != null && entry.level > 0) level.SetLevel(entry.level);
+            if (level == null || entry.level <= 0) continue;
+            level.SetLevel(entry.level);
+            entry.level = level.level;
         }
     }
 }

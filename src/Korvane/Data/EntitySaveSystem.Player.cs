@@ -56,7 +56,10 @@ public sealed partial class EntitySaveSystem
                 }
             }
             var level = player.GetComponent<MasterDataLevelComponent>();
-            if (level != null) level.SetLevel(Math.Max(playerSaveData.level, 1));
+            if (level == null) continue;
+            level.SetLevel(Math.Max(playerSaveData.level, 1));
+            // A level brought down to the top stays so in the record: the next start has nothing to say about it.
+            playerSaveData.level = level.level;
         }
     }
 }

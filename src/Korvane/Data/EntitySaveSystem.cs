@@ -208,6 +208,7 @@ public sealed partial class EntitySaveSystem : AGameSystem
         Step("the receivers", RestoreReceivers);
         Step("the animals", RestoreAnimals);
         Step("the item holders", RestoreHolders);
+        Step("the areas' levels", KeepAreaLevels);
         record.isLoaded = true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.ECS;
 using Korvane.Tests.Core;
 using Plinwick.Engine;
 
@@ -7,6 +8,8 @@ namespace Korvane.Tests.Level;
 /// <summary>Levels above the top in a save, loaded into the real farm.</summary>
 public sealed class FarmLevelClampTests
 {
+    private static int Top(Entity thing) => thing.GetComponent<MasterDataLevelComponent>()!.MaxLevel;
+
     [Fact]
     public void A_save_with_levels_above_the_top_loads_each_clamped_once_with_one_line()
     {
@@ -37,5 +40,12 @@ public sealed class FarmLevelClampTests
             Assert.Single(warnings, m => m.StartsWith(thing.gameObject.name + " has level "));
         }
         Assert.Equal(things.Length, warnings.Count);
+
+        // The record keeps the levels as clamped, so the next start has nothing to say about them.
+        var record = f.record;
+        Assert.Equal(Top(things[0]), record.PlayerSaveData.level);
+        Assert.Equal(Top(things[1]), record.grassAreaLevel);
+        Assert.Equal(Top(things[2]), record.animalAreaLevel);
+        Assert.Equal(Top(things[3]), record.SummonItemSaveData.Single(e => e.position == FarmLayout.WoolToYarnMachine).level);
     }
 }
