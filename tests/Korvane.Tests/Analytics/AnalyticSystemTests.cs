@@ -19,7 +19,7 @@ public sealed class AnalyticSystemTests : IDisposable
         _world.services.createByteBrewClient = _ => _client;
         var utility = _world.Setup(new ByteBrewOptions());
         _system = new AnalyticSystem(utility, _store);
-        _master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), _system);
+        _master = _world.Build(_system);
     }
 
     public void Dispose() => _world.Dispose();

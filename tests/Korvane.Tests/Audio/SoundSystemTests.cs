@@ -20,7 +20,7 @@ public sealed class SoundSystemTests : EcsTestWorld
         var ambient = new GameObject("ambient").AddComponent<AudioSource>();
         var model = GameObject.CreateTemplate("fx").AddComponent<AudioSource>();
         _sounds = new SoundSystem(_bgm, ambient, model);
-        _master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), new PoolSystem(), _sounds);
+        _master = Build(new PoolSystem(), _sounds);
     }
 
     private void Spawn(Vector3 at) => _master.gameEvent.onSpawnedEntity?.Invoke(MakeEntity("cow", at, new SpawnSoundComponent { spawnSound = _clip }));

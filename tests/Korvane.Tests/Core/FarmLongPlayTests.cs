@@ -12,25 +12,26 @@ namespace Korvane.Tests.Core;
 /// </summary>
 public sealed class FarmLongPlayTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plinwick-longplay-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        MultiPlatformTouchUtils.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => MultiPlatformTouchUtils.Reset();
 
     private const float Frame = 1f / 60f;
 
     /// <summary>A new farm through its tutorial with the automatic player; the rules watched from the clearing on.</summary>
-    private (GameApplication app, AutoPlayer player, FarmInvariants rules) ClearTutorial(int seed)
+    private (RealFarm farm, AutoPlayer player, FarmInvariants rules) ClearTutorial(int seed)
     {
-        var app = GameApplication.Create(new GameApplicationOptions { dataDir = _dir, logToConsole = false, random = new SeededRandom(seed), saveInterval = 100_000f });
-        var player = new AutoPlayer(app, seed, playOn: true) { print = output.WriteLine };
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
-        var main = app.farm!.main;
-        var record = main.SaveDataStore!.GetSaveData<PlinwickSaveData>()!;
+        AutoPlayer player = null!;
+        // Hours of play log many lines; nothing here reads them.
+        var farm = new RealFarm(new RealFarmOptions
+        {
+            seed = seed,
+            saveInterval = 100_000f,
+            collectLog = false,
+            name = "longplay",
+            beforeStart = app => player = new AutoPlayer(app, seed, playOn: true) { print = output.WriteLine },
+        });
+        var app = farm.app;
+        var main = farm.farm.main;
+        var record = farm.record;
         for (var i = 0; i < 60 * 60 * 25 && !record.isClearTutorial; i++)
         {
             player.Frame();
@@ -43,7 +44,7 @@ public sealed class FarmLongPlayTests(ITestOutputHelper output) : IDisposable
             player.Frame();
             app.engine.Step(Frame);
         }
-        return (app, player, new FarmInvariants(main.masterSystem!, main.gameStat!, main.consumerItemMasterData!.maxConsumerCount, main.animalMasterData!.animalEatMaxCount));
+        return (farm, player, new FarmInvariants(main.masterSystem!, main.gameStat!, main.consumerItemMasterData!.maxConsumerCount, main.animalMasterData!.animalEatMaxCount));
     }
 
     [Theory]
@@ -52,8 +53,9 @@ public sealed class FarmLongPlayTests(ITestOutputHelper output) : IDisposable
     [InlineData(8)]
     public void Forty_minutes_after_the_tutorial_keep_every_rule_in_every_frame(int seed)
     {
-        var (app, player, rules) = ClearTutorial(seed);
-        using (app)
+        var (farm, player, rules) = ClearTutorial(seed);
+        var app = farm.app;
+        using (farm)
         using (rules)
         {
             var served = player.consumersServed;
@@ -75,8 +77,9 @@ public sealed class FarmLongPlayTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Hours_of_random_walks_between_errands_leave_no_receiver_that_does_not_take_from_a_farmer_standing_in_it()
     {
-        var (app, player, rules) = ClearTutorial(11);
-        using (app)
+        var (farm, player, rules) = ClearTutorial(11);
+        var app = farm.app;
+        using (farm)
         using (rules)
         {
             var random = new Random(11);

@@ -9,7 +9,8 @@ public sealed class PoolTests : EcsTestWorld
     private readonly MasterSystem _master;
     private readonly PoolSystem _pool = new();
 
-    public PoolTests() => _master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), _pool, new LifeTimeSystem());
+    // The tests step the lifetimes themselves, one update at a time.
+    public PoolTests() => _master = Build(false, _pool, new LifeTimeSystem());
 
     private GameEvent Events => _master.gameEvent;
 

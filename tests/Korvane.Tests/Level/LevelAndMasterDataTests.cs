@@ -152,7 +152,7 @@ public sealed class HapticsSystemTests : EcsTestWorld
     {
         var recorder = new Recorder();
         var store = SaveData.CreateInMemory();
-        var master = new MasterSystem(new GameObject("stat").AddComponent<GameStat>(), new HapticsSystem(store, recorder));
+        var master = Build(new HapticsSystem(store, recorder));
         foreach (var t in new[] { HapticsType.Tiny, HapticsType.Light, HapticsType.Medium, HapticsType.Success }) master.gameEvent.onVibration!(t);
         recorder.apiLevel = 27;
         master.gameEvent.onVibration!(HapticsType.Light);

@@ -7,7 +7,8 @@ namespace Korvane.Tests;
 /// <summary>
 /// A piece of the farm for the tests of a few systems: an engine stepped by hand with one scene and its log, a
 /// resource catalogue, a game stat and a master system over a subset of the roster, in the roster's slot order and,
-/// as in the farm, ticked from the frame loop by an updater. The worlds of each feature are thin types over it.
+/// as in the farm, ticked from the frame loop by an updater. The worlds of each feature are thin types over it; a
+/// test that holds a world rather than being one builds its systems on it the same way.
 /// </summary>
 public abstract class SystemWorld : IDisposable
 {
@@ -50,13 +51,13 @@ public abstract class SystemWorld : IDisposable
     protected GameStat AddGameStat(string name = "GameStat") => gameStat = new GameObject(name).AddComponent<GameStat>();
 
     /// <summary>The master system over the systems, ticked by the frame loop as the farm's updater ticks it.</summary>
-    protected MasterSystem Build(params AGameSystem[] systems) => Build(true, systems);
+    public MasterSystem Build(params AGameSystem[] systems) => Build(true, systems);
 
     /// <summary>
     /// The master system over the systems, put in the roster's slot order whatever order they are listed in;
     /// <paramref name="ticked"/> false leaves the update to the test.
     /// </summary>
-    protected MasterSystem Build(bool ticked, params AGameSystem[] systems)
+    public MasterSystem Build(bool ticked, params AGameSystem[] systems)
     {
         master = new MasterSystem(gameStat ?? AddGameStat(), RosterOrder.Sort(systems));
         if (ticked) new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;

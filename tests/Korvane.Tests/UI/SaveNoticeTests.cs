@@ -67,9 +67,8 @@ public sealed class SaveNoticeTests
     {
         var fs = new MemoryFileSystem();
         for (var slot = 0; slot < SaveData.BACKUP_MAXCOUNT; slot++) fs.SetSpecial($"/farm/savedata_{slot}_PlinwickSaveData.dat", FileEntryKind.Directory);
-        using var app = GameApplication.Create(new GameApplicationOptions { dataDir = "/farm", fileSystem = fs, logToConsole = false, saveInterval = 0.5f });
-        app.Start();
-        GameRun.StepUntil(app.engine, () => app.entry!.isInitialized);
+        using var f = new RealFarm(new RealFarmOptions { dir = "/farm", saveInterval = 0.5f, game = o => o.fileSystem = fs });
+        var app = f.app;
 
         GameRun.StepUntil(app.engine, () => app.entry!.saveNotice!.shownText != null);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane;
 using Korvane.ECS;
+using Korvane.Tests;
 using Plinwick.Engine;
 
 namespace Plinwick.Desktop.Tests.Input;
@@ -9,14 +10,12 @@ namespace Plinwick.Desktop.Tests.Input;
 /// A small farm for the desktop feed: a farmer, the farm's camera behind and above him, and the real touch and
 /// pad systems (and, when asked, the camera's follow system), driven frame by frame through a window the test controls.
 /// </summary>
-internal sealed class InputRig : IDisposable
+internal sealed class InputRig : SystemWorld
 {
     public static readonly Vector2 Screen = new(540, 960);
 
-    public readonly Plinwick.Engine.Engine engine = new();
     public readonly FakeInputState window = new();
     public readonly DesktopInput input;
-    public readonly MasterSystem master;
     public readonly Entity farmer;
     public readonly InputMoveComponent move = new() { moveSpeed = 4f };
     public readonly Plinwick.Engine.Camera camera;
@@ -24,8 +23,6 @@ internal sealed class InputRig : IDisposable
 
     public InputRig(bool cameraFollows = false)
     {
-        engine.scenes.CreateScene("Test");
-        ECSDefinition.Init();
         MultiPlatformTouchUtils.Reset();
         MultiPlatformTouchUtils.pointerOverUi = _ => false;
         engine.screen.Set((int)Screen.X, (int)Screen.Y);
@@ -36,23 +33,23 @@ internal sealed class InputRig : IDisposable
         cam.transform.position = CameraFollowSystem.GetOffset(cameraData);
         cam.transform.rotation = CameraFollowSystem.GetLookRotation(cameraData);
 
-        master = cameraFollows
-            ? new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()), new CameraFollowSystem(cameraData))
-            : new MasterSystem(new GameStat(), new TouchSystem(), new InputSystem(new PlayerStatusMasterData()));
-        new GameObject("Updater").AddComponent<GameMainUpdater>().masterSystem = master;
+        var systems = new List<AGameSystem> { new TouchSystem(), new InputSystem(new PlayerStatusMasterData()) };
+        if (cameraFollows) systems.Add(new CameraFollowSystem(cameraData));
+        Build(systems.ToArray());
         var ec = new GameObject("Player").AddComponent<EntityComponent>();
         ec.components.Add(move);
         farmer = ec.ToEntity();
-        master.gameEvent.onSpawnedEntity!(farmer);
+        events.onSpawnedEntity!(farmer);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         MultiPlatformTouchUtils.Reset();
-        engine.Dispose();
+        base.Dispose();
     }
 
-    public void Frame(int count = 1)
+    /// <summary>Frames of the window feed, each followed by a step of the engine.</summary>
+    public new void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)
         {
