@@ -94,7 +94,8 @@ public sealed class MasterDataLoadSystem : AGameSystem
             var level = group.data3;
             if (change == null || level == null) return;
 
-            int maxLevel, price, capacity;
+            // The top is set before the row is picked: a level above it is brought down first.
+            int price, capacity;
             float createTime;
             var isWoolMachine = (change.insertType & (ItemType.Wool | ItemType.GoldenWool)) != 0;
             if (isWoolMachine)
@@ -103,7 +104,7 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
-                (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
+                (price, capacity, createTime) = (row.upgradePrice, row.insertStackCount, row.createTime);
             }
             else
             {
@@ -111,10 +112,9 @@ public sealed class MasterDataLoadSystem : AGameSystem
                 if (rows == null || rows.Count == 0) return;
                 level.SetMaxLevel(rows[^1].level);
                 var row = rows[Math.Clamp(level.level, 0, rows.Count - 1)];
-                (maxLevel, price, capacity, createTime) = (rows[^1].level, row.upgradePrice, row.insertStackCount, row.createTime);
+                (price, capacity, createTime) = (row.upgradePrice, row.insertStackCount, row.createTime);
             }
 
-            level.SetMaxLevel(maxLevel);
             level.SetUpgradePrice(price);
             absorb.absorbItemMaxCount = capacity;
 
