@@ -1,29 +1,24 @@
 using System.Numerics;
 using Korvane.Core;
 using Korvane.ECS;
+using Korvane.Tests.ECS;
 using Plinwick.Engine;
 
 namespace Korvane.Tests.UI;
 
 /// <summary>The coin reward and the settings panel on their own, where frame rates and authored data can be varied.</summary>
-public sealed class HudPartsTests : IDisposable
+public sealed class HudPartsTests : EcsTestWorld
 {
-    private readonly Engine _engine = new();
-    private readonly List<(LogType type, string message)> _log = new();
     private readonly Canvas _canvas;
 
     public HudPartsTests()
     {
-        _engine.scenes.CreateScene("Test");
-        _engine.random = new SeededRandom(11);
-        _engine.log.messageReceived += e => _log.Add((e.type, e.message));
+        engine.random = new SeededRandom(11);
         _canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var cam = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 5, -10);
         cam.transform.LookAt(Vector3.Zero);
     }
-
-    public void Dispose() => _engine.Dispose();
 
     private GameObject Node(string name, Transform parent, Vector2 at, Vector2 size)
     {
@@ -57,7 +52,7 @@ public sealed class HudPartsTests : IDisposable
         coin.AddComponent<UiImage>();
         content.MoveCircle(coin.transform).Forget();
         // Up to just before the drift turns into homing.
-        _engine.RunFor(1.95f, 1f / fps);
+        engine.RunFor(1.95f, 1f / fps);
         var travelled = coin.GetComponent<UiRect>()!.anchoredPosition.Length();
         // At 60 frames a second: half a step per frame over the first second, one step per frame after.
         var expected = 3f * 60f * (0.5f + 0.95f);
@@ -90,9 +85,9 @@ public sealed class HudPartsTests : IDisposable
         var content = Popup(new Vector2(0, 0));
         var player = new GameObject("Player").transform;
         var running = content.Animated(player);
-        _engine.RunFor(0.6f);
+        engine.RunFor(0.6f);
         Assert.True(content.gameObject.isDestroyed);
-        _engine.Step();
+        engine.Step();
         Assert.True(running.IsCompletedSuccessfully);
     }
 
@@ -105,7 +100,7 @@ public sealed class HudPartsTests : IDisposable
         var squashed = false;
         for (var i = 0; i < 60 * 6 && !content.gameObject.isDestroyed; i++)
         {
-            _engine.Step();
+            engine.Step();
             if (!content.gameObject.isDestroyed && content.goldIcon!.transform.localScale.Y > 1.01f) squashed = true;
         }
         Assert.True(content.gameObject.isDestroyed);
@@ -121,14 +116,14 @@ public sealed class HudPartsTests : IDisposable
         var coin = Node("Coin", content.transform, Vector2.Zero, new Vector2(40, 40));
         var image = coin.AddComponent<UiImage>();
         content.MoveCircle(coin.transform).Forget();
-        _engine.RunFor(2f + 1f / 60f);
+        engine.RunFor(2f + 1f / 60f);
         var gold = UiModel.RectOf(content.goldIcon!.transform, UiScreen.size).center;
         var start = UiModel.RectOf(coin.transform, UiScreen.size).center;
         var way = (gold - start).Length();
         var last = start;
         for (var i = 0; i < 122; i++)
         {
-            _engine.Step();
+            engine.Step();
             last = UiModel.RectOf(coin.transform, UiScreen.size).center;
             // Solid while more than a third of the way is left.
             if ((gold - last).Length() > way / 3f) Assert.Equal(1f, image.color.a, 3);
@@ -171,11 +166,11 @@ public sealed class HudPartsTests : IDisposable
     {
         var ui = Settings(FarmMixer.Create(), new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0.9999f)));
         ui.OpenClose().Forget();
-        _engine.RunFor(1f);
+        engine.RunFor(1f);
         Assert.False(ui.isControl);
         Assert.Equal(Vector3.One, ui.settingPanel!.transform.localScale);
         ui.OpenClose().Forget();
-        _engine.RunFor(1f);
+        engine.RunFor(1f);
         Assert.False(ui.isControl);
         Assert.False(ui.settingPanel.activeSelf);
     }
@@ -191,7 +186,7 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal(10f, ui.seSlider!.value);
         Assert.True(mixer.GetFloat("SEVolume", out var se));
         Assert.Equal(10f, se);
-        Assert.Contains(_log, l => l.type == LogType.Warning && l.message.Contains("no group BGM", StringComparison.Ordinal));
+        Assert.Contains(Messages(LogType.Warning), m => m.Contains("no group BGM", StringComparison.Ordinal));
         // Moving the music slider changes nothing but the save.
         ui.bgmSlider!.value = -20f;
         Assert.Equal(-20, ui.saveData!.GetSaveData<PlinwickSaveData>()!.masterBgmVolume);
