@@ -353,6 +353,19 @@ public sealed class SynthBuffer
             samples = (float[])samples.Clone(),
         };
     }
+
+    /// <summary>The buffer as a mono clip of 16-bit samples (<see cref="AudioClip.pcm"/>): for long clips such as music.</summary>
+    public AudioClip ToPcmClip(string name)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++) pcm[i] = AudioClip.ToPcm(samples[i]);
+        return new AudioClip(name, samples.Length / (float)sampleRate)
+        {
+            sampleRate = sampleRate,
+            channels = 1,
+            pcm = pcm,
+        };
+    }
 }
 
 /// <summary>A two-pole filter (low, high or band pass) with the usual cookbook coefficients.</summary>
