@@ -65,12 +65,16 @@ public sealed class SynthBuffer
         }
     }
 
-    [ThreadStatic] private static float[]? _scratch;
+    // Held weakly: the workers that rendered the music at start-up live on in the thread pool, and a strong
+    // reference kept every one's scratch (a few hundred kilobytes each) for the whole session.
+    [ThreadStatic] private static WeakReference<float[]>? _scratch;
 
     private static float[] Scratch(int count)
     {
-        var s = _scratch;
-        if (s == null || s.Length < count) _scratch = s = new float[Math.Max(count, 1 << 16)];
+        if (_scratch != null && _scratch.TryGetTarget(out var s) && s.Length >= count) return s;
+        s = new float[Math.Max(count, 1 << 16)];
+        if (_scratch == null) _scratch = new WeakReference<float[]>(s);
+        else _scratch.SetTarget(s);
         return s;
     }
 
