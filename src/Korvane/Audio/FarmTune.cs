@@ -79,7 +79,8 @@ public static class FarmTune
         });
         for (var p = 0; p < parts.Length; p++) parts[p].MixInto(buffer, p * BarsPerPart * bar);
         buffer.Normalize(MusicPeak);
-        return buffer.ToClip("mainBGM");
+        // Over a minute of samples: kept as 16 bits, half the memory of floats and below hearing at this level.
+        return buffer.ToPcmClip("mainBGM");
     }
 
     private static void RenderBar(SynthBuffer buffer, int barIndex, float start)

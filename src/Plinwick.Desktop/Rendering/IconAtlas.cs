@@ -46,6 +46,19 @@ internal sealed class IconAtlas : IDisposable
         _font = font;
     }
 
+    /// <summary>
+    /// The software renderer keeps a target it was read back from (its colour and depth, 16 MB for the atlas's)
+    /// alive after it is unloaded, until it draws into another target: one pixel into a throwaway one lets it go.
+    /// </summary>
+    private static void LetGoOfReadTarget()
+    {
+        var spare = Raylib.LoadRenderTexture(1, 1);
+        Raylib.BeginTextureMode(spare);
+        Raylib.DrawPixel(0, 0, RColor.White);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(spare);
+    }
+
     /// <summary>Texture coordinates (0..1) of a picture; the question-mark picture for a name it does not know.</summary>
     public Rectangle Get(string name) => _uv.TryGetValue(name, out var r) ? r : _uv[Unknown];
 
@@ -163,6 +176,7 @@ internal sealed class IconAtlas : IDisposable
         var painted = Raylib.LoadImageFromTexture(final.Texture);
         Raylib.UnloadRenderTexture(fill);
         Raylib.UnloadRenderTexture(final);
+        LetGoOfReadTarget();
         Raylib.ImageFlipVertical(ref painted);
         // Each square shrinks on its own, as if painted alone (no filter reaches into a neighbour), on workers.
         var cells = new Image[jobs.Count];

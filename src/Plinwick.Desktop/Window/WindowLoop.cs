@@ -78,6 +78,7 @@ internal sealed class WindowLoop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Benchmarks measure the frame itself, so they run unthrottled.
         if (_observer == null) flags |= ConfigFlags.VSyncHint;
+        NativeHeap.KeepLargeBuffersApart();
         GraphicsInfo.PreferThreadedDriver();
         GraphicsInfo.PreferRasteriserThreads(_options.width, _options.height);
         if (!TryOpen(flags)) return false;
@@ -197,13 +198,15 @@ internal sealed class WindowLoop
 
     /// <summary>
     /// Once, when the farm has become playable: the boot's garbage (tables read, music rendered in parts, models
-    /// built) is collected and the collector gives back the memory it kept for it, instead of holding it all session.
+    /// built) is collected and the collector gives back the memory it kept for it, instead of holding it all session;
+    /// the C library's heap gives back what the graphics library freed in the boot.
     /// </summary>
     private void Settle()
     {
         _settled = true;
         // About 15 ms, one frame, while the loading overlay fades; it gave back some 33 MB the session never used.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>Sleeps out the rest of this frame's share of a second at the pacer's rate (full while played, lower while the farm stands still).</summary>

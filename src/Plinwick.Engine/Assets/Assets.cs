@@ -7,8 +7,34 @@ public sealed class AudioClip : ISharedAsset
     public float length;
     public int sampleRate;
     public int channels = 1;
-    /// <summary>Mono or interleaved samples in -1..1; empty when the clip has not been synthesised yet.</summary>
+    /// <summary>Mono or interleaved samples in -1..1; empty when the clip has not been synthesised yet or is kept as <see cref="pcm"/>.</summary>
     public float[] samples = Array.Empty<float>();
+
+    /// <summary>
+    /// The same as 16-bit samples (full scale 32767), for long clips: half the memory of floats, and exactly what
+    /// a WAV export of the clip holds. Used when <see cref="samples"/> is empty.
+    /// </summary>
+    public short[] pcm = Array.Empty<short>();
+
+    public const float PcmScale = 1f / 32767f;
+
+    /// <summary>Samples of all channels together, whichever way they are kept.</summary>
+    public int sampleCount => samples.Length != 0 ? samples.Length : pcm.Length;
+
+    /// <summary>One sample in -1..1.</summary>
+    public float Sample(int index) => samples.Length != 0 ? samples[index] : pcm[index] * PcmScale;
+
+    /// <summary>A float copy of every sample (for checks and exports; the game reads them in place).</summary>
+    public float[] ToFloats()
+    {
+        if (samples.Length != 0) return (float[])samples.Clone();
+        var floats = new float[pcm.Length];
+        for (var i = 0; i < pcm.Length; i++) floats[i] = pcm[i] * PcmScale;
+        return floats;
+    }
+
+    /// <summary>A float sample as 16 bits, rounded; beyond ±1 is clipped.</summary>
+    public static short ToPcm(float sample) => (short)MathF.Round(Math.Clamp(float.IsFinite(sample) ? sample : 0f, -1f, 1f) * 32767f);
 
     public AudioClip(string name, float length)
     {

@@ -66,7 +66,7 @@ public sealed class AudioSource : GameBehaviour
         isPlaying = true;
         time = 0f;
         var output = isAttached ? Engine.CurrentOrNull?.audio.output : null;
-        if (output == null || clip.samples.Length == 0) return;
+        if (output == null || clip.sampleCount == 0) return;
         _sent = CurrentSettings();
         _voice = output.Play(clip, _sent);
         if (_voice != 0) _voiceOutput = output;

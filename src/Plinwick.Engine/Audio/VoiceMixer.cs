@@ -83,9 +83,9 @@ public sealed class VoiceMixer : IAudioOutput
 
     public int Play(AudioClip clip, in AudioVoiceSettings settings)
     {
-        if (clip.samples.Length == 0 || clip.sampleRate <= 0) return 0;
+        if (clip.sampleCount == 0 || clip.sampleRate <= 0) return 0;
         var channels = Math.Max(1, clip.channels);
-        if (clip.samples.Length / channels < 2) return 0;
+        if (clip.sampleCount / channels < 2) return 0;
         lock (_gate)
         {
             MakeRoomFor(clip, settings.loop);
@@ -241,7 +241,8 @@ public sealed class VoiceMixer : IAudioOutput
         public readonly int id;
         public readonly AudioClip clip;
         public readonly long order;
-        private readonly float[] _samples;
+        private readonly float[]? _samples;
+        private readonly short[] _pcm;
         private readonly int _channels;
         private readonly int _frames;
         private readonly double _rateRatio;
@@ -259,9 +260,10 @@ public sealed class VoiceMixer : IAudioOutput
             this.id = id;
             this.clip = clip;
             this.order = order;
-            _samples = clip.samples;
+            _samples = clip.samples.Length != 0 ? clip.samples : null;
+            _pcm = clip.pcm;
             _channels = channels;
-            _frames = _samples.Length / channels;
+            _frames = clip.sampleCount / channels;
             _rateRatio = rateRatio;
         }
 
@@ -282,6 +284,9 @@ public sealed class VoiceMixer : IAudioOutput
             _left = _targetLeft;
             _right = _targetRight;
         }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private float At(int i) => _samples != null ? _samples[i] : _pcm[i] * AudioClip.PcmScale;
 
         /// <summary>Adds this voice's next frames; false once it has ended or faded out.</summary>
         public bool MixInto(Span<float> output, int frames, float glide, int cutFrames)
@@ -315,14 +320,17 @@ public sealed class VoiceMixer : IAudioOutput
                 float l, r;
                 if (_channels == 1)
                 {
-                    l = r = _samples[index] + (_samples[next] - _samples[index]) * frac;
+                    var s0 = At(index);
+                    l = r = s0 + (At(next) - s0) * frac;
                 }
                 else
                 {
                     var a = index * _channels;
                     var b = next * _channels;
-                    l = _samples[a] + (_samples[b] - _samples[a]) * frac;
-                    r = _samples[a + 1] + (_samples[b + 1] - _samples[a + 1]) * frac;
+                    var l0 = At(a);
+                    var r0 = At(a + 1);
+                    l = l0 + (At(b) - l0) * frac;
+                    r = r0 + (At(b + 1) - r0) * frac;
                 }
                 output[2 * i] += l * _left * fade;
                 output[2 * i + 1] += r * _right * fade;

@@ -10,11 +10,11 @@ public static class WavFile
     public static byte[] Encode(AudioClip clip)
     {
         var channels = Math.Max(1, clip.channels);
-        var data = clip.samples;
-        var bytes = new byte[44 + data.Length * 2];
+        var count = clip.sampleCount;
+        var bytes = new byte[44 + count * 2];
         var span = bytes.AsSpan();
         Encoding.ASCII.GetBytes("RIFF", span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + data.Length * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + count * 2);
         Encoding.ASCII.GetBytes("WAVE", span[8..]);
         Encoding.ASCII.GetBytes("fmt ", span[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
@@ -25,11 +25,11 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         Encoding.ASCII.GetBytes("data", span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], data.Length * 2);
-        for (var i = 0; i < data.Length; i++)
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], count * 2);
+        for (var i = 0; i < count; i++)
         {
-            var v = Math.Clamp(data[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
+            var v = clip.samples.Length != 0 ? AudioClip.ToPcm(clip.samples[i]) : clip.pcm[i];
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], v);
         }
         return bytes;
     }

@@ -98,7 +98,7 @@ public sealed class AudioCatalogueTests : EcsTestWorld, IClassFixture<SoundBankF
     [Fact]
     public void The_music_loops_without_a_seam_or_a_silent_hole()
     {
-        var m = _bank.mainBGM.samples;
+        var m = _bank.mainBGM.ToFloats();
         Assert.InRange(_bank.mainBGM.length, 60f, 80f);
         Assert.Equal(FarmTune.length, _bank.mainBGM.length, 2);
         Assert.All(m, x => Assert.InRange(x, -1f, 1f));

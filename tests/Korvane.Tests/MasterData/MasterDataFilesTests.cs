@@ -214,7 +214,7 @@ public sealed class MasterDataFilesTests
             Assert.Contains(copy.PathOf(MasterDataFiles.GrassAreaCsv), error, StringComparison.Ordinal);
             Assert.Contains("line 2", error, StringComparison.Ordinal);
             var resources = Korvane.ECS.Singleton.instance!.resourceData!;
-            Assert.NotEmpty(resources.mainBGM!.samples);
+            Assert.NotEqual(0, resources.mainBGM!.sampleCount);
             Assert.NotEmpty(resources.GoldSE!.samples);
         }
         finally

@@ -110,6 +110,49 @@ public sealed class VoiceMixerTests
         for (var i = 0; i < 2000; i++) Assert.Equal(output[2 * (Delay + 4410 * 2 + i)], output[2 * (Delay + 4410 * 3 + i)], 3);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(1, 0.75f)]
+    public void A_16_bit_clip_plays_what_its_samples_hold_and_loops_on_the_same_sample(int channels, float pitch)
+    {
+        // A clip whose last frame differs from its first, so a loop that went round a frame early or late shows.
+        const int frames = 1000;
+        var floats = new float[frames * channels];
+        for (var i = 0; i < floats.Length; i++) floats[i] = AudioClip.ToPcm(0.4f * MathF.Sin(i * 0.037f) + 0.2f * (i % 7) / 7f) * AudioClip.PcmScale;
+        var asFloats = new AudioClip("f", frames / (float)Rate) { sampleRate = Rate, channels = channels, samples = floats };
+        var asPcm = new AudioClip("p", frames / (float)Rate) { sampleRate = Rate, channels = channels, pcm = floats.Select(AudioClip.ToPcm).ToArray() };
+        Assert.Equal(floats.Length, asPcm.sampleCount);
+        Assert.Equal(floats, asPcm.ToFloats());
+
+        float[] Play(AudioClip clip)
+        {
+            var mixer = new VoiceMixer();
+            mixer.Play(clip, new AudioVoiceSettings(1f, 0f, pitch, true));
+            return Render(mixer, 3.5f * frames / Rate);
+        }
+        var expected = Play(asFloats);
+        var output = Play(asPcm);
+        Assert.Equal(expected.Length, output.Length);
+        for (var i = 0; i < output.Length; i++) Assert.Equal(expected[i], output[i]);
+        if (pitch == 1f && channels == 1)
+        {
+            // Round the loop: the frame after the last is the first again.
+            Assert.Equal(floats[frames - 1], output[2 * (Delay + frames - 1)], 6);
+            Assert.Equal(floats[0], output[2 * (Delay + frames)], 6);
+            Assert.Equal(floats[0], output[2 * (Delay + 2 * frames)], 6);
+        }
+    }
+
+    [Fact]
+    public void A_16_bit_clip_is_written_to_WAV_as_it_is_kept()
+    {
+        var pcm = new short[] { 0, 1, -1, 32767, -32767, 12345, -23456 };
+        var clip = new AudioClip("p", pcm.Length / (float)Rate) { sampleRate = Rate, pcm = pcm };
+        var back = WavFile.Decode("p", WavFile.Encode(clip))!;
+        Assert.Equal(pcm, back.samples.Select(AudioClip.ToPcm));
+    }
+
     [Fact]
     public void A_gain_change_glides_instead_of_stepping()
     {

@@ -65,12 +65,16 @@ public sealed class SynthBuffer
         }
     }
 
-    [ThreadStatic] private static float[]? _scratch;
+    // Held weakly: the workers that rendered the music at start-up live on in the thread pool, and a strong
+    // reference kept every one's scratch (a few hundred kilobytes each) for the whole session.
+    [ThreadStatic] private static WeakReference<float[]>? _scratch;
 
     private static float[] Scratch(int count)
     {
-        var s = _scratch;
-        if (s == null || s.Length < count) _scratch = s = new float[Math.Max(count, 1 << 16)];
+        if (_scratch != null && _scratch.TryGetTarget(out var s) && s.Length >= count) return s;
+        s = new float[Math.Max(count, 1 << 16)];
+        if (_scratch == null) _scratch = new WeakReference<float[]>(s);
+        else _scratch.SetTarget(s);
         return s;
     }
 
@@ -351,6 +355,19 @@ public sealed class SynthBuffer
             sampleRate = sampleRate,
             channels = 1,
             samples = (float[])samples.Clone(),
+        };
+    }
+
+    /// <summary>The buffer as a mono clip of 16-bit samples (<see cref="AudioClip.pcm"/>): for long clips such as music.</summary>
+    public AudioClip ToPcmClip(string name)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++) pcm[i] = AudioClip.ToPcm(samples[i]);
+        return new AudioClip(name, samples.Length / (float)sampleRate)
+        {
+            sampleRate = sampleRate,
+            channels = 1,
+            pcm = pcm,
         };
     }
 }
