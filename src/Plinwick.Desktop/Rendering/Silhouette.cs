@@ -19,8 +19,9 @@ internal sealed unsafe class Silhouette : IDisposable
     private static readonly Vector4 Ghost = new(0.52f, 0.86f, 1f, 0.72f);
 
     private readonly Program?[] _programs = new Program?[2];
-    private readonly Vector4[] _inst = new Vector4[Shaders.MaxInstances * 4];
-    private readonly Vector4[] _joints = new Vector4[Shaders.MaxInstances * JointRows.PerCopy];
+    // One copy per call: its model rows and tint, and for a jointed model its rows per joint.
+    private readonly Vector4[] _inst = new Vector4[4];
+    private readonly Vector4[] _joints = new Vector4[JointRows.PerCopy];
     private readonly List<MeshRenderer> _own = new(32);
     private readonly bool _available = Gl.Load();
 
@@ -124,19 +125,10 @@ internal sealed unsafe class Silhouette : IDisposable
             Rlgl.SetUniformMatrix(program.viewProj, viewProj);
             var ghost = Ghost;
             Rlgl.SetUniform(program.ghost, &ghost, (int)ShaderUniformDataType.Vec4, 1);
-            var m = FrontEndSpace.ToRightHandedModel(r.transform.localToWorldMatrix);
-            var tint = r.material.color;
-            _inst[3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+            WorldRenderer.PutInstance(_inst, _joints, def, r.transform.localToWorldMatrix, r.material.color, r.pose);
             if (def.jointed)
             {
-                JointRows.Fill(def, r.pose, m, _joints.AsSpan(0, JointRows.PerCopy));
                 fixed (Vector4* p = _joints) Rlgl.SetUniform(program.joints, p, (int)ShaderUniformDataType.Vec4, JointRows.PerCopy);
-            }
-            else
-            {
-                _inst[0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-                _inst[1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-                _inst[2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
             }
             fixed (Vector4* p = _inst) Rlgl.SetUniform(program.inst, p, (int)ShaderUniformDataType.Vec4, 4);
             Rlgl.EnableVertexArray(def.mesh.VaoId);

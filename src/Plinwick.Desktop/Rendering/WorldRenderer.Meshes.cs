@@ -145,7 +145,7 @@ public sealed partial class WorldRenderer
             var r = _meshes[batch[c].index];
             var tint = r.material.color;
             if (tint.a < 0.999f) seeThrough = true;
-            PutInstance(c, batch[c].def, batch[c].world, tint, r.pose);
+            PutInstance(_inst.AsSpan(c * 4, 4), _joints.AsSpan(c * JointRows.PerCopy, JointRows.PerCopy), batch[c].def, batch[c].world, tint, r.pose);
         }
         return seeThrough;
     }
@@ -239,20 +239,19 @@ public sealed partial class WorldRenderer
         drawnTriangles += mesh.TriangleCount * count;
     }
 
-    /// <summary>Fills slot <paramref name="slot"/> of the instance arrays: model rows for column vectors in the drawing side's space and the tint; a jointed model's rows per joint, posed.</summary>
-    private void PutInstance(int slot, ModelDef def, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose)
+    /// <summary>One copy's instance data: into <paramref name="inst"/> (4 long) the model rows for column vectors in the drawing side's space and the tint; for a jointed model into <paramref name="joints"/> (<see cref="JointRows.PerCopy"/> long) its rows per joint, posed.</summary>
+    internal static void PutInstance(Span<Vector4> inst, Span<Vector4> joints, ModelDef def, in Matrix4x4 world, Plinwick.Engine.Color tint, in CharacterPose pose)
     {
         var m = FrontEndSpace.ToRightHandedModel(world);
-        var o = slot * 4;
-        _inst[o + 3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        inst[3] = new Vector4(tint.r, tint.g, tint.b, tint.a);
         if (def.jointed)
         {
-            JointRows.Fill(def, pose, m, _joints.AsSpan(slot * JointRows.PerCopy, JointRows.PerCopy));
+            JointRows.Fill(def, pose, m, joints);
             return;
         }
-        _inst[o] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        _inst[o + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        _inst[o + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        inst[0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        inst[1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        inst[2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
     }
 
     private struct MeshSort : IComparable<MeshSort>
