@@ -48,10 +48,7 @@ internal static class BubbleFade
             var content = ((BubbleGroup)record).data1.summonedBubbleContent;
             if (content == null || !content.gameObject.activeInHierarchy) continue;
             var covers = Collect(cam, content.transform, out var box) && Overlap(box, farmerBox);
-            var was = _alpha.TryGetValue(content, out var a) ? a : 1f;
-            var target = covers ? Faded : 1f;
-            a = was < target ? MathF.Min(target, was + Speed * dt) : MathF.Max(target, was - Speed * dt);
-            _alpha[content] = a;
+            var a = Step(content, covers, dt);
             if (a < 0.6f) fadedCount++;
             if (a >= 0.999f) continue;
             Dim(content.transform, a);
@@ -71,16 +68,29 @@ internal static class BubbleFade
             var half = right * (label.fontSize * 0.32f * label.text.Length) + up * (label.fontSize * 0.6f);
             var seen = Grow(cam, p - half, ref box) & Grow(cam, p + half, ref box);
             var covers = seen && Vector3.DistanceSquared(eye, p) < farmerDepth && Overlap(box, farmerBox);
-            var was = _alpha.TryGetValue(label, out var a) ? a : 1f;
-            var target = covers ? Faded : 1f;
-            a = was < target ? MathF.Min(target, was + Speed * dt) : MathF.Max(target, was - Speed * dt);
-            _alpha[label] = a;
+            var a = Step(label, covers, dt);
             if (a >= 0.999f) continue;
             if (a < 0.6f) fadedCount++;
-            _labels.Add((label, label.color, label.outlineColor));
-            label.color = new Color(label.color.r, label.color.g, label.color.b, label.color.a * a);
-            label.outlineColor = new Color(label.outlineColor.r, label.outlineColor.g, label.outlineColor.b, label.outlineColor.a * a);
+            DimLabel(label, a);
         }
+    }
+
+    /// <summary>Moves the alpha of <paramref name="key"/> a step towards faded (while it covers him) or back to full; the new alpha.</summary>
+    private static float Step(object key, bool covers, float dt)
+    {
+        var was = _alpha.TryGetValue(key, out var a) ? a : 1f;
+        var target = covers ? Faded : 1f;
+        a = was < target ? MathF.Min(target, was + Speed * dt) : MathF.Max(target, was - Speed * dt);
+        _alpha[key] = a;
+        return a;
+    }
+
+    /// <summary>Keeps the label's colours for <see cref="Restore"/> and scales their alpha by <paramref name="a"/>.</summary>
+    private static void DimLabel(TextLabel3D l, float a)
+    {
+        _labels.Add((l, l.color, l.outlineColor));
+        l.color = new Color(l.color.r, l.color.g, l.color.b, l.color.a * a);
+        l.outlineColor = new Color(l.outlineColor.r, l.outlineColor.g, l.outlineColor.b, l.outlineColor.a * a);
     }
 
     public static void Restore()
@@ -166,9 +176,7 @@ internal static class BubbleFade
                         s.material.color = new Color(col.r, col.g, col.b, col.a * a);
                         break;
                     case TextLabel3D l:
-                        _labels.Add((l, l.color, l.outlineColor));
-                        l.color = new Color(l.color.r, l.color.g, l.color.b, l.color.a * a);
-                        l.outlineColor = new Color(l.outlineColor.r, l.outlineColor.g, l.outlineColor.b, l.outlineColor.a * a);
+                        DimLabel(l, a);
                         break;
                 }
             }
