@@ -72,9 +72,6 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         _stations.Clear();
     }
 
-    /// <summary>The station standing now for the thing of this level component, if any.</summary>
-    public PaymentModel? StationPrice(MasterDataLevelComponent level) => _stations.TryGetValue(level, out var s) ? s.model : null;
-
     /// <summary>Every station standing now, with the level it sells.</summary>
     public IEnumerable<(MasterDataLevelComponent level, Station station)> Stations()
     {
