@@ -72,9 +72,9 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         w.seconds += deltaTime;
         if (w.seconds < StallSeconds || w.told) return;
         w.told = true;
-        var said = DescribeStall(receiver, zone, at, move, pile, wanted);
+        var said = DescribeStall(receiver, zone, at, move, pile, wanted, out var gate);
         // A farmer just outside the circle, a zone that waits for his step: the game's rules, not a fault.
-        if (said.Contains(": outside the radius (", StringComparison.Ordinal) || said.Contains(": zone waits for the farmer to move (", StringComparison.Ordinal)) Log.Info(said);
+        if (gate is OutsideGate or WaitsForStepGate) Log.Info(said);
         else Log.Warning(said);
     }
 
@@ -99,8 +99,14 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         return n;
     }
 
+    private const string OutsideGate = "outside the radius";
+    private const string WaitsForStepGate = "zone waits for the farmer to move";
+
     /// <summary>The first closed gate between a standing farmer and a receiver that took nothing, with the numbers.</summary>
-    public static string DescribeStall(AbsorbComponent receiver, InteractAreaComponent zone, System.Numerics.Vector3 at, InputMoveComponent move, StackComponent pile, int wanted)
+    public static string DescribeStall(AbsorbComponent receiver, InteractAreaComponent zone, System.Numerics.Vector3 at, InputMoveComponent move, StackComponent pile, int wanted) =>
+        DescribeStall(receiver, zone, at, move, pile, wanted, out _);
+
+    private static string DescribeStall(AbsorbComponent receiver, InteractAreaComponent zone, System.Numerics.Vector3 at, InputMoveComponent move, StackComponent pile, int wanted, out string gate)
     {
         var c = zone.renderer?.transform.position ?? at;
         var distance = MathF.Sqrt((at.X - c.X) * (at.X - c.X) + (at.Z - c.Z) * (at.Z - c.Z));
@@ -108,11 +114,10 @@ public sealed class StackAbsorbSystem : AGameSystem, IUpdateSystem
         var top = TopmostAccepted(pile, receiver);
         var topState = top == null ? "none" : top.isAbsorbed ? "already taken by a receiver"
             : top.owner?.GetComponent<StackAbleComponent>() is { isStackMove: true } ? "still flying onto the pile" : "resting on the pile";
-        string gate;
         if (zone.loop is not { alive: true }) gate = "zone loop ended";
-        else if (zone.loop.phase != InteractAreaSystem.ZonePhase.Ticking) gate = "zone waits for the farmer to move";
+        else if (zone.loop.phase != InteractAreaSystem.ZonePhase.Ticking) gate = WaitsForStepGate;
         else if (move.currentSpeed != 0f) gate = "speed not exactly 0";
-        else if (distance > radius) gate = "outside the radius";
+        else if (distance > radius) gate = OutsideGate;
         else if (receiver.absorbItemList.Count >= receiver.absorbItemMaxCount) gate = "receiver full";
         else if (receiver.toBeUsedItemCount > receiver.absorbItemList.Count) gate = "reservations";
         else if (!receiver.CheckAbsorbCondition()) gate = "absorb condition closed";

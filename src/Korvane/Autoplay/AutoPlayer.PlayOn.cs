@@ -137,7 +137,7 @@ public sealed partial class AutoPlayer
         else if (PileFull || Carried(ItemType.Production) >= ProductsInStock)
         {
             // Ready for the next buyer: make room by selling the rest, else wait by the counter.
-            if (Carried(ItemType.Wool) + Carried(ItemType.Yarn) + Carried(ItemType.GoldenWool) + Carried(ItemType.GoldenYarn) > 0) StandIn(Truck, "the truck");
+            if (wool + yarn > 0) StandIn(Truck, "the truck");
             else IdleBy(ZoneOf(Counter!) + new Vector3(-1.5f, 0, 1.5f));
         }
         else
@@ -173,19 +173,6 @@ public sealed partial class AutoPlayer
         StandIn(Truck, "the truck");
         doing = "selling spare wool";
         return true;
-    }
-
-    // What the truck would take first off the pile: it takes wool and yarn, the topmost first.
-    private ItemType TopForTheTruck()
-    {
-        var pile = Pile;
-        if (pile == null) return ItemType.None;
-        for (var i = pile.stacks.Count - 1; i >= 0; i--)
-        {
-            var t = pile.stacks[i].itemType;
-            if ((t & (ItemType.Wool | ItemType.GoldenWool | ItemType.Yarn | ItemType.GoldenYarn)) != 0) return t;
-        }
-        return ItemType.None;
     }
 
     /// <summary>The machine has a batch in it or on its way, or is making or holding something: waiting pays off.</summary>

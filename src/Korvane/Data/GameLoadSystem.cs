@@ -72,9 +72,6 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         _stations.Clear();
     }
 
-    /// <summary>The station standing now for the thing of this level component, if any.</summary>
-    public PaymentModel? StationPrice(MasterDataLevelComponent level) => _stations.TryGetValue(level, out var s) ? s.model : null;
-
     /// <summary>Every station standing now, with the level it sells.</summary>
     public IEnumerable<(MasterDataLevelComponent level, Station station)> Stations()
     {
@@ -225,14 +222,16 @@ public sealed class GameLoadSystem : AGameSystem, IUpdateSystem
         var station = Remember(entity, level, sprite, position, onUpgrade, sellsSheep);
         var model = new PaymentModel(ItemType.Money, sellsSheep ? AnimalAreaPrice(entity) : level.upgradePrice);
         station.model = model;
-        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(entity, sprite, position, onUpgrade, station, model).Forget(), [model]);
+        gameEvent.OnSummonPaymentArea?.Invoke(sprite, position, () => UpgradeThenNext(station, model).Forget(), [model]);
     }
 
-    private async Task UpgradeThenNext(Entity entity, Sprite? sprite, Vector3 position, Func<Entity, Task> onUpgrade, Station station, PaymentModel model)
+    private async Task UpgradeThenNext(Station station, PaymentModel model)
     {
         // A station replaced meanwhile (a level bought at the panel) has given its place to the next one.
         if (station.model != model) return;
         station.model = null;
+        // Still the station that summoned this price: it holds what it was summoned with.
+        var (entity, sprite, position, onUpgrade) = (station.entity, station.sprite, station.position, station.onUpgrade);
         await onUpgrade(entity);
         var level = entity.GetComponent<MasterDataLevelComponent>();
         if (level != null && level.level < level.MaxLevel) SummonUpgradeArea(entity, sprite, position, onUpgrade, station.sellsSheep);

@@ -71,7 +71,8 @@ public sealed class UpgradeGoal
             _data.taskIcon = station.sprite;
             if (_line?.taskIcon != null) _line.taskIcon.sprite = station.sprite;
             _reached = false;
-            _area = stations.AreaOf(model)?.transform;
+            // Looked up below, with a station summoned a frame late.
+            _area = null;
             _data.taskDescription = Describe(level, station, model.cost, 0);
             if (_line?.taskDescription != null) _line.taskDescription.text = _data.taskDescription;
         }

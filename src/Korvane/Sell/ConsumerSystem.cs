@@ -242,17 +242,6 @@ public sealed class ConsumerSystem : AGameSystem
     }
 
     /// <summary>Out of the queue, a step back from where it stands, then back to the spawn and into the pool.</summary>
-    public LoopTask OnMoveBackAction(Entity consumer)
-    {
-        if (!_visits.TryGetValue(consumer, out var visit))
-        {
-            visit = new Visit(consumer);
-            _visits[consumer] = visit;
-        }
-        visit.step = VisitStep.SteppingBack;
-        return StepBackAndGo(visit);
-    }
-
     private async LoopTask StepBackAndGo(Visit visit)
     {
         var consumer = visit.consumer;

@@ -332,27 +332,6 @@ public sealed class ItemChangeSystem : AGameSystem, IUpdateSystem
         }
     }
 
-    /// <summary>
-    /// The farmer may take products from the output tray and never inputs from the input tray. The trays mark their
-    /// items as they change (a product landing, an input shown); this sets all of them at once.
-    /// </summary>
-    public static void UpdateItemStackAble(ItemChangeComponent machine)
-    {
-        SetChildrenStackAble(machine.returnItemSortTransform, true);
-        SetChildrenStackAble(machine.insertSortItemTransform, false);
-    }
-
-    private static void SetChildrenStackAble(Transform? tray, bool value)
-    {
-        if (tray == null) return;
-        for (var i = 0; i < tray.childCount; i++)
-        {
-            var host = tray.GetChild(i).gameObject.GetComponent<EntityComponent>();
-            var stackAble = host?.owner?.GetComponent<StackAbleComponent>();
-            if (stackAble != null) stackAble.isStackAble = value;
-        }
-    }
-
     private static void SetStackAble(Entity entity, bool value)
     {
         var stackAble = entity.GetComponent<StackAbleComponent>();
